@@ -1,0 +1,1 @@
+namespace MonsterTruck.Game; internal static class Placeholder {}
