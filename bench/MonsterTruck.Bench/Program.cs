@@ -1,1 +1,15 @@
-System.Console.WriteLine("x");
+using MonsterTruck.Bench;
+
+var which = args.Length > 0 ? args[0] : "core";
+var rest = args.Skip(1).ToArray();
+return which switch
+{
+    "core" => CoreBench.Run(rest),
+    _ => Usage(which),
+};
+
+static int Usage(string which)
+{
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core");
+    return 2;
+}

@@ -1,1 +1,3 @@
-System.Console.WriteLine("x");
+using MonsterTruck.Desktop;
+
+return DesktopHost.Run(args);

@@ -1,0 +1,177 @@
+using System.Collections;
+
+namespace MonsterTruck.Engine.Core;
+
+/// <summary>Yield this to wait a number of scaled seconds.</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) => this.seconds = seconds;
+}
+
+/// <summary>Yield this to wait a number of unscaled seconds.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public readonly float seconds;
+    public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
+}
+
+/// <summary>Yield this to resume after every Update, LateUpdate and the render of this frame.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Yield this to resume right after the next physics step.</summary>
+public sealed class WaitForFixedUpdate
+{
+    public static readonly WaitForFixedUpdate Instance = new();
+}
+
+/// <summary>Yield this to resume once the predicate holds (checked each frame).</summary>
+public sealed class WaitUntil
+{
+    public readonly Func<bool> predicate;
+    public WaitUntil(Func<bool> predicate) => this.predicate = predicate;
+}
+
+/// <summary>A running timed sequence. It belongs to its behaviour and dies with it.</summary>
+public sealed class Coroutine
+{
+    internal readonly Behaviour owner;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal enum WaitKind { Frame, Seconds, RealSeconds, EndOfFrame, FixedStep, Until, Routine }
+    internal WaitKind wait;
+    internal float resumeAt;
+    internal Func<bool>? until;
+    internal Coroutine? waitingOn;
+    internal long startedFrame;
+    public bool IsDone { get; internal set; }
+
+    internal Coroutine(Behaviour owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        stack.Push(routine);
+    }
+
+    internal void Stop() => IsDone = true;
+}
+
+/// <summary>Steps the coroutines of one host at the points of the frame where each kind of wait ends.</summary>
+public sealed class CoroutineScheduler
+{
+    private readonly GameHost host;
+    private readonly List<Coroutine> active = new();
+    private readonly List<Coroutine> snapshot = new();
+
+    internal CoroutineScheduler(GameHost host) => this.host = host;
+
+    public int Count => active.Count;
+
+    internal void Start(Coroutine co)
+    {
+        active.Add(co);
+        co.startedFrame = host.Clock.frameSerial;
+        // The body runs at once up to its first yield.
+        Advance(co);
+    }
+
+    /// <summary>After Update: next-frame waits, elapsed second waits and predicates.</summary>
+    internal void RunFramePhase() => Run(Phase.Frame);
+    internal void RunEndOfFrame() => Run(Phase.EndOfFrame);
+    internal void RunAfterFixedStep() => Run(Phase.Fixed);
+
+    private enum Phase { Frame, EndOfFrame, Fixed }
+
+    private void Run(Phase phase)
+    {
+        if (active.Count == 0) return;
+        snapshot.Clear();
+        snapshot.AddRange(active);
+        var clock = host.Clock;
+        foreach (var co in snapshot)
+        {
+            if (co.IsDone) continue;
+            if (!Alive(co)) { co.IsDone = true; continue; }
+            bool ready = phase switch
+            {
+                Phase.Frame => co.wait switch
+                {
+                    _ when co.startedFrame == clock.frameSerial => false,
+                    Coroutine.WaitKind.Frame => true,
+                    Coroutine.WaitKind.Seconds => clock.time >= co.resumeAt,
+                    Coroutine.WaitKind.RealSeconds => clock.unscaledTime >= co.resumeAt,
+                    Coroutine.WaitKind.Until => co.until!(),
+                    Coroutine.WaitKind.Routine => co.waitingOn!.IsDone,
+                    _ => false,
+                },
+                Phase.EndOfFrame => co.wait == Coroutine.WaitKind.EndOfFrame,
+                Phase.Fixed => co.wait == Coroutine.WaitKind.FixedStep,
+                _ => false,
+            };
+            if (ready) Advance(co);
+        }
+        active.RemoveAll(static c => c.IsDone);
+    }
+
+    private static bool Alive(Coroutine co) =>
+        !co.owner.IsDestroyed && co.owner.gameObjectRef != null && co.owner.gameObjectRef.activeInHierarchy;
+
+    private void Advance(Coroutine co)
+    {
+        var clock = host.Clock;
+        while (true)
+        {
+            if (co.IsDone) return;
+            if (co.stack.Count == 0) { Finish(co); return; }
+            var top = co.stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"coroutine on {co.owner.name} failed: {e}");
+                Finish(co);
+                return;
+            }
+            if (!moved) { co.stack.Pop(); continue; }
+            // Every wait lasts at least until the next frame, even a wait of zero seconds.
+            co.startedFrame = clock.frameSerial;
+            switch (top.Current)
+            {
+                case null:
+                    co.wait = Coroutine.WaitKind.Frame; return;
+                case WaitForSeconds w:
+                    co.wait = Coroutine.WaitKind.Seconds; co.resumeAt = clock.time + w.seconds; return;
+                case WaitForSecondsRealtime r:
+                    co.wait = Coroutine.WaitKind.RealSeconds; co.resumeAt = clock.unscaledTime + r.seconds; return;
+                case WaitForEndOfFrame:
+                    co.wait = Coroutine.WaitKind.EndOfFrame; return;
+                case WaitForFixedUpdate:
+                    co.wait = Coroutine.WaitKind.FixedStep; return;
+                case WaitUntil u:
+                    if (u.predicate()) continue;
+                    co.wait = Coroutine.WaitKind.Until; co.until = u.predicate; return;
+                case IEnumerator nested:
+                    co.stack.Push(nested); continue;
+                case Coroutine other:
+                    if (other.IsDone) continue;
+                    co.wait = Coroutine.WaitKind.Routine; co.waitingOn = other; return;
+                default:
+                    co.wait = Coroutine.WaitKind.Frame; return;
+            }
+        }
+    }
+
+    private static void Finish(Coroutine co)
+    {
+        co.IsDone = true;
+        co.owner.coroutines?.Remove(co);
+    }
+
+    internal void StopFor(Behaviour b)
+    {
+        if (b.coroutines == null) return;
+        foreach (var c in b.coroutines) c.IsDone = true;
+        b.coroutines.Clear();
+    }
+}

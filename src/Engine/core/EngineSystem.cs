@@ -1,0 +1,28 @@
+namespace MonsterTruck.Engine.Core;
+
+/// <summary>
+/// An engine module hooked into one host's frame (physics, animator, UI, renderer). Created on
+/// first use through <see cref="GameHost.GetSystem{T}"/>; hooks run in ascending <see cref="Order"/>.
+/// </summary>
+public abstract class EngineSystem
+{
+    public GameHost Host { get; internal set; } = null!;
+
+    /// <summary>Lower runs first within each hook.</summary>
+    public virtual int Order => 0;
+
+    /// <summary>After input is sampled, before the fixed steps (UI pointer events).</summary>
+    public virtual void EarlyUpdate() { }
+
+    /// <summary>After every FixedUpdate of one physics step (the physics step and its callbacks).</summary>
+    public virtual void FixedStep(float dt) { }
+
+    /// <summary>After Update, coroutines and delayed calls (the animator).</summary>
+    public virtual void AfterUpdate() { }
+
+    /// <summary>After LateUpdate: collect what is drawn and heard this frame.</summary>
+    public virtual void Render() { }
+
+    /// <summary>Before the objects of the old scene are destroyed by a load.</summary>
+    public virtual void SceneUnloading(Scene scene) { }
+}

@@ -1,0 +1,477 @@
+using System.Reflection;
+
+namespace MonsterTruck.Engine.Core;
+
+/// <summary>
+/// Owns one running game: its scenes, clock, input and engine systems, and runs the frame loop.
+///
+/// One frame, in order: input and UI pointer events → Start of new behaviours → fixed steps
+/// owed by scaled time (FixedUpdate, physics step with its callbacks, fixed-step waits) →
+/// Update → coroutines and delayed calls → animator → LateUpdate → render → end-of-frame
+/// waits → deferred destroys and scene loads.
+///
+/// Game code reaches the host running on its thread through <see cref="Current"/>.
+/// </summary>
+public sealed partial class GameHost
+{
+    [ThreadStatic] private static GameHost? current;
+
+    public static GameHost? Current
+    {
+        get => current;
+        set => current = value;
+    }
+
+    public static GameHost RequireCurrent => current ?? throw new InvalidOperationException("no game host is running on this thread");
+
+    public TimeState Clock { get; } = new();
+    public SceneManagerState Scenes { get; }
+    public CoroutineScheduler Coroutines { get; }
+    public DelayedCallScheduler Delayed { get; }
+    public MonsterTruck.Engine.Input.InputState Input { get; } = new();
+    public AppState App { get; } = new();
+
+    private readonly List<EngineSystem> systems = new();
+    private readonly Dictionary<Type, EngineSystem> systemsByType = new();
+
+    private readonly List<Behaviour> updaters = new();
+    private readonly List<Behaviour> fixedUpdaters = new();
+    private readonly List<Behaviour> lateUpdaters = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Behaviour> startSnapshot = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<(EngineObject target, float due)> delayedDestroys = new();
+    private readonly List<GameObject> awakeBatch = new();
+    private int batchDepth;
+    private float fixedAccumulator;
+
+    /// <summary>Most fixed steps one frame may run; beyond it the debt is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 200;
+
+    public GameHost()
+    {
+        Scenes = new SceneManagerState(this);
+        Coroutines = new CoroutineScheduler(this);
+        Delayed = new DelayedCallScheduler(this);
+        current = this;
+    }
+
+    /// <summary>Makes this host the one that static helpers reach on this thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var sys = new T { Host = this };
+        systemsByType[typeof(T)] = sys;
+        systems.Add(sys);
+        systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        return sys;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem =>
+        systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public IReadOnlyList<EngineSystem> Systems => systems;
+
+    // ---- the frame -----------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds of real time.</summary>
+    public void Frame(float unscaledDt)
+    {
+        current = this;
+        var clock = Clock;
+        clock.frameSerial++;
+        if (unscaledDt < 0f) unscaledDt = 0f;
+        clock.unscaledDeltaTime = unscaledDt;
+        clock.unscaledTime += unscaledDt;
+        clock.realtimeSinceStartup += unscaledDt;
+        float dt = MathF.Min(unscaledDt, clock.maximumDeltaTime) * clock.timeScale;
+        clock.deltaTime = dt;
+        clock.time += dt;
+
+        Input.BeginFrame();
+        for (int i = 0; i < systems.Count; i++) systems[i].EarlyUpdate();
+
+        RunPendingStarts();
+
+        fixedAccumulator += dt;
+        int steps = 0;
+        while (fixedAccumulator >= clock.fixedDeltaTime - 1e-7f)
+        {
+            if (steps >= MaxFixedStepsPerFrame) { fixedAccumulator = 0f; break; }
+            float step = clock.fixedDeltaTime;
+            fixedAccumulator -= step;
+            clock.fixedTime += step;
+            clock.inFixedStep = true;
+            try
+            {
+                RunList(fixedUpdaters, Phase.Fixed);
+                for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(step);
+                Coroutines.RunAfterFixedStep();
+            }
+            finally { clock.inFixedStep = false; }
+            steps++;
+            RunPendingStarts();
+        }
+        if (fixedAccumulator < 0f) fixedAccumulator = 0f;
+
+        RunPendingStarts();
+        RunList(updaters, Phase.Update);
+        Coroutines.RunFramePhase();
+        Delayed.Run();
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterUpdate();
+        RunList(lateUpdaters, Phase.Late);
+        for (int i = 0; i < systems.Count; i++) systems[i].Render();
+        Coroutines.RunEndOfFrame();
+
+        ProcessDestroys();
+        if (Scenes.LoadPending)
+        {
+            foreach (var s in systems) s.SceneUnloading(Scenes.ActiveScene);
+            Scenes.ApplyPendingLoad();
+            fixedAccumulator = 0f;
+        }
+        clock.frameCount++;
+        Input.EndFrame();
+    }
+
+    /// <summary>Loads a scene of the build list at once (before the first frame or in tests).</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        current = this;
+        if (Scenes.ActiveScene.rootCount > 0)
+            foreach (var s in systems) s.SceneUnloading(Scenes.ActiveScene);
+        Scenes.LoadImmediately(buildIndex);
+    }
+
+    public void LoadSceneNow(string name)
+    {
+        int i = Scenes.IndexOf(name);
+        if (i < 0) throw new ArgumentException($"scene '{name}' is not in the build list");
+        LoadSceneNow(i);
+    }
+
+    private enum Phase { Update, Fixed, Late }
+
+    private void RunList(List<Behaviour> list, Phase phase)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.started || !b.enabled || b.IsDestroyed) continue;
+            var go = b.gameObjectRef;
+            if (go == null || !go.activeInHierarchy) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update: b.InvokeUpdate(); break;
+                    case Phase.Fixed: b.InvokeFixedUpdate(); break;
+                    default: b.InvokeLateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{b.GetType().Name}.{phase} on {go.name} failed: {e}");
+            }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            startSnapshot.Clear();
+            startSnapshot.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var b in startSnapshot)
+            {
+                b.startQueued = false;
+                if (b.started || b.IsDestroyed || !b.isActiveAndEnabled) continue;
+                b.started = true;
+                Guard(b, "Start", static x => x.InvokeStart());
+            }
+        }
+    }
+
+    private static void Guard(Behaviour b, string what, Action<Behaviour> action)
+    {
+        try { action(b); }
+        catch (Exception e) { Log.Error($"{b.GetType().Name}.{what} on {b.gameObjectRef?.name} failed: {e}"); }
+    }
+
+    // ---- lifecycle bookkeeping ---------------------------------------------------
+
+    /// <summary>While a batch is open (scene building, instantiation), Awake waits until every object exists.</summary>
+    public void BeginBatch() => batchDepth++;
+
+    public void EndBatch()
+    {
+        if (--batchDepth > 0) return;
+        batchDepth = 0;
+        var batch = awakeBatch.ToArray();
+        awakeBatch.Clear();
+        foreach (var go in batch)
+            if (!go.IsDestroyed && go.activeInHierarchy) AwakeAndEnable(go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var go = c.gameObject;
+        if (c is Behaviour b) RegisterBehaviour(b);
+        if (batchDepth > 0)
+        {
+            if (!awakeBatch.Contains(go)) awakeBatch.Add(go);
+            return;
+        }
+        if (!go.activeInHierarchy) return;
+        // Outside a batch a new component wakes at once.
+        c.EngineEnable();
+        if (c is Behaviour beh) WakeBehaviour(beh);
+        go.awakened = true;
+    }
+
+    internal void OnObjectCreated(GameObject go)
+    {
+        if (batchDepth > 0 && !awakeBatch.Contains(go)) awakeBatch.Add(go);
+    }
+
+    private static readonly Dictionary<Type, (bool update, bool fixedUpdate, bool late)> OverrideCache = new();
+
+    private static (bool update, bool fixedUpdate, bool late) Overrides(Type t)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue(t, out var v)) return v;
+            static bool Has(Type t, string name)
+            {
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+                return m != null && m.DeclaringType != typeof(Behaviour);
+            }
+            v = (Has(t, "Update"), Has(t, "FixedUpdate"), Has(t, "LateUpdate"));
+            OverrideCache[t] = v;
+            return v;
+        }
+    }
+
+    private void RegisterBehaviour(Behaviour b)
+    {
+        var (u, f, l) = Overrides(b.GetType());
+        if (u) updaters.Add(b);
+        if (f) fixedUpdaters.Add(b);
+        if (l) lateUpdaters.Add(b);
+    }
+
+    private void UnregisterBehaviour(Behaviour b)
+    {
+        var (u, f, l) = Overrides(b.GetType());
+        if (u) updaters.Remove(b);
+        if (f) fixedUpdaters.Remove(b);
+        if (l) lateUpdaters.Remove(b);
+        pendingStart.Remove(b);
+    }
+
+    private void WakeBehaviour(Behaviour b)
+    {
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Guard(b, "Awake", static x => x.InvokeAwake());
+            if (b.IsDestroyed || b.gameObjectRef == null || !b.gameObjectRef.activeInHierarchy) return;
+        }
+        if (b.enabled) CallEnable(b);
+    }
+
+    internal void CallEnable(Behaviour b)
+    {
+        if (b.enabledCalled) return;
+        b.enabledCalled = true;
+        Guard(b, "OnEnable", static x => x.InvokeOnEnable());
+        if (!b.started && !b.startQueued)
+        {
+            b.startQueued = true;
+            pendingStart.Add(b);
+        }
+    }
+
+    internal void CallDisable(Behaviour b)
+    {
+        if (!b.enabledCalled) return;
+        b.enabledCalled = false;
+        Guard(b, "OnDisable", static x => x.InvokeOnDisable());
+    }
+
+    private void AwakeAndEnable(GameObject go)
+    {
+        go.awakened = true;
+        var comps = go.components.ToArray();
+        foreach (var c in comps)
+        {
+            if (c.IsDestroyed) continue;
+            c.EngineEnable();
+            if (c is Behaviour b) WakeBehaviour(b);
+            if (!go.activeInHierarchy) return;
+        }
+    }
+
+    internal void OnHierarchyActivated(GameObject go)
+    {
+        if (batchDepth > 0)
+        {
+            CollectActive(go, awakeBatch);
+            return;
+        }
+        var list = new List<GameObject>();
+        CollectActive(go, list);
+        foreach (var g in list)
+            if (!g.IsDestroyed && g.activeInHierarchy) AwakeAndEnable(g);
+    }
+
+    private static void CollectActive(GameObject go, List<GameObject> into)
+    {
+        if (!go.activeSelf) return;
+        if (!into.Contains(go)) into.Add(go);
+        foreach (var c in go.transform.children) CollectActive(c.gameObject, into);
+    }
+
+    internal void OnHierarchyDeactivating(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        var list = new List<GameObject>();
+        CollectActive(go, list);
+        foreach (var g in list) DisableObject(g);
+    }
+
+    private void DisableObject(GameObject g)
+    {
+        foreach (var c in g.components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            if (c is Behaviour b)
+            {
+                if (b.enabled) CallDisable(b);
+                Coroutines.StopFor(b);
+            }
+            c.EngineDisable();
+        }
+    }
+
+    internal void OnParentChanged(GameObject go) => Scenes.OnParentChanged(go);
+
+    // ---- destroy -------------------------------------------------------------------
+
+    internal void Destroy(EngineObject target, float delay)
+    {
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((target, Clock.time + delay));
+            return;
+        }
+        if (target is GameObject g) { if (g.destroyQueued) return; g.destroyQueued = true; }
+        destroyQueue.Add(target);
+    }
+
+    private void ProcessDestroys()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            float now = Clock.time;
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroys[i].due <= now)
+                {
+                    destroyQueue.Add(delayedDestroys[i].target);
+                    delayedDestroys.RemoveAt(i);
+                }
+            }
+        }
+        if (destroyQueue.Count == 0) return;
+        var batch = destroyQueue.ToArray();
+        destroyQueue.Clear();
+        foreach (var t in batch) DestroyImmediate(t);
+    }
+
+    /// <summary>Destroys now: OnDisable and OnDestroy run, the object leaves every list.</summary>
+    public void DestroyImmediate(EngineObject target)
+    {
+        switch (target)
+        {
+            case GameObject go:
+                if (go.IsDestroyed) return;
+                bool wasActive = go.activeInHierarchy;
+                foreach (var child in go.transform.children.ToArray()) DestroyImmediate(child.gameObject);
+                foreach (var c in go.components.ToArray()) DestroyComponent(c, wasActive);
+                go.IsDestroyed = true;
+                go.transform.parent?.children.Remove(go.transform);
+                Scenes.Unregister(go);
+                break;
+            case Transform:
+                DestroyImmediate(((Transform)target).gameObject);
+                break;
+            case Component c:
+                if (c.IsDestroyed) return;
+                DestroyComponent(c, c.gameObjectRef?.activeInHierarchy ?? false);
+                c.gameObjectRef?.components.Remove(c);
+                break;
+        }
+    }
+
+    private void DestroyComponent(Component c, bool wasActive)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            if (wasActive && b.enabled) CallDisable(b);
+            Coroutines.StopFor(b);
+            Delayed.CancelFor(b);
+            if (b.awoken) Guard(b, "OnDestroy", static x => x.InvokeOnDestroy());
+            UnregisterBehaviour(b);
+        }
+        if (wasActive) c.EngineDisable();
+        c.OnEngineDestroy();
+        c.IsDestroyed = true;
+    }
+
+    // ---- instantiate ---------------------------------------------------------------
+
+    internal T Instantiate<T>(T template, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, Transform? parent) where T : EngineObject
+    {
+        current = this;
+        GameObject sourceGo = template switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => throw new ArgumentException("only game objects and components can be instantiated"),
+        };
+        BeginBatch();
+        GameObject clone;
+        Dictionary<EngineObject, EngineObject> map;
+        try
+        {
+            (clone, map) = Cloner.Clone(sourceGo, this);
+            if (parent != null) clone.transform.SetParent(parent, false);
+            if (position.HasValue) clone.transform.position = position.Value;
+            if (rotation.HasValue) clone.transform.rotation = rotation.Value;
+        }
+        finally { EndBatch(); }
+        return (T)map[template];
+    }
+}
+
+/// <summary>Application-level settings and requests that the desktop host carries out.</summary>
+public sealed class AppState
+{
+    /// <summary>0 or below: as fast as the display allows.</summary>
+    public int targetFrameRate = -1;
+    public bool quitRequested;
+    public int screenWidth = 1280;
+    public int screenHeight = 720;
+    /// <summary>Requested size of the 3D render target (0: native).</summary>
+    public int renderWidth;
+    public int renderHeight;
+    public Action<string>? openUrl;
+    public string productName = "Monster Truck Missions";
+    public bool isHeadless = true;
+}

@@ -1,1 +1,0 @@
-namespace MonsterTruck.Game; internal static class Placeholder {}
