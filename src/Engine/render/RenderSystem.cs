@@ -1,0 +1,79 @@
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+
+namespace MonsterTruck.Engine.Render;
+
+/// <summary>Scene-wide look: sky, fog and ambient light.</summary>
+public sealed class RenderSettings
+{
+    public SkyMaterial skybox = new();
+    public bool fog = true;
+    public Color fogColor = Color.Hex("#cfe0ee");
+    /// <summary>Exponential-squared fog density per metre.</summary>
+    public float fogDensity = 0.004f;
+    public Color ambientSky = Color.Hex("#9db4cf");
+    public Color ambientGround = Color.Hex("#6f6a5c");
+    public float ambientIntensity = 0.75f;
+}
+
+/// <summary>
+/// What is drawn this frame, as plain data: the renderers and cameras of one host. The
+/// desktop host reads it after the frame; nothing here talks to a graphics API.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<Camera> activeCameras = new();
+
+    public RenderSettings Settings { get; private set; } = new();
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    public override int Order => 1000;
+
+    internal void Add(MeshRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
+    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
+    internal void Remove(Camera c) => cameras.Remove(c);
+
+    /// <summary>Enabled cameras in ascending depth (stable for equal depth).</summary>
+    public IReadOnlyList<Camera> ActiveCameras
+    {
+        get
+        {
+            activeCameras.Clear();
+            foreach (var c in cameras) if (c.isActive) activeCameras.Add(c);
+            if (activeCameras.Count > 1) activeCameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+            return activeCameras;
+        }
+    }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in cameras)
+            {
+                if (!c.isActive) continue;
+                if (c.CompareTag("MainCamera")) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    public Light? Sun
+    {
+        get
+        {
+            foreach (var l in EngineObject.FindObjectsOfType<Light>()) if (l.enabled) return l;
+            return null;
+        }
+    }
+
+    /// <summary>A scene load starts with a fresh look; the new scene sets its own.</summary>
+    public override void SceneUnloading(Scene scene) => Settings = new RenderSettings();
+
+    public static RenderSettings Current => GameHost.RequireCurrent.GetSystem<RenderSystem>().Settings;
+}
