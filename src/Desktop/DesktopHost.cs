@@ -1,3 +1,6 @@
+using MonsterTruck.Desktop.Audio;
+using MonsterTruck.Desktop.Input;
+using MonsterTruck.Desktop.Ui;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Game;
 using Raylib_cs;
@@ -27,14 +30,26 @@ public static class DesktopHost
         host.Scenes.AddToBuild("Empty", _ => { });
         host.LoadSceneNow(0);
 
+        var input = new InputBackend();
+        var ui = new UiRenderer();
+        var audio = new AudioBackend();
+        audio.Init();
+
         while (!WindowShouldClose() && !host.App.quitRequested)
         {
+            host.App.screenWidth = GetScreenWidth();
+            host.App.screenHeight = GetScreenHeight();
+            input.Poll(host);
             host.Frame(GetFrameTime());
+            audio.Update(host);
             BeginDrawing();
             ClearBackground(new Color(112, 160, 208, 255));
             DrawText(GameInfo.Title, 40, 40, 40, Color.White);
+            ui.Draw(host, GetScreenWidth(), GetScreenHeight());
             EndDrawing();
         }
+        ui.Unload();
+        audio.Shutdown();
         CloseWindow();
         return 0;
     }
