@@ -20,6 +20,7 @@ public sealed class SettingsStore
     public const string BackupFileName = FileName + ".bak";
     private const string TempFileName = FileName + ".tmp";
     private const string CorruptSuffix = ".corrupt-";
+    public const int MaxKeyLength = SettingsFormat.MaxKeyLength;
 
     private static SettingsStore? current;
 
@@ -93,8 +94,6 @@ public sealed class SettingsStore
         diskBehind = true;
         Save();
     }
-
-    public const int MaxKeyLength = SettingsFormat.MaxKeyLength;
 
     private void Save()
     {
