@@ -30,7 +30,8 @@ public sealed class AdvertisingService : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        // One service per game; a leftover from a game that has ended does not count.
+        if (Instance != null && Instance != this && !Instance.IsDestroyed && Instance.gameObject.Host == gameObject.Host)
         {
             Destroy(gameObject);
             return;
