@@ -29,12 +29,6 @@ public static class DesktopHost
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        if (!DisplayCheck.HasDisplay(out var why))
-        {
-            Console.Error.WriteLine($"{GameInfo.Title}: {why} Run it on a desktop, or under a virtual screen: xvfb-run -a dotnet run -c Release --project src/Desktop");
-            return 2;
-        }
-
         var host = new GameHost();
         host.App.isHeadless = false;
         AddScenes(host);
@@ -48,6 +42,12 @@ public static class DesktopHost
                 Console.Error.WriteLine($"{GameInfo.Title}: no scene called '{opt.Scene}'; known: {names}");
                 return 2;
             }
+        }
+
+        if (!DisplayCheck.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine($"{GameInfo.Title}: {why} Run it on a desktop, or under a virtual screen: xvfb-run -a dotnet run -c Release --project src/Desktop");
+            return 2;
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
