@@ -1,7 +1,7 @@
 namespace MonsterTruck.Desktop.Render;
 
 /// <summary>GLSL 330 sources. Everything is in OpenGL space (z mirrored from the world).</summary>
-internal static class Shaders
+public static class Shaders
 {
     // Shared by the lit shader (fog) and the sky, so distant hills melt into the sky behind them.
     private const string SkyFunction = @"
