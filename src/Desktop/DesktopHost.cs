@@ -23,6 +23,7 @@ public static class DesktopHost
 
     public static int Run(string[] args)
     {
+        if (args.Length == 1 && args[0] == GlProbe.Flag) return GlProbe.Child();
         if (!HostOptions.TryParse(args, out var opt, out var bad))
         {
             Console.Error.WriteLine($"{GameInfo.Title}: {bad}");
@@ -52,17 +53,17 @@ public static class DesktopHost
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The window library crashes inside InitWindow when the driver cannot make an OpenGL 3.3
+        // context, so a throwaway child process tries first.
+        if (!GlProbe.Works())
+        {
+            Console.Error.WriteLine($"{GameInfo.Title}: this computer cannot open an OpenGL 3.3 window (the graphics driver is too old or missing). Update the driver, or use Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1.");
+            return 3;
+        }
         InitWindow(1280, 720, GameInfo.Title);
         if (!IsWindowReady())
         {
-            Console.Error.WriteLine($"{GameInfo.Title}: could not open a window with OpenGL 3.3; update the graphics driver (or run with Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1).");
-            return 3;
-        }
-        var gl = Rlgl.GetVersion();
-        if (gl != GlVersion.OpenGl33 && gl != GlVersion.OpenGl43)
-        {
-            Console.Error.WriteLine($"{GameInfo.Title}: this computer's OpenGL is too old ({gl}); the game needs OpenGL 3.3. Update the graphics driver, or run with Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1.");
-            CloseWindow();
+            Console.Error.WriteLine($"{GameInfo.Title}: could not open a window with OpenGL 3.3; update the graphics driver, or use Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1.");
             return 3;
         }
         SetExitKey(KeyboardKey.Null);
@@ -137,6 +138,46 @@ public static class DesktopHost
     {
         var chars = s.Select(c => char.IsLetterOrDigit(c) || c == '-' || c == '_' ? c : '_').ToArray();
         return chars.Length == 0 ? "scene" : new string(chars);
+    }
+}
+
+/// <summary>Checks in a child process that an OpenGL 3.3 window can be made.</summary>
+internal static class GlProbe
+{
+    public const string Flag = "--probe-gl";
+
+    public static int Child()
+    {
+        SetTraceLogLevel(TraceLogLevel.None);
+        SetConfigFlags(ConfigFlags.HiddenWindow);
+        InitWindow(64, 64, "probe");
+        bool ok = IsWindowReady();
+        if (ok) CloseWindow();
+        return ok ? 0 : 3;
+    }
+
+    public static bool Works()
+    {
+        var exe = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(exe)) return true;
+        var psi = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Under "dotnet MonsterTruck.dll" the process is the dotnet host: pass the game's assembly.
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(typeof(GlProbe).Assembly.Location);
+        psi.ArgumentList.Add(Flag);
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi);
+            if (p == null) return true;
+            p.StandardOutput.ReadToEndAsync();
+            p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(30_000)) { p.Kill(true); return false; }
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return true; // cannot tell; let the real window try
+        }
     }
 }
 

@@ -98,6 +98,21 @@ public class WindowTests
         Assert.DoesNotContain("Exception", stderr);
     }
 
+    // Mesa's software renderer honours a lowered version; the window library would crash outright.
+    [NeedsDisplayFact]
+    public void WithoutOpenGl33TheGameSaysSoInOneLineAndExitsNonZero()
+    {
+        var (exit, _, stderr) = RunGame(new[] { "--capture", Path.GetTempPath(), "--frames", "1" }, psi =>
+        {
+            psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            psi.Environment["MESA_GL_VERSION_OVERRIDE"] = "2.1";
+        });
+        Assert.Equal(3, exit);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines);
+        Assert.Contains("OpenGL 3.3", lines[0]);
+    }
+
     [Fact]
     public void AnUnknownSceneIsRefusedBeforeAnyWindowOpens()
     {
