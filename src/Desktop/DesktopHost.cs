@@ -102,6 +102,7 @@ public static class DesktopHost
             int w = GetScreenWidth(), h = GetScreenHeight();
             host.App.screenWidth = w;
             host.App.screenHeight = h;
+            if (opt.RenderDivisor > 1f) (host.App.renderWidth, host.App.renderHeight) = Engine.Render.RenderScale.Divide(w, h, opt.RenderDivisor);
             input.Poll(host);
             // A capture runs on a fixed clock so its pictures do not depend on the machine's speed.
             host.Frame(opt.CaptureDir != null ? 1f / 60f : GetFrameTime());
@@ -188,8 +189,10 @@ internal sealed class HostOptions
     public int Frames = 60;
     public int Every;
     public string? Scene;
+    /// <summary>Draw the 3D view this many times smaller and scale it up (as the game's quality setting does).</summary>
+    public float RenderDivisor = 1f;
 
-    public const string Usage = "usage: MonsterTruck [--scene NAME] [--capture DIR [--frames N] [--every K]]\n" +
+    public const string Usage = "usage: MonsterTruck [--scene NAME] [--render-scale Q] [--capture DIR [--frames N] [--every K]]\n" +
         "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit";
 
     public static bool TryParse(string[] args, out HostOptions opt, out string error)
@@ -215,6 +218,10 @@ internal sealed class HostOptions
                     break;
                 case "--every":
                     if (!int.TryParse(Next(), out opt.Every) || opt.Every < 1) { error = "--every needs a whole number of at least 1"; return false; }
+                    break;
+                case "--render-scale":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out opt.RenderDivisor) || !(opt.RenderDivisor >= 1f))
+                    { error = "--render-scale needs a divisor of at least 1 (2 halves each side)"; return false; }
                     break;
                 case "--scene":
                     opt.Scene = Next();
