@@ -6,11 +6,12 @@ return which switch
 {
     "core" => CoreBench.Run(rest),
     "physics" => PhysicsBench.Run(rest),
+    "render" => RenderBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render");
     return 2;
 }
