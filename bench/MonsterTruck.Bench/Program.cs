@@ -7,11 +7,12 @@ return which switch
     "core" => CoreBench.Run(rest),
     "physics" => PhysicsBench.Run(rest),
     "render" => RenderBench.Run(rest),
+    "animator" => AnimatorBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator");
     return 2;
 }
