@@ -262,7 +262,8 @@ public sealed class CarController : Behaviour
     private void UpdateDirection(DriveInput raw, float dt)
     {
         bool still = MathF.Abs(forwardSpeed) < 0.8f;
-        standstillTimer = still ? standstillTimer + dt : 0f;
+        // Reverse only after the brake has been held at rest for a moment, so stopping doesn't shoot backwards.
+        standstillTimer = still && raw.brake > 0.1f && raw.throttle < 0.1f ? standstillTimer + dt : 0f;
         if (!engineRunning) return;
         if (gear > 0 && raw.brake > 0.1f && raw.throttle < 0.1f && (still || forwardSpeed < 0f) && standstillTimer >= 0.3f)
         {
