@@ -5,11 +5,12 @@ var rest = args.Skip(1).ToArray();
 return which switch
 {
     "core" => CoreBench.Run(rest),
+    "physics" => PhysicsBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics");
     return 2;
 }
