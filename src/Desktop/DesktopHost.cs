@@ -1,5 +1,6 @@
 using MonsterTruck.Desktop.Audio;
 using MonsterTruck.Desktop.Input;
+using MonsterTruck.Desktop.Render;
 using MonsterTruck.Desktop.Ui;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Game;
@@ -11,47 +12,188 @@ namespace MonsterTruck.Desktop;
 /// <summary>Opens the window and runs the frame loop; everything it draws comes from the engine.</summary>
 public static class DesktopHost
 {
+    /// <summary>
+    /// The scenes the executable knows, in build order: index 0 opens when no --scene is given.
+    /// The game's own scenes go in front of the demo as they arrive.
+    /// </summary>
+    public static void AddScenes(GameHost host)
+    {
+        host.Scenes.AddToBuild("demo", DemoScene.Build);
+    }
+
     public static int Run(string[] args)
     {
+        if (!HostOptions.TryParse(args, out var opt, out var bad))
+        {
+            Console.Error.WriteLine($"{GameInfo.Title}: {bad}");
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
         if (!DisplayCheck.HasDisplay(out var why))
         {
             Console.Error.WriteLine($"{GameInfo.Title}: {why} Run it on a desktop, or under a virtual screen: xvfb-run -a dotnet run -c Release --project src/Desktop");
             return 2;
         }
 
+        var host = new GameHost();
+        host.App.isHeadless = false;
+        AddScenes(host);
+        int sceneIndex = 0;
+        if (opt.Scene != null)
+        {
+            sceneIndex = FindScene(host, opt.Scene);
+            if (sceneIndex < 0)
+            {
+                var names = string.Join(", ", host.Scenes.BuildList.Select(d => d.Name));
+                Console.Error.WriteLine($"{GameInfo.Title}: no scene called '{opt.Scene}'; known: {names}");
+                return 2;
+            }
+        }
+
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(1280, 720, GameInfo.Title);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine($"{GameInfo.Title}: could not open a window with OpenGL 3.3; update the graphics driver (or run with Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1).");
+            return 3;
+        }
+        var gl = Rlgl.GetVersion();
+        if (gl != GlVersion.OpenGl33 && gl != GlVersion.OpenGl43)
+        {
+            Console.Error.WriteLine($"{GameInfo.Title}: this computer's OpenGL is too old ({gl}); the game needs OpenGL 3.3. Update the graphics driver, or run with Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1.");
+            CloseWindow();
+            return 3;
+        }
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(60);
+        WindowIcon.Apply();
+        host.App.openUrl = LinkOpener.Open;
 
-        var host = new GameHost();
-        host.App.isHeadless = false;
-        host.Scenes.AddToBuild("Empty", _ => { });
-        host.LoadSceneNow(0);
+        Renderer renderer;
+        try { renderer = new Renderer(); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"{GameInfo.Title}: {e.Message}; the game needs OpenGL 3.3 with GLSL 330.");
+            CloseWindow();
+            return 3;
+        }
 
+        host.LoadSceneNow(sceneIndex);
         var input = new InputBackend();
         var ui = new UiRenderer();
         var audio = new AudioBackend();
         audio.Init();
 
+        int appliedFps = int.MinValue;
+        int frame = 0;
+        int exit = 0;
         while (!WindowShouldClose() && !host.App.quitRequested)
         {
-            host.App.screenWidth = GetScreenWidth();
-            host.App.screenHeight = GetScreenHeight();
+            if (opt.CaptureDir == null)
+            {
+                int want = host.App.targetFrameRate > 0 ? host.App.targetFrameRate : 0;
+                if (want != appliedFps) { SetTargetFPS(want); appliedFps = want; }
+                if (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
+                    ToggleBorderlessWindowed();
+            }
+            else if (appliedFps != 0) { SetTargetFPS(0); appliedFps = 0; }
+
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            host.App.screenWidth = w;
+            host.App.screenHeight = h;
             input.Poll(host);
-            host.Frame(GetFrameTime());
+            // A capture runs on a fixed clock so its pictures do not depend on the machine's speed.
+            host.Frame(opt.CaptureDir != null ? 1f / 60f : GetFrameTime());
             audio.Update(host);
             BeginDrawing();
-            ClearBackground(new Color(112, 160, 208, 255));
-            DrawText(GameInfo.Title, 40, 40, 40, Color.White);
-            ui.Draw(host, GetScreenWidth(), GetScreenHeight());
-            EndDrawing();
+            renderer.Draw(host, w, h);
+            ui.Draw(host, w, h);
+            frame++;
+            string? shot = null;
+            if (opt.CaptureDir != null && (frame == opt.Frames || (opt.Every > 0 && frame % opt.Every == 0)))
+                shot = Path.Combine(opt.CaptureDir, $"{SafeName(host.Scenes.ActiveScene.name)}-{frame:D4}.png");
+            else if (opt.CaptureDir == null && IsKeyPressed(KeyboardKey.F12))
+                shot = Screenshots.NextPath();
+            if (shot != null) Screenshots.SaveAndEndDrawing(shot);
+            else EndDrawing();
+            if (opt.CaptureDir != null && frame >= opt.Frames) break;
         }
         ui.Unload();
         audio.Shutdown();
+        renderer.Dispose();
         CloseWindow();
-        return 0;
+        return exit;
+    }
+
+    private static int FindScene(GameHost host, string name)
+    {
+        var list = host.Scenes.BuildList;
+        for (int i = 0; i < list.Count; i++)
+            if (string.Equals(list[i].Name, name, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
+
+    private static string SafeName(string s)
+    {
+        var chars = s.Select(c => char.IsLetterOrDigit(c) || c == '-' || c == '_' ? c : '_').ToArray();
+        return chars.Length == 0 ? "scene" : new string(chars);
+    }
+}
+
+/// <summary>Command line of the executable.</summary>
+internal sealed class HostOptions
+{
+    public string? CaptureDir;
+    public int Frames = 60;
+    public int Every;
+    public string? Scene;
+
+    public const string Usage = "usage: MonsterTruck [--scene NAME] [--capture DIR [--frames N] [--every K]]\n" +
+        "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit";
+
+    public static bool TryParse(string[] args, out HostOptions opt, out string error)
+    {
+        opt = new HostOptions();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--capture":
+                    opt.CaptureDir = Next();
+                    if (string.IsNullOrWhiteSpace(opt.CaptureDir)) { error = "--capture needs a folder"; return false; }
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), out opt.Frames) || opt.Frames < 1) { error = "--frames needs a whole number of at least 1"; return false; }
+                    break;
+                case "--every":
+                    if (!int.TryParse(Next(), out opt.Every) || opt.Every < 1) { error = "--every needs a whole number of at least 1"; return false; }
+                    break;
+                case "--scene":
+                    opt.Scene = Next();
+                    if (string.IsNullOrWhiteSpace(opt.Scene)) { error = "--scene needs a name"; return false; }
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return false;
+            }
+        }
+        if (opt.CaptureDir != null)
+        {
+            try { Directory.CreateDirectory(opt.CaptureDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = $"cannot write captures to {opt.CaptureDir}: {e.Message}";
+                return false;
+            }
+        }
+        return true;
     }
 }
 

@@ -10,6 +10,15 @@ public sealed class NoCloneAttribute : Attribute
 }
 
 /// <summary>
+/// A field value holding scene references of its own (a button's bound methods): a clone gets
+/// the copy this returns, with references inside the copied tree remapped.
+/// </summary>
+public interface ICloneRemappable
+{
+    object CloneRemapped(Func<EngineObject, EngineObject> remap);
+}
+
+/// <summary>
 /// Deep copy of an object tree: objects, components and their field values. References to
 /// objects or components inside the copied tree point to the copy; references outside it
 /// (and assets such as meshes and materials) are shared.
@@ -95,6 +104,8 @@ internal static class Cloner
         {
             case null:
                 return null;
+            case ICloneRemappable r:
+                return r.CloneRemapped(o => map.TryGetValue(o, out var m) ? m : o);
             case EngineObject eo:
                 return map.TryGetValue(eo, out var m) ? m : eo;
             case Array arr when IsObjectCollection(arr.GetType().GetElementType()!):

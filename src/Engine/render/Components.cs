@@ -110,4 +110,20 @@ public sealed class Light : Component
     public Color color = new(1f, 0.96f, 0.88f);
     public float intensity = 1f;
     public bool enabled = true;
+    [NoClone] internal bool registered;
+
+    protected internal override void OnEngineEnable()
+    {
+        GameHost.RequireCurrent.GetSystem<RenderSystem>().Add(this);
+        registered = true;
+    }
+
+    protected internal override void OnEngineDisable()
+    {
+        if (!registered) return;
+        gameObject.host?.FindSystem<RenderSystem>()?.Remove(this);
+        registered = false;
+    }
+
+    protected internal override void OnEngineDestroy() => OnEngineDisable();
 }

@@ -25,6 +25,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Camera> activeCameras = new();
+    private readonly List<Light> lights = new();
 
     public RenderSettings Settings { get; private set; } = new();
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
@@ -35,6 +36,8 @@ public sealed class RenderSystem : EngineSystem
     internal void Remove(MeshRenderer r) => renderers.Remove(r);
     internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
     internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Add(Light l) { if (!lights.Contains(l)) lights.Add(l); }
+    internal void Remove(Light l) => lights.Remove(l);
 
     /// <summary>Enabled cameras in ascending depth (stable for equal depth).</summary>
     public IReadOnlyList<Camera> ActiveCameras
@@ -67,7 +70,8 @@ public sealed class RenderSystem : EngineSystem
     {
         get
         {
-            foreach (var l in EngineObject.FindObjectsOfType<Light>()) if (l.enabled) return l;
+            foreach (var l in lights)
+                if (l.enabled && l.gameObjectRef != null && l.gameObject.activeInHierarchy && !l.IsDestroyed) return l;
             return null;
         }
     }

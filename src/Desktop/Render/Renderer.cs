@@ -1,0 +1,405 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Render;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = MonsterTruck.Engine.Render.Color;
+using EMesh = MonsterTruck.Engine.Render.Mesh;
+using ETexture = MonsterTruck.Engine.Render.Texture2D;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+using RlMaterial = Raylib_cs.Material;
+using Transform = MonsterTruck.Engine.Core.Transform;
+
+namespace MonsterTruck.Desktop.Render;
+
+/// <summary>
+/// Draws a host's <see cref="RenderSystem"/> through raylib: every enabled camera in depth
+/// order, culled by its frustum and the fog distance, opaque front to back, the sky last at
+/// the far plane, then transparent back to front. Call between BeginDrawing and EndDrawing;
+/// a steady frame allocates nothing.
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    public struct FrameStats
+    {
+        public int drawCalls;
+        public int drawn;
+        public int culled;
+        public int cameras;
+        public int renderWidth, renderHeight;
+    }
+
+    public FrameStats Stats;
+
+    private readonly AssetCache<EMesh, RlMesh> meshes = new(new RaylibMeshUploader());
+    private readonly AssetCache<ETexture, RlTexture> textures = new(new RaylibTextureUploader());
+    private readonly Shader lit, sky;
+    private RlMaterial litMat, skyMat;
+    private readonly RlMesh skyCube;
+    private readonly RlTexture white;
+    private RenderTexture2D target;
+    private bool hasTarget;
+
+    // Shader locations.
+    private readonly int lViewPos, lSunDir, lSunColor, lAmbSky, lAmbGround, lZenith, lHorizon, lGround, lFog, lEmission, lUnlit, lUv, lBlobs, lBlobCount;
+    private readonly int sSunDir, sSunColor, sZenith, sHorizon, sGround, sPano;
+
+    // Per-frame scratch, sized once and grown only when a scene has more renderers.
+    private int[] order = new int[256];
+    private float[] keys = new float[256];
+    private Matrix4x4[] models = new Matrix4x4[256];
+    private MeshRenderer[] picked = new MeshRenderer[256];
+    private int pickedCount;
+    private int[] transparentOrder = new int[64];
+    private float[] transparentKeys = new float[64];
+    private const int MaxBlobs = 16, MaxBlobRoots = 64;
+    private readonly Transform?[] blobRoot = new Transform?[MaxBlobRoots];
+    private readonly Vector3[] blobMin = new Vector3[MaxBlobRoots], blobMax = new Vector3[MaxBlobRoots];
+    private readonly float[] blobDist = new float[MaxBlobRoots];
+    private readonly Vector4[] blobs = new Vector4[MaxBlobs];
+
+    // Last values sent, to skip redundant uniform uploads between draws.
+    private Vector4 lastUv = new(float.NaN);
+    private float lastEmission = float.NaN, lastUnlit = float.NaN;
+
+    /// <summary>Shadows of objects farther than this from the camera are left out.</summary>
+    public float blobShadowDistance = 70f;
+
+    public Renderer()
+    {
+        lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (lit.Id == Rlgl.GetShaderIdDefault() || sky.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the 3D shaders did not compile on this OpenGL driver");
+        lViewPos = Loc(lit, "viewPos"); lSunDir = Loc(lit, "sunDir"); lSunColor = Loc(lit, "sunColor");
+        lAmbSky = Loc(lit, "ambSky"); lAmbGround = Loc(lit, "ambGround");
+        lZenith = Loc(lit, "skyZenith"); lHorizon = Loc(lit, "skyHorizon"); lGround = Loc(lit, "skyGround");
+        lFog = Loc(lit, "fogDensity"); lEmission = Loc(lit, "emission"); lUnlit = Loc(lit, "unlit");
+        lUv = Loc(lit, "uvTransform"); lBlobs = Loc(lit, "blobs"); lBlobCount = Loc(lit, "blobCount");
+        sSunDir = Loc(sky, "sunDir"); sSunColor = Loc(sky, "sunColor");
+        sZenith = Loc(sky, "skyZenith"); sHorizon = Loc(sky, "skyHorizon"); sGround = Loc(sky, "skyGround");
+        sPano = Loc(sky, "hasPanorama");
+
+        litMat = LoadMaterialDefault();
+        litMat.Shader = lit;
+        skyMat = LoadMaterialDefault();
+        skyMat.Shader = sky;
+        white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        skyCube = new RaylibMeshUploader().Upload(MeshBuilder.Box(new Vector3(2f)));
+    }
+
+    private static int Loc(Shader s, string name) => GetShaderLocation(s, name);
+
+    public int UploadedMeshes => meshes.Count;
+    public int UploadedTextures => textures.Count;
+
+    /// <summary>Draws the 3D view of <paramref name="host"/> filling a window of the given size.</summary>
+    public void Draw(GameHost host, int windowWidth, int windowHeight)
+    {
+        Stats = default;
+        var rs = host.FindSystem<RenderSystem>();
+        var cams = rs?.ActiveCameras;
+        if (rs == null || cams == null || cams.Count == 0)
+        {
+            ClearBackground(new RlColor(0, 0, 0, 255));
+            return;
+        }
+        var (tw, th, scaled) = RenderScale.Target(windowWidth, windowHeight, host.App.renderWidth, host.App.renderHeight);
+        Stats.renderWidth = tw; Stats.renderHeight = th;
+        if (scaled)
+        {
+            EnsureTarget(tw, th);
+            BeginTextureMode(target);
+        }
+        ClearBackground(ToRl(cams[0].backgroundColor));
+        PrepareFrame(rs);
+        for (int i = 0; i < cams.Count; i++)
+        {
+            DrawCamera(rs, cams[i], tw, th, windowWidth, windowHeight);
+            Stats.cameras++;
+        }
+        Rlgl.Viewport(0, 0, scaled ? tw : GetRenderWidth(), scaled ? th : GetRenderHeight());
+        if (scaled)
+        {
+            EndTextureMode();
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
+        if (hasTarget) UnloadRenderTexture(target);
+        target = LoadRenderTexture(w, h);
+        SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        hasTarget = true;
+    }
+
+    private Vector3 sunToLight;
+    private EColor sunColor;
+
+    private void PrepareFrame(RenderSystem rs)
+    {
+        var set = rs.Settings;
+        var sk = set.skybox;
+        var sun = rs.Sun;
+        Vector3 dir = sun != null ? Vector3.Transform(Vector3.UnitZ, sun.transform.rotation) : sk.sunDirection;
+        if (dir.LengthSquared() < 1e-8f) dir = new Vector3(0, -1, 0);
+        sunToLight = Vector3.Normalize(-dir);
+        sunColor = sun != null ? sun.color * sun.intensity : sk.sunColor;
+        var l = GlSpace.Point(sunToLight);
+        SetV3(lit, lSunDir, l); SetV3(sky, sSunDir, l);
+        SetC(lit, lSunColor, sunColor); SetC(sky, sSunColor, sunColor);
+        SetC(lit, lZenith, sk.zenith); SetC(sky, sZenith, sk.zenith);
+        SetC(lit, lHorizon, sk.horizon); SetC(sky, sHorizon, sk.horizon);
+        SetC(lit, lGround, sk.ground); SetC(sky, sGround, sk.ground);
+        SetC(lit, lAmbSky, set.ambientSky * set.ambientIntensity);
+        SetC(lit, lAmbGround, set.ambientGround * set.ambientIntensity);
+        SetShaderValue(lit, lFog, set.fog ? set.fogDensity : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(sky, sPano, sk.panorama != null ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private void DrawCamera(RenderSystem rs, Camera cam, int tw, int th, int windowWidth, int windowHeight)
+    {
+        var (vx, vy, vw, vh) = RenderScale.Viewport(cam.rect, tw, th);
+        if (vw <= 0 || vh <= 0) return;
+        // The aspect of the rectangle on the window, whatever size the target is.
+        float aspect = cam.rect.Z * windowWidth / MathF.Max(1e-3f, cam.rect.W * windowHeight);
+        int glY = th - vy - vh;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, glY, vw, vh);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, glY, vw, vh);
+        switch (cam.clearFlags)
+        {
+            case CameraClear.SolidColor: ClearColorAndDepth(cam.backgroundColor); break;
+            case CameraClear.Skybox: ClearColorAndDepth(rs.Settings.skybox.horizon); break;
+            default: GlClear.DepthOnly(); break;
+        }
+        Rlgl.DisableScissorTest();
+
+        var t = cam.transform;
+        Vector3 camPos = t.position;
+        Quaternion camRot = t.rotation;
+        float near = MathF.Max(0.01f, cam.nearClipPlane), far = MathF.Max(near + 0.01f, cam.farClipPlane);
+        var view = GlSpace.View(camPos, camRot);
+        var proj = GlSpace.Projection(cam.fieldOfView, aspect, near, far);
+        var frustum = Frustum.FromMatrix(GlSpace.MirrorZ * view * proj);
+        var settings = rs.Settings;
+        float cut = settings.fog ? MathF.Min(far, Frustum.FogCutDistance(settings.fogDensity)) : far;
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+
+        SetV3(lit, lViewPos, GlSpace.Point(camPos));
+        Collect(rs, frustum, camPos, cut);
+        UploadBlobs(camPos);
+
+        // Opaque, front to back, no blending.
+        int opaque = 0, transparent = 0;
+        for (int i = 0; i < pickedCount; i++)
+        {
+            if (picked[i].material!.transparent)
+            {
+                if (transparent == transparentOrder.Length) { Array.Resize(ref transparentOrder, transparent * 2); Array.Resize(ref transparentKeys, transparent * 2); }
+                transparentOrder[transparent] = i;
+                transparentKeys[transparent++] = -keys[i];
+            }
+            else
+            {
+                order[opaque] = i;
+                keys[opaque] = keys[i];
+                opaque++;
+            }
+        }
+        // keys[0..opaque) were overwritten in place above; indices still point at the pick slots.
+        Array.Sort(keys, order, 0, opaque);
+        Rlgl.DisableColorBlend();
+        for (int k = 0; k < opaque; k++) DrawOne(order[k]);
+        Rlgl.EnableColorBlend();
+
+        if (cam.clearFlags == CameraClear.Skybox) DrawSky(rs.Settings.skybox);
+
+        if (transparent > 0)
+        {
+            Array.Sort(transparentKeys, transparentOrder, 0, transparent);
+            Rlgl.DisableDepthMask();
+            for (int k = 0; k < transparent; k++) DrawOne(transparentOrder[k]);
+            Rlgl.EnableDepthMask();
+        }
+        EndMode3D();
+    }
+
+    private void ClearColorAndDepth(EColor c)
+    {
+        var b = c.ToColor32();
+        Rlgl.ClearColor(b.r, b.g, b.b, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>Picks the visible renderers for one camera and their distances.</summary>
+    private void Collect(RenderSystem rs, in Frustum frustum, Vector3 camPos, float cut)
+    {
+        var list = rs.Renderers;
+        int n = list.Count;
+        if (picked.Length < n)
+        {
+            int size = Math.Max(n, picked.Length * 2);
+            Array.Resize(ref picked, size); Array.Resize(ref order, size); Array.Resize(ref keys, size); Array.Resize(ref models, size);
+        }
+        pickedCount = 0;
+        int roots = 0;
+        float shadowCut2 = blobShadowDistance * blobShadowDistance;
+        for (int i = 0; i < n; i++)
+        {
+            var r = list[i];
+            if (!r.isVisible) continue;
+            var mesh = r.mesh!;
+            var world = r.transform.localToWorldMatrix;
+            var wb = Frustum.Transform(mesh.bounds, world);
+            var closest = Vector3.Clamp(camPos, wb.min, wb.max);
+            float d2 = Vector3.DistanceSquared(closest, camPos);
+            if (r.castShadows && d2 < shadowCut2 && wb.extents.X < 8f && wb.extents.Z < 8f)
+                roots = AddBlob(roots, r.transform.root, wb, d2);
+            if (d2 > cut * cut || !frustum.Intersects(wb.center, wb.extents)) { Stats.culled++; continue; }
+            picked[pickedCount] = r;
+            models[pickedCount] = world;
+            keys[pickedCount] = d2;
+            pickedCount++;
+        }
+        blobRootCount = roots;
+    }
+
+    private int blobRootCount;
+
+    private int AddBlob(int roots, Transform root, in Bounds wb, float d2)
+    {
+        for (int k = 0; k < roots; k++)
+        {
+            if (blobRoot[k] != root) continue;
+            blobMin[k] = Vector3.Min(blobMin[k], wb.min);
+            blobMax[k] = Vector3.Max(blobMax[k], wb.max);
+            blobDist[k] = MathF.Min(blobDist[k], d2);
+            return roots;
+        }
+        if (roots == MaxBlobRoots) return roots;
+        blobRoot[roots] = root;
+        blobMin[roots] = wb.min;
+        blobMax[roots] = wb.max;
+        blobDist[roots] = d2;
+        return roots + 1;
+    }
+
+    private void UploadBlobs(Vector3 camPos)
+    {
+        int count = 0;
+        // The nearest casters win: a partial selection over a small list.
+        for (; count < MaxBlobs && count < blobRootCount; count++)
+        {
+            int best = count;
+            for (int k = count + 1; k < blobRootCount; k++) if (blobDist[k] < blobDist[best]) best = k;
+            (blobDist[count], blobDist[best]) = (blobDist[best], blobDist[count]);
+            (blobMin[count], blobMin[best]) = (blobMin[best], blobMin[count]);
+            (blobMax[count], blobMax[best]) = (blobMax[best], blobMax[count]);
+            (blobRoot[count], blobRoot[best]) = (blobRoot[best], blobRoot[count]);
+            var mn = blobMin[count]; var mx = blobMax[count];
+            var centre = (mn + mx) * 0.5f;
+            float radius = MathF.Max(mx.X - mn.X, mx.Z - mn.Z) * 0.55f + 0.1f;
+            // Slide the blob away from the sun by the object's half height, so tall things lean their shadow.
+            float lift = (centre.Y - mn.Y) / MathF.Max(sunToLight.Y, 0.3f);
+            var shift = new Vector3(sunToLight.X, 0, sunToLight.Z) * lift;
+            float sl = shift.Length();
+            if (sl > radius * 1.2f) shift *= radius * 1.2f / sl;
+            var g = GlSpace.Point(new Vector3(centre.X, mn.Y, centre.Z) - shift);
+            blobs[count] = new Vector4(g, radius);
+        }
+        for (int k = 0; k < blobRootCount; k++) blobRoot[k] = null;
+        SetShaderValueV(lit, lBlobs, new Span<Vector4>(blobs, 0, MaxBlobs), ShaderUniformDataType.Vec4, MaxBlobs);
+        SetShaderValue(lit, lBlobCount, count, ShaderUniformDataType.Int);
+        _ = camPos;
+    }
+
+    private void DrawOne(int slot)
+    {
+        var r = picked[slot];
+        var mat = r.material!;
+        var gpuMesh = meshes.Get(r.mesh!);
+        if (gpuMesh.VertexCount == 0) return;
+        var tex = mat.mainTexture != null ? textures.Get(mat.mainTexture) : white;
+        var uv = new Vector4(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y);
+        if (uv != lastUv) { SetShaderValue(lit, lUv, uv, ShaderUniformDataType.Vec4); lastUv = uv; }
+        if (mat.emission != lastEmission) { SetShaderValue(lit, lEmission, mat.emission, ShaderUniformDataType.Float); lastEmission = mat.emission; }
+        float unlit = mat.shading == ShadingMode.Unlit ? 1f : 0f;
+        if (unlit != lastUnlit) { SetShaderValue(lit, lUnlit, unlit, ShaderUniformDataType.Float); lastUnlit = unlit; }
+        litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
+        DrawMesh(gpuMesh, litMat, Matrix4x4.Transpose(GlSpace.Model(models[slot])));
+        Stats.drawCalls++;
+        Stats.drawn++;
+    }
+
+    private void DrawSky(SkyMaterial sk)
+    {
+        skyMat.Maps[(int)MaterialMapIndex.Albedo].Texture = sk.panorama != null ? textures.Get(sk.panorama) : white;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawMesh(skyCube, skyMat, Matrix4x4.Identity);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Stats.drawCalls++;
+    }
+
+    private static RlColor ToRl(EColor c)
+    {
+        var b = c.ToColor32();
+        return new RlColor(b.r, b.g, b.b, b.a);
+    }
+
+    private static void SetV3(Shader s, int loc, Vector3 v) => SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    private static void SetC(Shader s, int loc, EColor c) => SetShaderValue(s, loc, new Vector3(c.r, c.g, c.b), ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        meshes.Clear();
+        textures.Clear();
+        if (hasTarget) UnloadRenderTexture(target);
+        hasTarget = false;
+        UnloadShader(lit);
+        UnloadShader(sky);
+        UnloadMesh(skyCube);
+    }
+}
+
+/// <summary>rlgl clears colour and depth together; a depth-only clear goes to OpenGL itself.</summary>
+internal static unsafe class GlClear
+{
+    private const uint DepthBufferBit = 0x00000100;
+    private static readonly delegate* unmanaged<uint, void> clear = Resolve();
+    private static bool warned;
+
+    private static unsafe delegate* unmanaged<uint, void> Resolve()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) return (delegate* unmanaged<uint, void>)f;
+        return null;
+    }
+
+    public static unsafe void DepthOnly()
+    {
+        if (clear != null) { clear(DepthBufferBit); return; }
+        if (!warned) { Log.Warning("depth-only camera clear is not available here; clearing colour too"); warned = true; }
+        Rlgl.ClearScreenBuffers();
+    }
+}
