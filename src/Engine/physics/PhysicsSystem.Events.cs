@@ -1,0 +1,291 @@
+using System.Numerics;
+using System.Reflection;
+using Jitter2.Dynamics;
+using MonsterTruck.Engine.Core;
+
+namespace MonsterTruck.Engine.Physics;
+
+public sealed partial class PhysicsSystem
+{
+    private enum EventKind { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
+
+    private readonly struct PendingEvent(EventKind kind, Collider a, Collider b, ContactPair? pair)
+    {
+        public readonly EventKind Kind = kind;
+        public readonly Collider A = a;
+        public readonly Collider B = b;
+        public readonly ContactPair? Pair = pair;
+    }
+
+    private struct TriggerPair
+    {
+        public Collider A, B;
+    }
+
+    /// <summary>Colliders in contact, with the Jitter arbiters (shape pairs) that keep them touching.</summary>
+    private sealed class ContactPair
+    {
+        public Collider A = null!, B = null!;
+        public readonly List<Arbiter> Arbiters = new(1);
+        public bool IsNew = true;
+    }
+
+    private readonly Action<Arbiter> beginHandler;
+    private readonly Action<Arbiter> endHandler;
+    private readonly object triggerLock = new();
+    private readonly Dictionary<long, TriggerPair> triggersSeen = new();
+    private readonly Dictionary<long, TriggerPair> triggersActive = new();
+    private readonly List<long> scratchKeys = new();
+    private readonly Dictionary<long, ContactPair> contactPairs = new();
+    private readonly List<ContactPair> endedPairs = new();
+    private readonly List<PendingEvent> events = new();
+    private readonly Collision collisionInfo = new();
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    private void BeginEventStep() => triggersSeen.Clear();
+
+    internal void RecordTrigger(Collider a, Collider b)
+    {
+        long key = PairKey(a, b);
+        if (multiThreaded)
+        {
+            lock (triggerLock) triggersSeen.TryAdd(key, new TriggerPair { A = a, B = b });
+        }
+        else triggersSeen.TryAdd(key, new TriggerPair { A = a, B = b });
+    }
+
+    private void OnBeginCollide(Arbiter arb)
+    {
+        if (arb.Body1.Tag is Rigidbody { contactFriction: >= 0f } || arb.Body2.Tag is Rigidbody { contactFriction: >= 0f })
+            arb.Handle.Data.Friction = CombinedFriction(arb);
+        ref var data = ref arb.Handle.Data;
+        if (!shapeOwners.TryGetValue(data.Key.Key1, out var a) || !shapeOwners.TryGetValue(data.Key.Key2, out var b)) return;
+        if (a == b) return;
+        long key = PairKey(a, b);
+        if (multiThreaded) { lock (triggerLock) Begin(key, a, b, arb); }
+        else Begin(key, a, b, arb);
+    }
+
+    private void Begin(long key, Collider a, Collider b, Arbiter arb)
+    {
+        if (contactPairs.TryGetValue(key, out var pair))
+        {
+            if (!pair.Arbiters.Contains(arb)) pair.Arbiters.Add(arb);
+            return;
+        }
+        // Only pairs somebody listens to are tracked, so piles of props cost nothing here.
+        if (!ListensForCollisions(a) && !ListensForCollisions(b)) return;
+        pair = new ContactPair { A = a, B = b };
+        pair.Arbiters.Add(arb);
+        contactPairs[key] = pair;
+    }
+
+    private void OnEndCollide(Arbiter arb)
+    {
+        ref var data = ref arb.Handle.Data;
+        if (!shapeOwners.TryGetValue(data.Key.Key1, out var a) || !shapeOwners.TryGetValue(data.Key.Key2, out var b)) return;
+        long key = PairKey(a, b);
+        if (multiThreaded) { lock (triggerLock) End(key, arb); }
+        else End(key, arb);
+    }
+
+    private void End(long key, Arbiter arb)
+    {
+        if (!contactPairs.TryGetValue(key, out var pair)) return;
+        pair.Arbiters.Remove(arb);
+        if (pair.Arbiters.Count > 0) return;
+        contactPairs.Remove(key);
+        if (!pair.IsNew) endedPairs.Add(pair);
+    }
+
+    private void PurgePairs(Collider c)
+    {
+        PurgeContactPairs(c);
+        scratchKeys.Clear();
+        foreach (var kv in triggersActive)
+            if (kv.Value.A == c || kv.Value.B == c) scratchKeys.Add(kv.Key);
+        foreach (var k in scratchKeys) triggersActive.Remove(k);
+        scratchKeys.Clear();
+        foreach (var kv in triggersSeen)
+            if (kv.Value.A == c || kv.Value.B == c) scratchKeys.Add(kv.Key);
+        foreach (var k in scratchKeys) triggersSeen.Remove(k);
+    }
+
+    private void PurgeContactPairs(Collider c)
+    {
+        if (contactPairs.Count == 0) return;
+        scratchKeys.Clear();
+        foreach (var kv in contactPairs)
+            if (kv.Value.A == c || kv.Value.B == c) scratchKeys.Add(kv.Key);
+        foreach (var k in scratchKeys)
+        {
+            var pair = contactPairs[k];
+            contactPairs.Remove(k);
+            if (!pair.IsNew) endedPairs.Add(pair);
+        }
+    }
+
+    private static bool Resting(Collider c) => c.body?.jbody is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive || c.body.asleepAtStart;
+
+    private void DispatchEvents()
+    {
+        events.Clear();
+        // Triggers: compare this step's overlaps with the last step's. Sleeping bodies are not
+        // tested, so a pair whose bodies rest keeps its place.
+        foreach (var kv in triggersSeen)
+        {
+            if (triggersActive.ContainsKey(kv.Key)) events.Add(new PendingEvent(EventKind.TriggerStay, kv.Value.A, kv.Value.B, null));
+            else events.Add(new PendingEvent(EventKind.TriggerEnter, kv.Value.A, kv.Value.B, null));
+        }
+        scratchKeys.Clear();
+        foreach (var kv in triggersActive)
+        {
+            if (triggersSeen.ContainsKey(kv.Key)) continue;
+            var p = kv.Value;
+            bool alive = p.A.shapes.Count > 0 && p.B.shapes.Count > 0 && (p.A.isTrigger || p.B.isTrigger);
+            if (alive && Resting(p.A) && Resting(p.B))
+            {
+                events.Add(new PendingEvent(EventKind.TriggerStay, p.A, p.B, null));
+                continue;
+            }
+            scratchKeys.Add(kv.Key);
+            events.Add(new PendingEvent(EventKind.TriggerExit, p.A, p.B, null));
+        }
+        foreach (var k in scratchKeys) triggersActive.Remove(k);
+        foreach (var kv in triggersSeen) triggersActive[kv.Key] = kv.Value;
+
+        foreach (var kv in contactPairs)
+        {
+            var pair = kv.Value;
+            events.Add(new PendingEvent(pair.IsNew ? EventKind.CollisionEnter : EventKind.CollisionStay, pair.A, pair.B, pair));
+            pair.IsNew = false;
+        }
+        foreach (var pair in endedPairs) events.Add(new PendingEvent(EventKind.CollisionExit, pair.A, pair.B, pair));
+        endedPairs.Clear();
+
+        if (events.Count == 0) return;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            Deliver(e, e.A, e.B, true);
+            Deliver(e, e.B, e.A, false);
+        }
+        events.Clear();
+    }
+
+    private void Deliver(in PendingEvent e, Collider self, Collider other, bool selfIsA)
+    {
+        if (self.IsDestroyed || self.gameObjectRef == null || !self.gameObject.activeInHierarchy) return;
+        if (e.Kind >= EventKind.CollisionEnter) FillCollision(e.Pair!, self, other, selfIsA);
+        DeliverTo(self.gameObject, e.Kind, other);
+        var rbGo = self.body?.gameObject;
+        if (rbGo != null && rbGo != self.gameObject) DeliverTo(rbGo, e.Kind, other);
+    }
+
+    private void DeliverTo(GameObject go, EventKind kind, Collider other)
+    {
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.TriggerEnter: b.OnTriggerEnter(other); break;
+                    case EventKind.TriggerStay: b.OnTriggerStay(other); break;
+                    case EventKind.TriggerExit: b.OnTriggerExit(other); break;
+                    case EventKind.CollisionEnter: b.OnCollisionEnter(collisionInfo); break;
+                    case EventKind.CollisionStay: b.OnCollisionStay(collisionInfo); break;
+                    case EventKind.CollisionExit: b.OnCollisionExit(collisionInfo); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{b.GetType().Name}.{kind} on {go.name} failed: {ex}");
+            }
+        }
+    }
+
+    private void FillCollision(ContactPair pair, Collider self, Collider other, bool selfIsA)
+    {
+        var info = collisionInfo;
+        info.collider = other;
+        info.relativeVelocity = VelocityOf(other) - VelocityOf(self);
+        info.point = self.transform.position;
+        info.normal = Vector3.Zero;
+        info.impulse = 0f;
+        info.contactCount = 0;
+        if (pair.Arbiters.Count == 0) return;
+        var arb = pair.Arbiters[0];
+        ref var data = ref arb.Handle.Data;
+        uint mask = data.UsageMask;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((mask & (1u << k)) == 0) continue;
+            ref var c = ref ContactAt(ref data, k);
+            if (info.contactCount == 0)
+            {
+                info.point = (Vector3)arb.Body1.Position + (Vector3)c.RelativePosition1;
+                // Jitter's normal points from Body1 to Body2; ours points toward the receiver.
+                bool selfIsBody1 = self.body?.jbody == arb.Body1 || self.staticBody == arb.Body1;
+                info.normal = selfIsBody1 ? -(Vector3)c.Normal : c.Normal;
+            }
+            info.impulse += c.Impulse;
+            info.contactCount++;
+        }
+        _ = selfIsA;
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData d, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref d.Contact0;
+            case 1: return ref d.Contact1;
+            case 2: return ref d.Contact2;
+            default: return ref d.Contact3;
+        }
+    }
+
+    private static Vector3 VelocityOf(Collider c)
+    {
+        var rb = c.body;
+        if (rb?.jbody == null) return Vector3.Zero;
+        return rb.isKinematic ? rb.kinematicVelocity : rb.stepStartVelocity;
+    }
+
+    private static readonly Dictionary<Type, bool> CollisionListenerTypes = new();
+
+    private static bool ListensForCollisions(Collider c)
+    {
+        if (HasListener(c.gameObject)) return true;
+        var rbGo = c.body?.gameObject;
+        return rbGo != null && rbGo != c.gameObject && HasListener(rbGo);
+    }
+
+    private static bool HasListener(GameObject go)
+    {
+        foreach (var comp in go.components)
+            if (comp is Behaviour && OverridesCollision(comp.GetType())) return true;
+        return false;
+    }
+
+    private static bool OverridesCollision(Type t)
+    {
+        lock (CollisionListenerTypes)
+        {
+            if (CollisionListenerTypes.TryGetValue(t, out var v)) return v;
+            static bool Has(Type t, string name)
+            {
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, [typeof(Collision)]);
+                return m != null && m.DeclaringType != typeof(Behaviour);
+            }
+            v = Has(t, nameof(Behaviour.OnCollisionEnter)) || Has(t, nameof(Behaviour.OnCollisionStay)) || Has(t, nameof(Behaviour.OnCollisionExit));
+            CollisionListenerTypes[t] = v;
+            return v;
+        }
+    }
+}

@@ -1,0 +1,344 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using MonsterTruck.Engine.Core;
+
+namespace MonsterTruck.Engine.Physics;
+
+// Ray-cast wheels. Per body and step, on local copies of the velocities: wheel rays →
+// suspension (spring, implicit damper, bump stop, capped hard stop) → gravity → motor →
+// brake and tyre solved together per wheel (rigid up to the friction limit, clipped to
+// the friction ellipse) → write the velocities, then Jitter steps. Springs computed before
+// gravity keep the ride height independent of the step length.
+public sealed partial class PhysicsSystem
+{
+    private const int TyreIterations = 4;
+    private const float HardStopMaxSpeed = 2f;
+    private const float BumpStopStart = 0.85f;
+
+    private readonly DynamicTree.RayCastFilterPre wheelPre;
+    private Rigidbody? wheelSelf;
+    private float wheelMinMass;
+    private int wheelMask;
+
+    internal void AddWheel(WheelCollider w)
+    {
+        w.system = this;
+        if (!wheels.Contains(w)) wheels.Add(w);
+        wheelsDirty = true;
+    }
+
+    internal void RemoveWheel(WheelCollider w)
+    {
+        wheels.Remove(w);
+        w.body?.wheels.Remove(w);
+        w.body = null;
+        w.grounded = false;
+        wheelsDirty = true;
+    }
+
+    private void ResolveWheels()
+    {
+        wheelsDirty = false;
+        foreach (var rb in wheeledBodies) { rb.wheels.Clear(); }
+        foreach (var w in wheels)
+        {
+            var rb = NearestLiveBody(w.transform);
+            w.body = rb;
+            rb?.wheels.Add(w);
+        }
+        var previous = wheeledBodies.ToArray();
+        wheeledBodies.Clear();
+        foreach (var w in wheels)
+            if (w.body != null && !wheeledBodies.Contains(w.body)) wheeledBodies.Add(w.body);
+        foreach (var rb in previous) rb.ApplyGravityFlag();
+        foreach (var rb in wheeledBodies) rb.ApplyGravityFlag();
+    }
+
+    private bool WheelRayPre(IDynamicTreeProxy proxy)
+    {
+        var c = ShapeOwner.Of(proxy);
+        if (c == null || c.isTrigger || ((1 << c.gameObject.layer) & wheelMask) == 0) return false;
+        var rb = c.body;
+        if (rb == null) return true;
+        if (rb == wheelSelf) return false;
+        return rb.isKinematic || rb.mass >= wheelMinMass;
+    }
+
+    private static Vector3 Mul(in JSymmetricMatrix m, Vector3 v) => JVector.Transform(v, m);
+
+    private static float InvMassAlong(float invM, in JSymmetricMatrix invI, Vector3 arm, Vector3 dir)
+    {
+        var rn = Vector3.Cross(arm, dir);
+        return invM + Vector3.Dot(rn, Mul(invI, rn));
+    }
+
+    private static void Push(ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI, Vector3 arm, Vector3 impulse)
+    {
+        v += impulse * invM;
+        w += Mul(invI, Vector3.Cross(arm, impulse));
+    }
+
+    private void StepWheels(Rigidbody rb, float dt)
+    {
+        var jb = rb.jbody;
+        if (jb == null) return;
+        var list = rb.wheels;
+        bool driven = false;
+        for (int i = 0; i < list.Count; i++) driven |= list[i].motorTorque != 0f;
+        bool simulate = !rb.isKinematic && jb.MotionType == MotionType.Dynamic;
+        if (simulate && !jb.IsActive)
+        {
+            if (!driven) return; // parked and asleep: nothing changes
+            jb.SetActivationState(true);
+        }
+
+        wheelSelf = rb;
+        wheelMinMass = rb.mass * (list.Count > 0 ? list[0].ignoreBodiesLighterThan : 0f);
+        wheelMask = Layers.CollisionMask(rb.gameObject.layer);
+
+        var x = (Vector3)jb.Position;
+        var v = (Vector3)jb.Velocity;
+        var w = (Vector3)jb.AngularVelocity;
+        var v0 = v;
+        var w0 = w;
+        float invM = 1f / rb.mass;
+        var invI = jb.Data.InverseInertiaWorld;
+
+        // Rays and suspension.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var wc = list[i];
+            var t = wc.transform;
+            var up = t.up;
+            var top = t.TransformPoint(wc.center);
+            float travel = MathF.Max(0f, wc.suspensionDistance);
+            float r = MathF.Max(0.01f, wc.radius);
+            float lift = MathF.Max(0.5f, r);
+            var origin = top + up * lift;
+            wc.sTop = top;
+            wc.sUp = up;
+            wc.sLoad = 0f;
+            wc.sP = wc.sQ = wc.sPy = 0f;
+            wc.sGround = null;
+            queryMask = wheelMask;
+            bool hitSomething = world.DynamicTree.RayCast(origin, -up, lift + travel + r, wheelPre, rayPost,
+                out var proxy, out var jn, out float lambda);
+            var col = hitSomething ? ShapeOwner.Of(proxy) : null;
+            if (col == null)
+            {
+                wc.grounded = false;
+                wc.extension = travel;
+                wc.hit = default;
+                continue;
+            }
+            float s = lambda - lift; // top to ground along −up
+            var n = Vector3.Normalize(jn);
+            var point = origin - up * lambda;
+            wc.grounded = true;
+            wc.extension = MathX.Clamp(s - r, 0f, travel);
+            wc.sPoint = point;
+            wc.sNormal = n;
+            var ground = col.body;
+            wc.sGround = ground is { jbody: not null } ? ground : null;
+            wc.sGroundVel = wc.sGround != null ? wc.sGround.GetPointVelocity(point) : Vector3.Zero;
+            wc.hit = new WheelHit { point = point, normal = n, collider = col };
+            if (!simulate) continue;
+
+            float compression = travel - wc.extension;
+            float penetration = MathF.Max(0f, r - s);
+            var hub = top - up * wc.extension;
+            var arm = hub - x;
+            float kInv = InvMassAlong(invM, invI, arm, n);
+            float mEff = 1f / kInv;
+            float vn = Vector3.Dot(v + Vector3.Cross(w, arm) - wc.sGroundVel, n);
+
+            var spring = wc.suspensionSpring;
+            float k = MathF.Max(0f, spring.spring);
+            float force = k * (compression - spring.targetPosition * travel);
+            float bumpFrom = BumpStopStart * travel;
+            if (travel > 0f && compression > bumpFrom)
+            {
+                float e = compression - bumpFrom;
+                force += 4f * k * e * (e / ((1f - BumpStopStart) * travel));
+            }
+            float c = MathF.Max(0f, spring.damper);
+            float cEff = c / (1f + c * dt / mEff);
+            force -= cEff * vn;
+            if (force < 0f) force = 0f;
+            float impulse = force * dt;
+            // Past full travel: a velocity constraint, capped so a deep landing cannot fling the body.
+            if (penetration > 0f)
+            {
+                float target = MathF.Min(0.2f * penetration / dt, HardStopMaxSpeed);
+                float after = vn + impulse * kInv;
+                if (after < target) impulse += (target - after) * mEff;
+            }
+            Push(ref v, ref w, invM, invI, arm, n * impulse);
+            wc.sLoad = impulse / dt;
+            wc.hit.force = wc.sLoad;
+            if (wc.sGround is { isKinematic: false } g && g.jbody != null)
+                g.jbody.ApplyImpulse((JVector)(-n * impulse), (JVector)point, true);
+        }
+
+        if (!simulate)
+        {
+            for (int i = 0; i < list.Count; i++) Spin(list[i], dt, false);
+            return;
+        }
+
+        if (rb.useGravity) v += (Vector3)world.Gravity * dt;
+
+        // Tyre frames, slips from the start-of-step motion, motor.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var wc = list[i];
+            float r = MathF.Max(0.01f, wc.radius);
+            float inertia = MathF.Max(1e-3f, 0.5f * wc.mass * r * r);
+            wc.spin += wc.motorTorque * dt / inertia;
+            wc.spin /= 1f + MathF.Max(0f, wc.wheelDampingRate) * dt / inertia;
+            if (!wc.grounded || wc.sLoad <= 0f) continue;
+            var n = wc.sNormal;
+            var steer = MathX.AngleAxis(wc.steerAngle, wc.sUp);
+            var f = Vector3.Transform(wc.transform.forward, steer);
+            f -= n * Vector3.Dot(f, n);
+            if (f.LengthSquared() < 1e-8f) { wc.sLoad = 0f; continue; }
+            f = Vector3.Normalize(f);
+            var side = Vector3.Normalize(Vector3.Cross(n, f));
+            wc.sFwd = f;
+            wc.sSide = side;
+            wc.sArm = wc.sPoint - x;
+            wc.sKx = InvMassAlong(invM, invI, wc.sArm, f);
+            wc.sKy = InvMassAlong(invM, invI, wc.sArm, side);
+            var vc = v0 + Vector3.Cross(w0, wc.sArm) - wc.sGroundVel;
+            float vx = Vector3.Dot(vc, f);
+            float vy = Vector3.Dot(vc, side);
+            float denom = MathF.Max(MathF.Abs(vx), 1f);
+            float kappa = (wc.spin * r - vx) / denom;
+            float alpha = MathF.Atan2(vy, denom);
+            wc.hit.forwardDir = f;
+            wc.hit.sidewaysDir = side;
+            wc.hit.forwardSlip = kappa;
+            wc.hit.sidewaysSlip = alpha;
+            wc.sLx = wc.sLoad * dt * wc.forwardFriction.Limit(kappa);
+            wc.sLy = wc.sLoad * dt * wc.sidewaysFriction.Limit(alpha);
+        }
+
+        for (int it = 0; it < TyreIterations; it++)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var wc = list[i];
+                if (!wc.grounded || wc.sLoad <= 0f) continue;
+                SolveLongitudinal(wc, ref v, ref w, invM, invI, dt);
+                SolveLateral(wc, ref v, ref w, invM, invI);
+            }
+        }
+
+        for (int i = 0; i < list.Count; i++)
+        {
+            var wc = list[i];
+            bool touching = wc.grounded && wc.sLoad > 0f;
+            if (touching && wc.sGround is { isKinematic: false } g && g.jbody != null)
+            {
+                var j = -(wc.sFwd * wc.sP + wc.sSide * wc.sPy);
+                g.jbody.ApplyImpulse((JVector)j, (JVector)wc.sPoint, true);
+            }
+            Spin(wc, dt, touching);
+        }
+
+        jb.Velocity = v;
+        jb.AngularVelocity = w;
+    }
+
+    private static void Spin(WheelCollider wc, float dt, bool solved)
+    {
+        if (!solved)
+        {
+            // Free wheel: the brake only slows it to a stop.
+            float r = MathF.Max(0.01f, wc.radius);
+            float inertia = MathF.Max(1e-3f, 0.5f * wc.mass * r * r);
+            float dw = MathF.Max(0f, wc.brakeTorque) * dt / inertia;
+            wc.spin = MathF.Abs(wc.spin) <= dw ? 0f : wc.spin - MathF.Sign(wc.spin) * dw;
+            if (!wc.grounded) wc.hit = default;
+        }
+        wc.spinAngle = MathX.Wrap360(wc.spinAngle + wc.spin * dt * MathX.Rad2Deg);
+    }
+
+    /// <summary>
+    /// Brake and tyre of one wheel as one block. In rim-speed units: the tyre impulse P pushes
+    /// the body forward and slows the rim by a·P; the brake impulse Q changes the rim by a·Q
+    /// with |Q| ≤ brake torque·dt / r. Solved from the state without this wheel's previous
+    /// impulses, so repeated passes converge with the other wheels.
+    /// </summary>
+    private static void SolveLongitudinal(WheelCollider wc, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI, float dt)
+    {
+        float r = MathF.Max(0.01f, wc.radius);
+        float inertia = MathF.Max(1e-3f, 0.5f * wc.mass * r * r);
+        float a = r * r / inertia;
+        float b = wc.sKx;
+        float lim = wc.sLx;
+        float qMax = MathF.Max(0f, wc.brakeTorque) * dt / r;
+
+        float vx = Vector3.Dot(v + Vector3.Cross(w, wc.sArm) - wc.sGroundVel, wc.sFwd);
+        float vxb = vx - b * wc.sP;
+        float wrb = wc.spin * r + a * wc.sP - a * wc.sQ;
+
+        float p, q;
+        float pHold = -vxb / b;
+        float qHold = pHold - wrb / a;
+        if (MathF.Abs(pHold) <= lim && MathF.Abs(qHold) <= qMax)
+        {
+            p = pHold; // wheel held still and the contact sticks
+            q = qHold;
+        }
+        else
+        {
+            float sgn = MathF.Sign(MathF.Abs(wrb) > 1e-6f ? wrb : vxb);
+            q = -sgn * qMax;
+            p = MathX.Clamp((wrb + a * q - vxb) / (a + b), -lim, lim);
+            float rim = wrb - a * p + a * q;
+            if (qMax > 0f && sgn != 0f && MathF.Sign(rim) != sgn && rim != 0f)
+            {
+                // The brake would turn the wheel backwards: it locks and the contact slides.
+                p = MathX.Clamp(-vxb / b, -lim, lim);
+                q = MathX.Clamp(p - wrb / a, -qMax, qMax);
+            }
+        }
+        float dp = p - wc.sP;
+        wc.sP = p;
+        wc.sQ = q;
+        wc.spin = (wrb - a * p + a * q) / r;
+        if (dp != 0f) Push(ref v, ref w, invM, invI, wc.sArm, wc.sFwd * dp);
+    }
+
+    private static void SolveLateral(WheelCollider wc, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI)
+    {
+        float vy = Vector3.Dot(v + Vector3.Cross(w, wc.sArm) - wc.sGroundVel, wc.sSide);
+        float py = MathX.Clamp(wc.sPy - vy / wc.sKy, -wc.sLy, wc.sLy);
+        float px = wc.sP;
+        // Friction ellipse: grip used along the tyre leaves less across it.
+        if (wc.sLx > 0f && wc.sLy > 0f)
+        {
+            float ex = px / wc.sLx, ey = py / wc.sLy;
+            float e = ex * ex + ey * ey;
+            if (e > 1f)
+            {
+                float s = 1f / MathF.Sqrt(e);
+                float r = MathF.Max(0.01f, wc.radius);
+                float inertia = MathF.Max(1e-3f, 0.5f * wc.mass * r * r);
+                float newPx = px * s;
+                float dpx = newPx - px;
+                wc.spin -= dpx * r / inertia;
+                wc.sP = newPx;
+                if (dpx != 0f) Push(ref v, ref w, invM, invI, wc.sArm, wc.sFwd * dpx);
+                py *= s;
+            }
+        }
+        else if (wc.sLy <= 0f) py = 0f;
+        float dpy = py - wc.sPy;
+        wc.sPy = py;
+        if (dpy != 0f) Push(ref v, ref w, invM, invI, wc.sArm, wc.sSide * dpy);
+    }
+}

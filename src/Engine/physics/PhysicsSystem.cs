@@ -1,0 +1,467 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using MonsterTruck.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace MonsterTruck.Engine.Physics;
+
+/// <summary>
+/// One host's physics world. Each fixed step: transforms moved by game code are pushed to
+/// their bodies, queued forces and the wheel pass are applied as velocity changes, Jitter
+/// steps (with substeps of at most <see cref="maxSubstepLength"/>), dynamic bodies write
+/// their pose back, then trigger and collision callbacks run.
+/// </summary>
+public sealed partial class PhysicsSystem : EngineSystem
+{
+    internal readonly World world;
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> statics = new();
+    private readonly List<Rigidbody> forceQueue = new();
+    private readonly List<WheelCollider> wheels = new();
+    private readonly List<Rigidbody> wheeledBodies = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private readonly List<RigidBodyShape> scratchShapes = new();
+    private int nextColliderId = 1;
+    private bool wheelsDirty;
+
+    /// <summary>Longest internal substep; Jitter is tuned for steps of at most 1/60 s.</summary>
+    public float maxSubstepLength = 0.01f;
+
+    /// <summary>Step on worker threads; only pays off for large piles of bodies.</summary>
+    public bool multiThreaded;
+
+    public PhysicsSystem()
+    {
+        world = new World();
+        world.CcdRelaxationFactor = 0.5f;
+        world.BroadPhaseFilter = new LayerFilter();
+        narrowFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
+        world.NarrowPhaseFilter = narrowFilter;
+        beginHandler = OnBeginCollide;
+        endHandler = OnEndCollide;
+        rayPre = RayPre;
+        rayPost = RayPost;
+        rayPostAll = RayPostAll;
+        wheelPre = WheelRayPre;
+    }
+
+    public override int Order => -100;
+
+    public Vector3 gravity
+    {
+        get => world.Gravity;
+        set => world.Gravity = value;
+    }
+
+    public int bodyCount => bodies.Count;
+
+    // ---- registration ----------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        c.system = this;
+        if (c.body != null || c.staticBody != null || !c.enabled) return;
+        if (c.id == 0) c.id = nextColliderId++;
+        var rb = c.SupportsDynamic ? NearestLiveBody(c.transform) : null;
+        if (rb != null)
+        {
+            rb.colliders.Add(c);
+            c.body = rb;
+            RebuildBody(rb);
+            return;
+        }
+        var jb = world.CreateRigidBody();
+        jb.Tag = c;
+        jb.MotionType = MotionType.Static;
+        c.staticBody = jb;
+        c.builtScale = c.transform.lossyScale;
+        c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.builtScale);
+        MapShapes(c);
+        if (c.shapes.Count > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        jb.Position = c.transform.position;
+        jb.Orientation = c.transform.rotation;
+        c.seenVersion = c.transform.version;
+        jb.BeginCollide += beginHandler;
+        jb.EndCollide += endHandler;
+        statics.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.body != null)
+        {
+            var rb = c.body;
+            rb.colliders.Remove(c);
+            c.body = null;
+            UnmapShapes(c);
+            c.shapes.Clear();
+            if (rb.jbody != null) RebuildBody(rb);
+        }
+        else if (c.staticBody != null)
+        {
+            var jb = c.staticBody;
+            c.staticBody = null;
+            statics.Remove(c);
+            world.Remove(jb);
+            UnmapShapes(c);
+            c.shapes.Clear();
+        }
+        PurgePairs(c);
+    }
+
+    internal void OnShapeChanged(Collider c)
+    {
+        if (c.body != null) RebuildBody(c.body);
+        else if (c.staticBody != null)
+        {
+            RemoveCollider(c);
+            AddCollider(c);
+        }
+    }
+
+    internal void OnTriggerChanged(Collider c)
+    {
+        // Cached contacts would keep holding the body for a few steps.
+        if (c.body?.jbody != null)
+        {
+            c.body.jbody.ClearContactCache();
+            if (!c.isTrigger) RebuildBody(c.body);
+            else c.body.jbody.SetActivationState(true);
+        }
+        else c.staticBody?.ClearContactCache();
+        PurgeContactPairs(c);
+    }
+
+    private static Rigidbody? NearestLiveBody(Transform? t)
+    {
+        for (; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.jbody != null) return rb;
+            if (rb != null) return null; // the body registers its colliders itself once it wakes
+        }
+        return null;
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        rb.system = this;
+        if (rb.jbody != null) return;
+        var jb = world.CreateRigidBody();
+        jb.Tag = rb;
+        rb.jbody = jb;
+        rb.index = bodies.Count;
+        bodies.Add(rb);
+        jb.BeginCollide += beginHandler;
+        jb.EndCollide += endHandler;
+        // Take over the colliders already registered below this body.
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (!c.engineEnabled || !c.enabled || !c.SupportsDynamic) continue;
+            if (NearestLiveBody(c.transform) != rb) continue;
+            if (c.body == rb) continue;
+            RemoveCollider(c);
+            c.system = this;
+            rb.colliders.Add(c);
+            c.body = rb;
+        }
+        rb.ApplyAll();
+        RebuildBody(rb);
+        wheelsDirty = true;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var jb = rb.jbody;
+        if (jb == null) return;
+        var orphans = rb.colliders.ToArray();
+        foreach (var c in orphans)
+        {
+            UnmapShapes(c);
+            c.shapes.Clear();
+            c.body = null;
+            PurgePairs(c);
+        }
+        rb.colliders.Clear();
+        world.Remove(jb);
+        rb.jbody = null;
+        int i = rb.index;
+        if (i >= 0 && i < bodies.Count && bodies[i] == rb)
+        {
+            int last = bodies.Count - 1;
+            bodies[i] = bodies[last];
+            bodies[i].index = i;
+            bodies.RemoveAt(last);
+        }
+        rb.index = -1;
+        forceQueue.Remove(rb);
+        foreach (var w in rb.wheels) w.body = null;
+        rb.wheels.Clear();
+        wheelsDirty = true;
+        // Colliders that stay active become static (or join a body further up).
+        foreach (var c in orphans)
+            if (c.engineEnabled && c.enabled && !c.IsDestroyed) AddCollider(c);
+    }
+
+    /// <summary>Recreates a body's shapes from its colliders, recomputing the centre of mass and mass.</summary>
+    internal void RebuildBody(Rigidbody rb)
+    {
+        var jb = rb.jbody;
+        if (jb == null) return;
+        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var t = rb.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        var inv = Quaternion.Inverse(rot);
+        var rootScale = t.lossyScale;
+        rb.builtScale = rootScale;
+
+        // Automatic centre of mass: volume-weighted centres of the solid colliders.
+        float volume = 0f;
+        var weighted = Vector3.Zero;
+        var plain = Vector3.Zero;
+        int n = 0;
+        foreach (var c in rb.colliders)
+        {
+            var (o, r, s) = Placement(c, t, pos, inv);
+            var centre = o + Vector3.Transform(c.LocalCenter * s, r);
+            plain += centre;
+            n++;
+            if (c.isTrigger) continue;
+            float v = c.Volume(s);
+            volume += v;
+            weighted += centre * v;
+        }
+        var autoBody = volume > 0f ? weighted / volume : n > 0 ? plain / n : Vector3.Zero;
+        rb.autoCom = Div(autoBody, rootScale);
+        var com = rb.centerOfMass * rootScale;
+
+        scratchShapes.Clear();
+        foreach (var c in rb.colliders)
+        {
+            UnmapShapes(c);
+            c.shapes.Clear();
+            var (o, r, s) = Placement(c, t, pos, inv);
+            c.BuildShapes(o - com, r, s);
+            MapShapes(c);
+            scratchShapes.AddRange(c.shapes);
+        }
+        if (scratchShapes.Count > 0) jb.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);
+        scratchShapes.Clear();
+        rb.ApplyMass();
+        jb.Position = pos + Vector3.Transform(com, rot);
+        jb.Orientation = rot;
+        rb.seenVersion = t.version;
+        jb.SetActivationState(true);
+    }
+
+    private static Vector3 Div(Vector3 a, Vector3 b) =>
+        new(MathF.Abs(b.X) > 1e-9f ? a.X / b.X : a.X, MathF.Abs(b.Y) > 1e-9f ? a.Y / b.Y : a.Y, MathF.Abs(b.Z) > 1e-9f ? a.Z / b.Z : a.Z);
+
+    private static (Vector3 origin, Quaternion rot, Vector3 scale) Placement(Collider c, Transform bodyT, Vector3 pos, Quaternion inv)
+    {
+        var ct = c.transform;
+        if (ct == bodyT) return (Vector3.Zero, Quaternion.Identity, ct.lossyScale);
+        return (Vector3.Transform(ct.position - pos, inv), Quaternion.Normalize(inv * ct.rotation), ct.lossyScale);
+    }
+
+    private void MapShapes(Collider c)
+    {
+        foreach (var s in c.shapes) shapeOwners[s.ShapeId] = c;
+    }
+
+    private void UnmapShapes(Collider c)
+    {
+        foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
+    }
+
+    internal void QueueForces(Rigidbody rb)
+    {
+        if (!rb.queuedForForces)
+        {
+            rb.queuedForForces = true;
+            forceQueue.Add(rb);
+        }
+    }
+
+    internal void Flush() { }
+
+    internal void ApplyContactFriction(Rigidbody rb)
+    {
+        var jb = rb.jbody;
+        if (jb == null || rb.contactFriction < 0f) return;
+        foreach (var arb in jb.Contacts)
+            arb.Handle.Data.Friction = CombinedFriction(arb);
+    }
+
+    private static float CombinedFriction(Arbiter arb)
+    {
+        float f = -1f;
+        if (arb.Body1.Tag is Rigidbody r1 && r1.contactFriction >= 0f) f = r1.contactFriction;
+        if (arb.Body2.Tag is Rigidbody r2 && r2.contactFriction >= 0f) f = f < 0f ? r2.contactFriction : MathF.Min(f, r2.contactFriction);
+        return f < 0f ? MathF.Max(arb.Body1.Friction, arb.Body2.Friction) : f;
+    }
+
+    // ---- the step -----------------------------------------------------------------
+
+    public override void FixedStep(float dt)
+    {
+        if (dt <= 0f) return;
+        PushTransforms(dt);
+        if (wheelsDirty) ResolveWheels();
+        for (int i = 0; i < wheeledBodies.Count; i++) StepWheels(wheeledBodies[i], dt);
+
+        int sub = Math.Max(1, (int)MathF.Ceiling(dt / maxSubstepLength - 1e-3f));
+        if (world.SubstepCount != sub) world.SubstepCount = sub;
+        BeginEventStep();
+        world.Step(dt, multiThreaded);
+        PullPoses();
+        DispatchEvents();
+    }
+
+    private void PushTransforms(float dt)
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var t = c.transform;
+            if (t.version == c.seenVersion) continue;
+            c.seenVersion = t.version;
+            if (t.lossyScale != c.builtScale) { OnShapeChanged(c); i--; continue; }
+            var jb = c.staticBody!;
+            jb.Position = t.position;
+            jb.Orientation = t.rotation;
+        }
+
+        float invDt = 1f / dt;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.jbody!;
+            var t = rb.transform;
+            rb.asleepAtStart = !jb.IsActive;
+            if (t.version != rb.seenVersion && t.lossyScale != rb.builtScale)
+            {
+                RebuildBody(rb);
+                jb = rb.jbody!;
+            }
+            if (rb.isKinematic)
+            {
+                Vector3 p;
+                Quaternion q;
+                if (rb.hasKinematicTarget) { p = rb.kinematicTargetPos; q = rb.kinematicTargetRot; }
+                else { p = t.position; q = t.rotation; }
+                var target = p + Vector3.Transform(rb.centerOfMass * t.lossyScale, q);
+                var v = (target - (Vector3)jb.Position) * invDt;
+                var dq = q * Quaternion.Inverse(jb.Orientation);
+                if (dq.W < 0f) dq = Quaternion.Negate(dq);
+                var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                float sinHalf = axis.Length();
+                var w = sinHalf > 1e-7f ? axis / sinHalf * (2f * MathF.Atan2(sinHalf, dq.W) * invDt) : Vector3.Zero;
+                rb.kinematicVelocity = v;
+                rb.kinematicAngular = w;
+                bool moving = !MathX.IsZero(v) || !MathX.IsZero(w);
+                if (moving || jb.IsActive)
+                {
+                    jb.Velocity = v;
+                    jb.AngularVelocity = w;
+                    if (moving && !jb.IsActive) jb.SetActivationState(true);
+                }
+                continue;
+            }
+            if (t.version != rb.seenVersion)
+            {
+                // Game code moved the transform: teleport, keeping the velocity.
+                jb.Position = t.position + Vector3.Transform(rb.centerOfMass * t.lossyScale, t.rotation);
+                jb.Orientation = t.rotation;
+                rb.seenVersion = t.version;
+                jb.SetActivationState(true);
+            }
+            if (!jb.IsActive) continue;
+            var vel = jb.Velocity;
+            rb.stepStartVelocity = vel;
+            if (rb.drag > 0f) jb.Velocity = vel * MathF.Exp(-rb.drag * dt);
+            if (rb.angularDrag > 0f) jb.AngularVelocity = (Vector3)jb.AngularVelocity * MathF.Exp(-rb.angularDrag * dt);
+            if (rb.contactFriction >= 0f) ApplyContactFriction(rb);
+        }
+
+        for (int i = 0; i < forceQueue.Count; i++)
+        {
+            var rb = forceQueue[i];
+            rb.queuedForForces = false;
+            var jb = rb.jbody;
+            if (jb == null || rb.isKinematic) { rb.forceAcc = rb.torqueAcc = Vector3.Zero; continue; }
+            if (rb.forceAcc != Vector3.Zero) jb.Velocity += (JVector)(rb.forceAcc * (dt / rb.mass));
+            if (rb.torqueAcc != Vector3.Zero) jb.AngularVelocity += JVector.Transform((JVector)(rb.torqueAcc * dt), jb.Data.InverseInertiaWorld);
+            rb.forceAcc = rb.torqueAcc = Vector3.Zero;
+        }
+        forceQueue.Clear();
+    }
+
+    private void PullPoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.jbody!;
+            var t = rb.transform;
+            if (rb.isKinematic)
+            {
+                if (rb.hasKinematicTarget)
+                {
+                    rb.hasKinematicTarget = false;
+                    t.SetPositionAndRotation(rb.kinematicTargetPos, rb.kinematicTargetRot);
+                    rb.seenVersion = t.version;
+                }
+                continue;
+            }
+            if (!jb.IsActive) continue;
+            Quaternion q = jb.Orientation;
+            var p = (Vector3)jb.Position - Vector3.Transform(rb.centerOfMass * t.lossyScale, q);
+            t.SetPositionAndRotation(p, q);
+            rb.seenVersion = t.version;
+        }
+    }
+
+    public override void SceneUnloading(Scene scene) { }
+
+    // ---- filters ------------------------------------------------------------------
+
+    /// <summary>The layer collision matrix; static pairs never meet.</summary>
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            var ba = sa.RigidBody;
+            var bb = sb.RigidBody;
+            if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+            var ca = ShapeOwner.Of(proxyA);
+            var cb = ShapeOwner.Of(proxyB);
+            if (ca == null || cb == null) return true;
+            return !Layers.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer);
+        }
+    }
+
+    /// <summary>Pairs with a trigger get no contact response; they are recorded for the trigger callbacks instead.</summary>
+    private sealed class TriggerFilter(PhysicsSystem sys, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var ca = ShapeOwner.Of(shapeA);
+            var cb = ShapeOwner.Of(shapeB);
+            if (ca != null && cb != null && (ca.isTrigger || cb.isTrigger))
+            {
+                sys.RecordTrigger(ca, cb);
+                return false;
+            }
+            return inner == null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+
+    private readonly TriggerFilter narrowFilter;
+}

@@ -1,0 +1,43 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace MonsterTruck.Engine.Physics;
+
+// Jitter shapes that know the collider they came from, so filters and queries map a proxy
+// back to game objects without a dictionary look-up.
+internal interface IOwnedShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class OwnedBox(Collider owner, JVector size) : BoxShape(size), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedSphere(Collider owner, float radius) : SphereShape(radius), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedCapsule(Collider owner, float radius, float length) : CapsuleShape(radius, length), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedTransformed(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation)
+    : TransformedShape(shape, translation, rotation), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedTriangle(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal static class ShapeOwner
+{
+    public static Collider? Of(IDynamicTreeProxy? proxy) => (proxy as IOwnedShape)?.Owner;
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Physics;
+using Phys = MonsterTruck.Engine.Physics.Physics;
+
+namespace MonsterTruck.Tests.Physics;
+
+public class BodyTests
+{
+    public static TheoryData<float> Steps => new() { 0.002f, 0.02f, 0.04f };
+
+    // A crate left on the ground must not creep or jitter.
+    [Theory, MemberData(nameof(Steps))]
+    public void BoxAtRestDriftsLessThanAMillimetreInTenSeconds(float dt)
+    {
+        var game = PhysicsWorld.Start(dt);
+        PhysicsWorld.Ground();
+        var box = PhysicsWorld.Box(new Vector3(0, 0.5f, 0));
+        game.Seconds(1f);
+        var start = box.transform.position;
+        game.Seconds(10f);
+        Assert.True(Vector3.Distance(start, box.transform.position) < 0.001f, $"drifted {Vector3.Distance(start, box.transform.position)} m");
+        Assert.InRange(box.transform.position.Y, 0.47f, 0.51f);
+    }
+
+    // A body falling freely follows g·t²/2 whatever the step length.
+    [Theory, MemberData(nameof(Steps))]
+    public void FreeFallFollowsGravity(float dt)
+    {
+        var game = PhysicsWorld.Start(dt);
+        var box = PhysicsWorld.Box(new Vector3(0, 100f, 0));
+        game.Steps(1);
+        float y0 = box.transform.position.Y, v0 = box.velocity.Y;
+        game.Seconds(1f);
+        Assert.Equal(y0 + v0 - 9.81f / 2f, box.transform.position.Y, 0.25f);
+        Assert.Equal(v0 - 9.81f, box.velocity.Y, 0.01f);
+    }
+
+    // Game code that places a dynamic body must move it there, keeping its velocity.
+    [Fact]
+    public void SettingTheTransformTeleportsTheBody()
+    {
+        var game = PhysicsWorld.Start();
+        var box = PhysicsWorld.Box(new Vector3(0, 10f, 0));
+        box.useGravity = false;
+        box.velocity = new Vector3(1, 0, 0);
+        game.Steps(5);
+        box.transform.position = new Vector3(50, 10, 0);
+        game.Steps(50);
+        Assert.Equal(51f, box.transform.position.X, 0.01f);
+        Assert.Equal(1f, box.velocity.X, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 2f, 1f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 2f)]
+    [InlineData(ForceMode.Force, 100f, 1f)]        // 100 N for one 0.02 s step on 2 kg
+    [InlineData(ForceMode.Acceleration, 50f, 1f)]
+    public void ForceModesChangeVelocityAsDocumented(ForceMode mode, float amount, float expectedSpeed)
+    {
+        var game = PhysicsWorld.Start();
+        var box = PhysicsWorld.Box(new Vector3(0, 10f, 0), mass: 2f);
+        box.useGravity = false;
+        box.angularDrag = 0f;
+        game.Steps(1);
+        box.AddForce(new Vector3(amount, 0, 0), mode);
+        game.Steps(1);
+        Assert.Equal(expectedSpeed, box.velocity.X, 0.01f);
+    }
+
+    // A push off the centre of mass spins the body the right way round.
+    [Fact]
+    public void ForceAtAPointAboveTheCentreSpinsTheBody()
+    {
+        var game = PhysicsWorld.Start();
+        var box = PhysicsWorld.Box(new Vector3(0, 10f, 0));
+        box.useGravity = false;
+        game.Steps(1);
+        box.AddForceAtPosition(new Vector3(0, 0, 1), new Vector3(0, 10.5f, 0), ForceMode.Impulse);
+        game.Steps(1);
+        Assert.Equal(1f, box.velocity.Z, 0.01f);
+        // Top pushed toward +z: rotation about +x (top moves forward).
+        Assert.True(box.angularVelocity.X > 1f, $"ω = {box.angularVelocity}");
+    }
+
+    [Fact]
+    public void CentreOfMassFollowsTheCollidersAndCanBeSet()
+    {
+        var game = PhysicsWorld.Start();
+        var go = new GameObject("Dumbbell");
+        go.transform.position = new Vector3(0, 5, 0);
+        go.CreateChild("A", new Vector3(0, 0, 0)).AddComponent<BoxCollider>();
+        go.CreateChild("B", new Vector3(2, 0, 0)).AddComponent<BoxCollider>();
+        var rb = go.AddComponent<Rigidbody>();
+        Assert.Equal(1f, rb.centerOfMass.X, 1e-4f);
+        Assert.Equal(new Vector3(1, 5, 0), rb.worldCenterOfMass);
+        rb.centerOfMass = new Vector3(0, -1, 0);
+        Assert.Equal(new Vector3(0, 4, 0), rb.worldCenterOfMass);
+        game.Steps(1);
+    }
+
+    // The kit motorcycle freezes its roll so it does not fall over.
+    [Fact]
+    public void FrozenRotationIsNotTurnedByATorque()
+    {
+        var game = PhysicsWorld.Start();
+        var box = PhysicsWorld.Box(new Vector3(0, 10f, 0));
+        box.useGravity = false;
+        box.constraints = RigidbodyConstraints.FreezeRotationZ;
+        game.Steps(1);
+        box.AddTorque(new Vector3(1, 0, 1), ForceMode.VelocityChange);
+        game.Steps(10);
+        Assert.Equal(0f, box.angularVelocity.Z, 1e-4f);
+        Assert.True(box.angularVelocity.X > 0.5f);
+    }
+
+    [Fact]
+    public void KinematicPlatformMovingSidewaysCarriesABox()
+    {
+        var game = PhysicsWorld.Start();
+        PhysicsWorld.Ground();
+        var platform = PhysicsWorld.Box(new Vector3(0, 1f, 0), size: 1f);
+        platform.transform.localScale = new Vector3(6f, 0.5f, 6f);
+        platform.isKinematic = true;
+        platform.gameObject.AddComponent<Mover>().velocity = new Vector3(1.5f, 0, 0);
+        var box = PhysicsWorld.Box(new Vector3(0, 1.75f, 0));
+        box.friction = 1f;
+        game.Seconds(4f);
+        Assert.Equal(6f, platform.transform.position.X, 0.05f);
+        Assert.Equal(6f, box.transform.position.X, 0.4f);
+        Assert.True(box.transform.position.Y > 1.5f, "box fell off");
+        Assert.Equal(1.5f, platform.velocity.X, 0.01f);
+    }
+
+    private sealed class Mover : Behaviour
+    {
+        public Vector3 velocity;
+        protected override void FixedUpdate() => transform.position += velocity * Time.deltaTime;
+    }
+
+    // A kinematic truck dropped onto a crate must not launch it (heavy-on-light contact).
+    [Fact]
+    public void HeavyBoxLandingOnALightCrateStaysSane()
+    {
+        var game = PhysicsWorld.Start();
+        PhysicsWorld.Ground();
+        var crate = PhysicsWorld.Box(new Vector3(0, 0.5f, 0), size: 1f, mass: 20f);
+        var truck = PhysicsWorld.Box(new Vector3(0, 3f, 0), size: 2f, mass: 5000f);
+        game.Seconds(3f);
+        Assert.True(crate.velocity.Length() < 20f && crate.transform.position.Length() < 20f, $"crate at {crate.transform.position}, v {crate.velocity}");
+        Assert.True(truck.transform.position.Y < 3f && truck.transform.position.Y > -0.1f);
+    }
+
+    [Fact]
+    public void IgnoredLayerPairsPassThroughEachOther()
+    {
+        var game = PhysicsWorld.Start();
+        PhysicsWorld.Ground(layer: Layers.Terrain);
+        var box = PhysicsWorld.Box(new Vector3(0, 0.5f, 0));
+        box.gameObject.layer = Layers.Ragdoll;
+        Layers.IgnoreLayerCollision(Layers.Terrain, Layers.Ragdoll);
+        try
+        {
+            game.Seconds(1f);
+            Assert.True(box.transform.position.Y < -1f);
+        }
+        finally { Layers.IgnoreLayerCollision(Layers.Terrain, Layers.Ragdoll, false); }
+    }
+
+    // Terrain is a triangle mesh; things must rest on it and rays must find it.
+    [Fact]
+    public void BoxRestsOnATriangleMesh()
+    {
+        var game = PhysicsWorld.Start();
+        var terrain = new GameObject("Terrain") { layer = Layers.Terrain };
+        var mesh = terrain.AddComponent<MeshCollider>();
+        mesh.SetMesh(
+            [new(-20, 0, -20), new(-20, 0, 20), new(20, 0, 20), new(20, 0, -20)],
+            [0, 1, 2, 0, 2, 3]);
+        var box = PhysicsWorld.Box(new Vector3(3, 2f, 3));
+        game.Seconds(3f);
+        Assert.InRange(box.transform.position.Y, 0.47f, 0.51f);
+        Assert.True(Phys.Raycast(new Vector3(-5, 5, 2), -Vector3.UnitY, out var hit, 10f, Layers.Mask(Layers.Terrain)));
+        // One-sided: nothing from below.
+        Assert.False(Phys.Raycast(new Vector3(-5, -5, 2), Vector3.UnitY, 10f, Layers.Mask(Layers.Terrain)));
+        Assert.Same(mesh, hit.collider);
+        Assert.Equal(5f, hit.distance, 1e-3f);
+    }
+
+    [Fact]
+    public void CloneGetsItsOwnBody()
+    {
+        var game = PhysicsWorld.Start();
+        PhysicsWorld.Ground();
+        var template = GameObject.NewTemplate("Crate");
+        template.AddComponent<BoxCollider>();
+        template.AddComponent<Rigidbody>();
+        var a = EngineObject.Instantiate(template, new Vector3(0, 0.5f, 0), Quaternion.Identity);
+        var b = EngineObject.Instantiate(template, new Vector3(5, 3f, 0), Quaternion.Identity);
+        game.Seconds(2f);
+        Assert.InRange(a.transform.position.Y, 0.47f, 0.51f);
+        Assert.InRange(b.transform.position.Y, 0.47f, 0.51f);
+        Assert.Equal(5f, b.transform.position.X, 0.01f);
+        Assert.Equal(0, template.transform.position.X, 0.0f);
+    }
+}
