@@ -33,7 +33,7 @@ public sealed partial class ThirdPersonController
         // Without a rig the fist is taken at chest height.
         var bonePos = boneT != null ? boneT.position : transform.position + transform.up * 1.3f;
         var boneRot = boneT != null ? boneT.rotation : transform.rotation;
-        if (!Physics.Raycast(bonePos - forward * 0.5f, forward, out var hit, 0.95f, WhatIsGround)) return;
+        if (!Physics.Raycast(bonePos - forward * 0.5f, forward, out var hit, 0.95f, WhatIsGround, QueryTriggerInteraction.Ignore)) return;
         if (PunchCollisionParticle != null)
         {
             var fx = Instantiate(PunchCollisionParticle, hit.point, boneRot);

@@ -12,7 +12,7 @@ public sealed partial class ThirdPersonController
     private void SlopeCheck(float dt)
     {
         var up = transform.up;
-        if (!Physics.Raycast(transform.position + up * 0.3f, -up, out var hit, 1f, WhatIsGround)) return;
+        if (!Physics.Raycast(transform.position + up * 0.3f, -up, out var hit, 1f, WhatIsGround, QueryTriggerInteraction.Ignore)) return;
         if (MathX.IsZero(hit.normal))
         {
             GroundAngle = 0f;
@@ -129,11 +129,11 @@ public sealed partial class ThirdPersonController
         if (IsGrounded && IsMoving && EnableStepCorrection)
         {
             var downStart = transform.position + up * 1.5f + dirForward * 0.3f;
-            if (Physics.Raycast(downStart, -up, out var down, 2f, WhatIsGround) && down.point.Y + 0.05f < transform.position.Y)
+            if (Physics.Raycast(downStart, -up, out var down, 2f, WhatIsGround, QueryTriggerInteraction.Ignore) && down.point.Y + 0.05f < transform.position.Y)
                 rb?.AddForce(new Vector3(0f, -10f, 0f), ForceMode.Impulse);
 
             var upStart = transform.position + up * FootstepHeight + dirForward * ForwardStepOffset;
-            if (Physics.Raycast(upStart, -up, out Step_Hit, FootstepHeight - StepHeight, WhatIsGround))
+            if (Physics.Raycast(upStart, -up, out Step_Hit, FootstepHeight - StepHeight, WhatIsGround, QueryTriggerInteraction.Ignore))
             {
                 if (!AdjustHeight && Step_Hit.point.Y > transform.position.Y + 0.03f) AdjustHeight = true;
             }
@@ -252,7 +252,7 @@ public sealed partial class ThirdPersonController
         currentFootstepTime += Time.deltaTime * Math.Clamp(VelocityMultiplier, 0f, 1f);
         if (currentFootstepTime < MaxFootstepTime) return;
         var up = transform.up;
-        if (!Physics.Raycast(transform.position + up * 0.5f, -up, out var hit, 1f, WhatIsGround) || hit.collider == null) return;
+        if (!Physics.Raycast(transform.position + up * 0.5f, -up, out var hit, 1f, WhatIsGround, QueryTriggerInteraction.Ignore) || hit.collider == null) return;
         string surface = hit.collider.gameObject.tag;
         for (int i = 0; i < FootstepAudioClips.Count; i++)
         {

@@ -241,13 +241,13 @@ public sealed partial class ThirdPersonController : Behaviour
         {
             var centre = transform.position + transform.up * GroundCheckHeighOfsset;
             var half = new Vector3(GroundCheckRadious, GroundCheckSize, GroundCheckRadious);
-            IsGrounded = Physics.CheckBox(centre, half, transform.rotation, WhatIsGround) && !IsJumping;
+            IsGrounded = Physics.CheckBox(centre, half, transform.rotation, WhatIsGround, QueryTriggerInteraction.Ignore) && !IsJumping;
         }
         anim?.SetBool("isgrounded", IsGrounded);
         anim?.SetBool("jumping", IsJumping);
 
         var moveForward = DirectionTransform != null ? DirectionTransform.forward : transform.forward;
-        if (Physics.Raycast(transform.position + transform.up, moveForward, out _, 0.6f, WhatIsGround))
+        if (Physics.Raycast(transform.position + transform.up, moveForward, out _, 0.6f, WhatIsGround, QueryTriggerInteraction.Ignore))
         {
             WallInFront = true;
             VelocityMultiplier = MathX.Ease(VelocityMultiplier, 0f, 5f, Time.deltaTime);

@@ -70,7 +70,7 @@ public sealed class FootPlacement : Behaviour
         {
             var up = transform.up;
             var start = foot.position + up * RayAbove;
-            if (Physics.Raycast(start, -up, out var h, RayAbove + RayBelow, GroundMask) && !MathX.IsZero(h.normal))
+            if (Physics.Raycast(start, -up, out var h, RayAbove + RayBelow, GroundMask, QueryTriggerInteraction.Ignore) && !MathX.IsZero(h.normal))
             {
                 hit = true;
                 target = h.point + up * FootHeight;

@@ -93,7 +93,7 @@ public sealed class Ragdoll : Behaviour
         blendFromPos = transform.position;
         blendFromRot = transform.rotation;
         var centre = fallingBody != null ? fallingBody.transform.position : transform.position;
-        blendToPos = Physics.Raycast(centre + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, 3f, GroundMask) ? hit.point : centre - centreOffset;
+        blendToPos = Physics.Raycast(centre + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, 3f, GroundMask, QueryTriggerInteraction.Ignore) ? hit.point : centre - centreOffset;
         var f = transform.forward;
         f.Y = 0f;
         if (MathX.IsZero(f)) f = Vector3.UnitZ;

@@ -211,7 +211,7 @@ public sealed class CamPivotController : Behaviour
         var start = pivot.position;
         if (!p.IsDriving) start += pivot.right * X_adjust * 0.5f + pivot.up * Y_adjust * 0.5f;
         int mask = p.IsDriving ? CameraCollisionDrivingLayer : CameraCollisionLayer;
-        if (Physics.Linecast(start, camT.position, out var hit, mask))
+        if (Physics.Linecast(start, camT.position, out var hit, mask, QueryTriggerInteraction.Ignore))
             camT.position = hit.point + hit.normal * 0.05f;
     }
 
