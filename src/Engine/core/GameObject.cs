@@ -20,6 +20,9 @@ public sealed class GameObject : EngineObject
     public bool hidden { get; set; }
 
     internal GameHost? host;
+
+    /// <summary>The game this object lives in (null for templates).</summary>
+    public GameHost? Host => host;
     internal bool awakened;
     internal bool destroyQueued;
 
