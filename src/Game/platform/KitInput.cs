@@ -42,7 +42,14 @@ public enum KitAxis { MoveHorizontal, MoveVertical, RotateHorizontal, RotateVert
 /// </summary>
 public sealed class KitInput : Behaviour
 {
-    public static KitInput? Current { get; private set; }
+    // One per running host; hosts are per thread, like the engine's current host.
+    [ThreadStatic] private static KitInput? current;
+
+    public static KitInput? Current
+    {
+        get => current != null && !current.IsDestroyed && current.isActiveAndEnabled ? current : null;
+        private set => current = value;
+    }
 
     /// <summary>The touch HUD drives the character (the game's mobile mode).</summary>
     public bool TouchControls;
@@ -71,12 +78,12 @@ public sealed class KitInput : Behaviour
 
     protected override void OnDisable()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (ReferenceEquals(current, this)) current = null;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Current, this)) Current = null;
+        if (ReferenceEquals(current, this)) current = null;
     }
 
     private static bool TouchMode => Current != null && Current.TouchControls;
