@@ -5,11 +5,14 @@ var rest = args.Skip(1).ToArray();
 return which switch
 {
     "core" => CoreBench.Run(rest),
+    "physics" => PhysicsBench.Run(rest),
+    "render" => RenderBench.Run(rest),
+    "animator" => AnimatorBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator");
     return 2;
 }

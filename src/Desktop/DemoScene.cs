@@ -14,7 +14,7 @@ namespace MonsterTruck.Desktop;
 public static class DemoScene
 {
     private const float Size = 320f, Half = Size / 2f, Chunk = 40f;
-    private const float SunPitch = 50f, SunYaw = 250f;
+    private const float SunPitch = 52f, SunYaw = 320f;
 
     /// <summary>Where a prop's shadow falls on flat ground, per metre of its height.</summary>
     private static Vector2 ShadowLean

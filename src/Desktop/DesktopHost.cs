@@ -23,18 +23,13 @@ public static class DesktopHost
 
     public static int Run(string[] args)
     {
+        if (args.Length == 1 && args[0] == GlProbe.Flag) return GlProbe.Child();
         if (!HostOptions.TryParse(args, out var opt, out var bad))
         {
             Console.Error.WriteLine($"{GameInfo.Title}: {bad}");
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        if (!DisplayCheck.HasDisplay(out var why))
-        {
-            Console.Error.WriteLine($"{GameInfo.Title}: {why} Run it on a desktop, or under a virtual screen: xvfb-run -a dotnet run -c Release --project src/Desktop");
-            return 2;
-        }
-
         var host = new GameHost();
         host.App.isHeadless = false;
         AddScenes(host);
@@ -50,19 +45,25 @@ public static class DesktopHost
             }
         }
 
+        if (!DisplayCheck.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine($"{GameInfo.Title}: {why} Run it on a desktop, or under a virtual screen: xvfb-run -a dotnet run -c Release --project src/Desktop");
+            return 2;
+        }
+
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The window library crashes inside InitWindow when the driver cannot make an OpenGL 3.3
+        // context, so a throwaway child process tries first.
+        if (!GlProbe.Works())
+        {
+            Console.Error.WriteLine($"{GameInfo.Title}: this computer cannot open an OpenGL 3.3 window (the graphics driver is too old or missing). Update the driver, or use Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1.");
+            return 3;
+        }
         InitWindow(1280, 720, GameInfo.Title);
         if (!IsWindowReady())
         {
-            Console.Error.WriteLine($"{GameInfo.Title}: could not open a window with OpenGL 3.3; update the graphics driver (or run with Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1).");
-            return 3;
-        }
-        var gl = Rlgl.GetVersion();
-        if (gl != GlVersion.OpenGl33 && gl != GlVersion.OpenGl43)
-        {
-            Console.Error.WriteLine($"{GameInfo.Title}: this computer's OpenGL is too old ({gl}); the game needs OpenGL 3.3. Update the graphics driver, or run with Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1.");
-            CloseWindow();
+            Console.Error.WriteLine($"{GameInfo.Title}: could not open a window with OpenGL 3.3; update the graphics driver, or use Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1.");
             return 3;
         }
         SetExitKey(KeyboardKey.Null);
@@ -101,6 +102,7 @@ public static class DesktopHost
             int w = GetScreenWidth(), h = GetScreenHeight();
             host.App.screenWidth = w;
             host.App.screenHeight = h;
+            if (opt.RenderDivisor > 1f) (host.App.renderWidth, host.App.renderHeight) = Engine.Render.RenderScale.Divide(w, h, opt.RenderDivisor);
             input.Poll(host);
             // A capture runs on a fixed clock so its pictures do not depend on the machine's speed.
             host.Frame(opt.CaptureDir != null ? 1f / 60f : GetFrameTime());
@@ -140,6 +142,46 @@ public static class DesktopHost
     }
 }
 
+/// <summary>Checks in a child process that an OpenGL 3.3 window can be made.</summary>
+internal static class GlProbe
+{
+    public const string Flag = "--probe-gl";
+
+    public static int Child()
+    {
+        SetTraceLogLevel(TraceLogLevel.None);
+        SetConfigFlags(ConfigFlags.HiddenWindow);
+        InitWindow(64, 64, "probe");
+        bool ok = IsWindowReady();
+        if (ok) CloseWindow();
+        return ok ? 0 : 3;
+    }
+
+    public static bool Works()
+    {
+        var exe = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(exe)) return true;
+        var psi = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Under "dotnet MonsterTruck.dll" the process is the dotnet host: pass the game's assembly.
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(typeof(GlProbe).Assembly.Location);
+        psi.ArgumentList.Add(Flag);
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi);
+            if (p == null) return true;
+            p.StandardOutput.ReadToEndAsync();
+            p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(30_000)) { p.Kill(true); return false; }
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return true; // cannot tell; let the real window try
+        }
+    }
+}
+
 /// <summary>Command line of the executable.</summary>
 internal sealed class HostOptions
 {
@@ -147,8 +189,10 @@ internal sealed class HostOptions
     public int Frames = 60;
     public int Every;
     public string? Scene;
+    /// <summary>Draw the 3D view this many times smaller and scale it up (as the game's quality setting does).</summary>
+    public float RenderDivisor = 1f;
 
-    public const string Usage = "usage: MonsterTruck [--scene NAME] [--capture DIR [--frames N] [--every K]]\n" +
+    public const string Usage = "usage: MonsterTruck [--scene NAME] [--render-scale Q] [--capture DIR [--frames N] [--every K]]\n" +
         "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit";
 
     public static bool TryParse(string[] args, out HostOptions opt, out string error)
@@ -174,6 +218,10 @@ internal sealed class HostOptions
                     break;
                 case "--every":
                     if (!int.TryParse(Next(), out opt.Every) || opt.Every < 1) { error = "--every needs a whole number of at least 1"; return false; }
+                    break;
+                case "--render-scale":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out opt.RenderDivisor) || !(opt.RenderDivisor >= 1f))
+                    { error = "--render-scale needs a divisor of at least 1 (2 halves each side)"; return false; }
                     break;
                 case "--scene":
                     opt.Scene = Next();

@@ -8,7 +8,7 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace MonsterTruck.Desktop.Render;
 
 /// <summary>Copies engine meshes to the GPU in OpenGL order (see <see cref="GlSpace"/>).</summary>
-internal sealed unsafe class RaylibMeshUploader : IAssetUploader<Engine.Render.Mesh, RlMesh>
+public sealed unsafe class RaylibMeshUploader : IAssetUploader<Engine.Render.Mesh, RlMesh>
 {
     public RlMesh Upload(Engine.Render.Mesh mesh)
     {
@@ -36,7 +36,7 @@ internal sealed unsafe class RaylibMeshUploader : IAssetUploader<Engine.Render.M
     }
 }
 
-internal sealed unsafe class RaylibTextureUploader : IAssetUploader<Engine.Render.Texture2D, RlTexture>
+public sealed unsafe class RaylibTextureUploader : IAssetUploader<Engine.Render.Texture2D, RlTexture>
 {
     public RlTexture Upload(Engine.Render.Texture2D tex)
     {

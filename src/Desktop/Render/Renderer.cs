@@ -316,6 +316,7 @@ public sealed unsafe class Renderer : IDisposable
             (blobRoot[count], blobRoot[best]) = (blobRoot[best], blobRoot[count]);
             var mn = blobMin[count]; var mx = blobMax[count];
             var centre = (mn + mx) * 0.5f;
+            if (mx.X - mn.X > 16f || mx.Z - mn.Z > 16f) { blobs[count] = new Vector4(0, -1e6f, 0, 1f); continue; }
             float radius = MathF.Max(mx.X - mn.X, mx.Z - mn.Z) * 0.55f + 0.1f;
             // Slide the blob away from the sun by the object's half height, so tall things lean their shadow.
             float lift = (centre.Y - mn.Y) / MathF.Max(sunToLight.Y, 0.3f);

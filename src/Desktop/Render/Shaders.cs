@@ -1,7 +1,7 @@
 namespace MonsterTruck.Desktop.Render;
 
 /// <summary>GLSL 330 sources. Everything is in OpenGL space (z mirrored from the world).</summary>
-internal static class Shaders
+public static class Shaders
 {
     // Shared by the lit shader (fog) and the sky, so distant hills melt into the sky behind them.
     private const string SkyFunction = @"
@@ -71,7 +71,7 @@ float blobShadow()
         if (dy < -0.4 || dy > 6.0) continue;
         vec2 c = b.xz - sunDir.xz * (dy / max(sunDir.y, 0.25));
         float d = length(fragPos.xz - c) / b.w;
-        float k = (1.0 - smoothstep(0.45, 1.0, d)) * (1.0 - smoothstep(2.0, 6.0, dy));
+        float k = (1.0 - smoothstep(0.6, 1.0, d)) * (1.0 - smoothstep(2.0, 6.0, dy));
         if (dy < 0.0) k *= 1.0 - smoothstep(0.0, 0.4, -dy);
         lit = min(lit, 1.0 - 0.8 * k);
     }

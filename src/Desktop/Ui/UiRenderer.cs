@@ -1,15 +1,513 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = MonsterTruck.Engine.Render.Color;
+using EImage = MonsterTruck.Engine.UI.Image;
+using EText = MonsterTruck.Engine.UI.Text;
+using ETexture = MonsterTruck.Engine.Render.Texture2D;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace MonsterTruck.Desktop.Ui;
 
-/// <summary>Draws the engine's 2D canvases over the 3D view, at native window resolution.</summary>
-public sealed class UiRenderer
+/// <summary>
+/// Draws the engine's 2D canvases over the 3D view, at native window resolution. Shapes are
+/// triangle fans of rounded rectangles (so fills, gradients, textures and clipping share one
+/// path); text uses the shipped font rasterised at the exact pixel size it is drawn at.
+/// </summary>
+public sealed unsafe class UiRenderer
 {
+    private readonly UiFonts fonts = new();
+    private readonly Dictionary<int, (int version, RTexture tex)> textures = new();
+    private readonly ConditionalWeakTable<EText, TextLayout> textCache = new();
+    private Vector2[] outer = new Vector2[256];
+    private Vector2[] inner = new Vector2[256];
+    private Vector2[] clipA = new Vector2[512];
+    private Vector2[] clipB = new Vector2[512];
+    private bool scissorOn;
+    private Rect scissor;
+
+    public UiRenderer()
+    {
+        TextMetrics.Measurer = fonts;
+    }
+
     public void Draw(GameHost host, int windowWidth, int windowHeight)
     {
+        var ui = host.FindSystem<UiSystem>();
+        if (ui == null) return;
+        var prev = GameHost.Current;
+        host.MakeCurrent();
+        ui.Layout(windowWidth, windowHeight);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        var list = ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var it = list[i];
+            if (it.alpha <= 0.001f) continue;
+            if (!SetClip(it)) continue;
+            switch (it.graphic)
+            {
+                case EImage img: DrawImage(img, it); break;
+                case EText txt: DrawText(txt, it); break;
+            }
+        }
+        if (scissorOn) { EndScissorMode(); scissorOn = false; }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        if (prev != null) prev.MakeCurrent();
     }
 
     public void Unload()
     {
+        foreach (var (_, t) in textures) UnloadTexture(t.tex);
+        textures.Clear();
+        fonts.Unload();
+        if (TextMetrics.Measurer == fonts) TextMetrics.Measurer = null;
+    }
+
+    /// <summary>False when the item is clipped away entirely.</summary>
+    private bool SetClip(in UiDrawItem it)
+    {
+        if (!it.clipped)
+        {
+            if (scissorOn) { EndScissorMode(); scissorOn = false; }
+            return true;
+        }
+        var c = it.clip;
+        if (c.width < 1 || c.height < 1) return false;
+        if (scissorOn && scissor == c) return true;
+        if (scissorOn) EndScissorMode();
+        BeginScissorMode((int)MathF.Floor(c.x), (int)MathF.Floor(c.y), (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+        scissorOn = true;
+        scissor = c;
+        return true;
+    }
+
+    private static RColor ToRaylib(EColor c, float alpha)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new RColor(B(c.r), B(c.g), B(c.b), B(c.a * alpha));
+    }
+
+    // ---- images ----------------------------------------------------------------------
+
+    private void DrawImage(EImage img, in UiDrawItem it)
+    {
+        var r = it.screenRect;
+        if (r.width <= 0 || r.height <= 0) return;
+        float s = MathF.Min(it.scale.X, it.scale.Y);
+        var tint = img.tint;
+        var top = img.color * tint;
+        var bottom = img.gradient ? img.gradientColor * tint : top;
+        RTexture? tex = img.texture != null ? Upload(img.texture) : null;
+        if (tex.HasValue && img.preserveAspect && img.texture != null)
+        {
+            float ta = img.texture.width * img.uvRect.width / MathF.Max(1e-6f, img.texture.height * img.uvRect.height);
+            float ra = r.width / r.height;
+            if (ra > ta) { float w = r.height * ta; r = new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height); }
+            else { float h = r.width / ta; r = new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h); }
+        }
+        float radius = MathF.Min(img.cornerRadius * s, MathF.Min(r.width, r.height) * 0.5f);
+
+        if (img.shadowColor.a > 0.001f && top.a > 0.001f)
+        {
+            var off = img.shadowOffset * it.scale;
+            float soft = MathF.Max(0, img.shadowSoftness * s);
+            // Stacked translucent layers, widest first: dense under the image, fading out over the softness.
+            const int layers = 6;
+            for (int l = layers - 1; l >= 0; l--)
+            {
+                float e = soft * l / layers - soft * 0.25f;
+                var sr = new Rect(r.x - e + off.X, r.y - e + off.Y, r.width + 2 * e, r.height + 2 * e);
+                int n = RoundedRect(outer, sr, MathF.Max(0, radius + e));
+                var sc = ToRaylib(img.shadowColor, it.alpha / layers);
+                Fan(outer, n, sr.center, sc, sc, sr, null, img.uvRect);
+            }
+        }
+
+        int count = RoundedRect(outer, r, radius);
+        var pts = outer;
+        var centre = r.center;
+        if (img.type == ImageType.Filled)
+        {
+            float f = img.fillAmount;
+            if (f <= 0f) { DrawOutline(img, it, r, radius, s); return; }
+            if (img.fillMethod == FillMethod.Radial360)
+            {
+                if (f < 1f)
+                {
+                    DrawRadial(img, it, r, radius, f, top, bottom, tex);
+                    DrawOutline(img, it, r, radius, s);
+                    return;
+                }
+            }
+            else if (f < 1f)
+            {
+                count = ClipFill(outer, count, r, img.fillMethod, img.fillOrigin, f, out pts);
+                centre = Centroid(pts, count);
+            }
+        }
+        if (count >= 3) Fan(pts, count, centre, ToRaylib(top, it.alpha), ToRaylib(bottom, it.alpha), r, tex, img.uvRect);
+        DrawOutline(img, it, r, radius, s);
+    }
+
+    private void DrawOutline(EImage img, in UiDrawItem it, Rect r, float radius, float s)
+    {
+        float w = img.outlineWidth * s;
+        if (w <= 0.01f || img.outlineColor.a <= 0.001f) return;
+        w = MathF.Min(w, MathF.Min(r.width, r.height) * 0.5f);
+        int n = RoundedRect(outer, r, radius);
+        var ir = new Rect(r.x + w, r.y + w, r.width - 2 * w, r.height - 2 * w);
+        int m = RoundedRect(inner, ir, MathF.Max(0, radius - w), SegmentsFor(radius));
+        if (m != n) return;
+        var c = ToRaylib(img.outlineColor * img.tint, it.alpha);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            V(outer[i]); V(outer[j]); V(inner[j]);
+            V(outer[i]); V(inner[j]); V(inner[i]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void V(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+
+    private static int SegmentsFor(float radius) => radius <= 0.5f ? 0 : Math.Clamp((int)(radius / 2.5f) + 3, 3, 16);
+
+    /// <summary>Outline points of a rounded rectangle, clockwise on screen, starting at the top-left corner.</summary>
+    private int RoundedRect(Vector2[] buf, Rect r, float radius, int segments = -1)
+    {
+        radius = MathF.Max(0, MathF.Min(radius, MathF.Min(r.width, r.height) * 0.5f));
+        int seg = segments >= 0 ? segments : SegmentsFor(radius);
+        if (seg == 0)
+        {
+            buf[0] = new Vector2(r.xMin, r.yMin);
+            buf[1] = new Vector2(r.xMax, r.yMin);
+            buf[2] = new Vector2(r.xMax, r.yMax);
+            buf[3] = new Vector2(r.xMin, r.yMax);
+            return 4;
+        }
+        int n = 0;
+        Span<Vector2> centres = stackalloc Vector2[4]
+        {
+            new(r.xMin + radius, r.yMin + radius), new(r.xMax - radius, r.yMin + radius),
+            new(r.xMax - radius, r.yMax - radius), new(r.xMin + radius, r.yMax - radius),
+        };
+        for (int c = 0; c < 4; c++)
+        {
+            float a0 = MathF.PI + c * MathF.PI * 0.5f;
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = a0 + MathF.PI * 0.5f * i / seg;
+                buf[n++] = centres[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Triangle fan from a centre; colour runs top to bottom of <paramref name="box"/>, texture coordinates map the box.</summary>
+    private static void Fan(Vector2[] pts, int n, Vector2 centre, RColor top, RColor bottom, Rect box, RTexture? tex, Rect uv)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.HasValue ? tex.Value.Id : Rlgl.GetTextureIdDefault());
+        bool flat = top.R == bottom.R && top.G == bottom.G && top.B == bottom.B && top.A == bottom.A;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Vert(centre, top, bottom, box, uv, flat);
+            Vert(pts[i], top, bottom, box, uv, flat);
+            Vert(pts[j], top, bottom, box, uv, flat);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vert(Vector2 p, RColor top, RColor bottom, Rect box, Rect uv, bool flat)
+    {
+        float ty = box.height <= 0 ? 0 : Math.Clamp((p.Y - box.y) / box.height, 0f, 1f);
+        if (flat) Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        else
+        {
+            Rlgl.Color4ub(
+                (byte)(top.R + (bottom.R - top.R) * ty), (byte)(top.G + (bottom.G - top.G) * ty),
+                (byte)(top.B + (bottom.B - top.B) * ty), (byte)(top.A + (bottom.A - top.A) * ty));
+        }
+        float tx = box.width <= 0 ? 0 : (p.X - box.x) / box.width;
+        Rlgl.TexCoord2f(uv.x + tx * uv.width, uv.y + ty * uv.height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static Vector2 Centroid(Vector2[] pts, int n)
+    {
+        var sum = Vector2.Zero;
+        for (int i = 0; i < n; i++) sum += pts[i];
+        return n > 0 ? sum / n : Vector2.Zero;
+    }
+
+    /// <summary>Cuts a convex outline down to the filled part of a horizontal or vertical fill.</summary>
+    private int ClipFill(Vector2[] src, int n, Rect r, FillMethod method, FillOrigin origin, float f, out Vector2[] result)
+    {
+        // Keep points where dot(p, normal) <= limit.
+        Vector2 normal;
+        float limit;
+        if (method == FillMethod.Horizontal)
+        {
+            if (origin == FillOrigin.Right) { normal = new Vector2(-1, 0); limit = -(r.xMax - r.width * f); }
+            else { normal = new Vector2(1, 0); limit = r.xMin + r.width * f; }
+        }
+        else
+        {
+            if (origin == FillOrigin.Top) { normal = new Vector2(0, 1); limit = r.yMin + r.height * f; }
+            else { normal = new Vector2(0, -1); limit = -(r.yMax - r.height * f); }
+        }
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = src[i];
+            var b = src[(i + 1) % n];
+            float da = Vector2.Dot(a, normal) - limit, db = Vector2.Dot(b, normal) - limit;
+            if (da <= 0) clipA[m++] = a;
+            if (da <= 0 != db <= 0) clipA[m++] = a + (b - a) * (da / (da - db));
+        }
+        result = clipA;
+        return m;
+    }
+
+    private void DrawRadial(EImage img, in UiDrawItem it, Rect r, float radius, float f, EColor top, EColor bottom, RTexture? tex)
+    {
+        int n = RoundedRect(outer, r, radius);
+        var c = r.center;
+        float start = img.fillOrigin switch
+        {
+            FillOrigin.Right => 0f,
+            FillOrigin.Bottom => MathF.PI * 0.5f,
+            FillOrigin.Left => MathF.PI,
+            _ => -MathF.PI * 0.5f,
+        };
+        float sweep = f * MathF.PI * 2f * (img.fillClockwise ? 1f : -1f);
+        int steps = Math.Max(2, (int)(MathF.Abs(sweep) / (MathF.PI / 60f)));
+        int m = 0;
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = start + sweep * i / steps;
+            clipB[m++] = RayHit(outer, n, c, new Vector2(MathF.Cos(a), MathF.Sin(a)));
+        }
+        var tc = ToRaylib(top, it.alpha);
+        var bc = ToRaylib(bottom, it.alpha);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.HasValue ? tex.Value.Id : Rlgl.GetTextureIdDefault());
+        bool flat = img.gradient == false;
+        for (int i = 0; i + 1 < m; i++)
+        {
+            // Wound the same way for either direction; culling is off anyway.
+            Vert(c, tc, bc, r, img.uvRect, flat);
+            Vert(clipB[i], tc, bc, r, img.uvRect, flat);
+            Vert(clipB[i + 1], tc, bc, r, img.uvRect, flat);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Where a ray from inside a convex outline leaves it.</summary>
+    private static Vector2 RayHit(Vector2[] pts, int n, Vector2 o, Vector2 d)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var a = pts[i] - o;
+            var b = pts[(i + 1) % n] - o;
+            var e = b - a;
+            float den = d.X * e.Y - d.Y * e.X;
+            if (MathF.Abs(den) < 1e-9f) continue;
+            float t = (a.X * e.Y - a.Y * e.X) / den;
+            float u = (a.X * d.Y - a.Y * d.X) / den;
+            if (t >= 0 && u >= -1e-4f && u <= 1 + 1e-4f && t < best) best = t;
+        }
+        return best == float.MaxValue ? o : o + d * best;
+    }
+
+    private RTexture Upload(ETexture t)
+    {
+        if (textures.TryGetValue(t.id, out var e) && e.version == t.version) return e.tex;
+        if (e.tex.Id != 0) UnloadTexture(e.tex);
+        RTexture tex;
+        fixed (MonsterTruck.Engine.Render.Color32* p = t.pixels)
+        {
+            var img = new Raylib_cs.Image
+            {
+                Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = LoadTextureFromImage(img);
+        }
+        if (t.mipmaps) GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, t.filter switch
+        {
+            MonsterTruck.Engine.Render.TextureFilter.Point => TextureFilter.Point,
+            MonsterTruck.Engine.Render.TextureFilter.Bilinear => TextureFilter.Bilinear,
+            _ => t.mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear,
+        });
+        SetTextureWrap(tex, t.wrap == MonsterTruck.Engine.Render.TextureWrap.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        textures[t.id] = (t.version, tex);
+        return tex;
+    }
+
+    // ---- text ------------------------------------------------------------------------
+
+    private sealed class TextLayout
+    {
+        public string text = "";
+        public int px;
+        public float width, height;
+        public FontStyle style;
+        public TextWrap wrap;
+        public bool bestFit;
+        public float lineSpacing;
+        public int drawPx;
+        public readonly List<byte[]> lines = new();
+        public readonly List<float> widths = new();
+    }
+
+    private TextLayout Layout(EText t, Rect r, float scale)
+    {
+        int px = Math.Max(1, (int)MathF.Round(t.fontSize * scale));
+        var lay = textCache.GetOrCreateValue(t);
+        if (lay.text == t.text && lay.px == px && lay.width == r.width && lay.height == r.height && lay.style == t.fontStyle
+            && lay.wrap == t.wrap && lay.bestFit == t.bestFit && lay.lineSpacing == t.lineSpacing)
+            return lay;
+        lay.text = t.text; lay.px = px; lay.width = r.width; lay.height = r.height; lay.style = t.fontStyle;
+        lay.wrap = t.wrap; lay.bestFit = t.bestFit; lay.lineSpacing = t.lineSpacing;
+        int size = px;
+        int min = Math.Max(1, (int)MathF.Round(t.minSize * scale));
+        List<string> lines;
+        while (true)
+        {
+            lines = TextMetrics.WrapLines(t.text, size, t.fontStyle, t.wrap == TextWrap.Wrap ? r.width : float.PositiveInfinity);
+            if (!t.bestFit || size <= min) break;
+            float h = (lines.Count - 1) * TextMetrics.LineHeight(size) * t.lineSpacing + size;
+            float w = 0;
+            foreach (var l in lines) w = MathF.Max(w, fonts.Measure(l, size, t.fontStyle));
+            if (h <= r.height + 0.5f && w <= r.width + 0.5f) break;
+            size--;
+        }
+        lay.drawPx = size;
+        lay.lines.Clear();
+        lay.widths.Clear();
+        foreach (var l in lines)
+        {
+            var bytes = new byte[Encoding.UTF8.GetByteCount(l) + 1];
+            Encoding.UTF8.GetBytes(l, 0, l.Length, bytes, 0);
+            lay.lines.Add(bytes);
+            lay.widths.Add(fonts.Measure(l, size, t.fontStyle));
+        }
+        return lay;
+    }
+
+    private void DrawText(EText t, in UiDrawItem it)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var r = it.screenRect;
+        float scale = it.scale.Y;
+        var lay = Layout(t, r, scale);
+        int px = lay.drawPx;
+        var font = fonts.Get(t.fontStyle, px);
+        float lineH = TextMetrics.LineHeight(px) * t.lineSpacing;
+        float blockH = (lay.lines.Count - 1) * lineH + px;
+        var align = t.alignment.Fraction();
+        float y0 = r.y + (r.height - blockH) * align.Y;
+        var main = ToRaylib(t.color * t.tint, it.alpha);
+        bool shadow = t.shadowColor.a > 0.001f;
+        bool outline = t.outlineColor.a > 0.001f;
+        var sc = ToRaylib(t.shadowColor, it.alpha);
+        var oc = ToRaylib(t.outlineColor, it.alpha);
+        var so = t.shadowOffset * scale;
+        float ow = MathF.Max(1f, t.outlineWidth * scale);
+        for (int i = 0; i < lay.lines.Count; i++)
+        {
+            float x = r.x + (r.width - lay.widths[i]) * align.X;
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + i * lineH));
+            fixed (byte* b = lay.lines[i])
+            {
+                var s = (sbyte*)b;
+                if (shadow) DrawTextEx(font, s, pos + so, px, 0, sc);
+                if (outline)
+                {
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = k * MathF.PI / 4f;
+                        DrawTextEx(font, s, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, px, 0, oc);
+                    }
+                }
+                DrawTextEx(font, s, pos, px, 0, main);
+            }
+        }
+    }
+}
+
+/// <summary>The shipped font, rasterised per pixel size on first use, and its measurement.</summary>
+internal sealed class UiFonts : ITextMeasurer
+{
+    private readonly Dictionary<(FontStyle, int), Font> loaded = new();
+    private readonly int[] codepoints;
+    private readonly string regularPath;
+    private readonly string boldPath;
+    private bool warned;
+
+    public UiFonts()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x20AC, 0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2190, 0x2192, 0x2191, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x23F8 });
+        codepoints = list.ToArray();
+        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        regularPath = Path.Combine(dir, "DejaVuSans.ttf");
+        boldPath = Path.Combine(dir, "DejaVuSans-Bold.ttf");
+    }
+
+    public Font Get(FontStyle style, int px)
+    {
+        px = Math.Clamp(px, 4, 256);
+        if (loaded.TryGetValue((style, px), out var f)) return f;
+        var path = style == FontStyle.Bold ? boldPath : regularPath;
+        if (!File.Exists(path))
+        {
+            if (!warned) { warned = true; Log.Warning($"font file missing: {path}; text falls back to the built-in font"); }
+            f = GetFontDefault();
+        }
+        else
+        {
+            f = LoadFontEx(path, px, codepoints, codepoints.Length);
+            SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        }
+        loaded[(style, px)] = f;
+        return f;
+    }
+
+    public float Measure(string line, float size, FontStyle style)
+    {
+        if (line.Length == 0) return 0;
+        int px = Math.Max(1, (int)MathF.Round(size));
+        var font = Get(style, px);
+        return MeasureTextEx(font, line, size, 0).X;
+    }
+
+    public void Unload()
+    {
+        var def = GetFontDefault();
+        foreach (var f in loaded.Values)
+            if (f.Texture.Id != def.Texture.Id) UnloadFont(f);
+        loaded.Clear();
     }
 }

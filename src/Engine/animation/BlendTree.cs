@@ -61,10 +61,10 @@ public sealed class BlendTree : Motion
     }
 
     /// <summary>A child of a 2D tree at a position (x on the first parameter, y on the second).</summary>
-    public BlendTree Add(Motion m, float x, float y, float timeScale = 1f)
+    public BlendTree Add(Motion m, Vector2 position, float timeScale = 1f)
     {
         if (blendType == BlendTreeType.Simple1D) throw new InvalidOperationException("1D trees take a threshold");
-        children.Add(new ChildMotion { motion = m, position = new Vector2(x, y), timeScale = timeScale });
+        children.Add(new ChildMotion { motion = m, position = position, timeScale = timeScale });
         return this;
     }
 

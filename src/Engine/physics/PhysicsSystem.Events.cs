@@ -28,7 +28,12 @@ public sealed partial class PhysicsSystem
         public Collider A = null!, B = null!;
         public readonly List<Arbiter> Arbiters = new(1);
         public bool IsNew = true;
+        public int Grace;
     }
+
+    // Contacts that break and re-form within this many steps (a resting body's contact
+    // flickering, a CCD contact handing over to a real one) count as one touch.
+    private const int ContactGraceSteps = 3;
 
     private readonly Action<Arbiter> beginHandler;
     private readonly Action<Arbiter> endHandler;
@@ -73,11 +78,12 @@ public sealed partial class PhysicsSystem
         if (contactPairs.TryGetValue(key, out var pair))
         {
             if (!pair.Arbiters.Contains(arb)) pair.Arbiters.Add(arb);
+            pair.Grace = ContactGraceSteps;
             return;
         }
         // Only pairs somebody listens to are tracked, so piles of props cost nothing here.
         if (!ListensForCollisions(a) && !ListensForCollisions(b)) return;
-        pair = new ContactPair { A = a, B = b };
+        pair = new ContactPair { A = a, B = b, Grace = ContactGraceSteps };
         pair.Arbiters.Add(arb);
         contactPairs[key] = pair;
     }
@@ -95,9 +101,6 @@ public sealed partial class PhysicsSystem
     {
         if (!contactPairs.TryGetValue(key, out var pair)) return;
         pair.Arbiters.Remove(arb);
-        if (pair.Arbiters.Count > 0) return;
-        contactPairs.Remove(key);
-        if (!pair.IsNew) endedPairs.Add(pair);
     }
 
     private void PurgePairs(Collider c)
@@ -156,12 +159,21 @@ public sealed partial class PhysicsSystem
         foreach (var k in scratchKeys) triggersActive.Remove(k);
         foreach (var kv in triggersSeen) triggersActive[kv.Key] = kv.Value;
 
+        scratchKeys.Clear();
         foreach (var kv in contactPairs)
         {
             var pair = kv.Value;
+            if (pair.Arbiters.Count == 0)
+            {
+                if (--pair.Grace > 0) continue;
+                scratchKeys.Add(kv.Key);
+                if (!pair.IsNew) endedPairs.Add(pair);
+                continue;
+            }
             events.Add(new PendingEvent(pair.IsNew ? EventKind.CollisionEnter : EventKind.CollisionStay, pair.A, pair.B, pair));
             pair.IsNew = false;
         }
+        foreach (var k in scratchKeys) contactPairs.Remove(k);
         foreach (var pair in endedPairs) events.Add(new PendingEvent(EventKind.CollisionExit, pair.A, pair.B, pair));
         endedPairs.Clear();
 

@@ -26,7 +26,7 @@ public sealed partial class PhysicsSystem
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
 
     private bool Accept(Collider? c) =>
-        c != null && ((1 << c.gameObject.layer) & queryMask) != 0 && (queryTriggers || !c.isTrigger);
+        c?.gameObjectRef is { } go && ((1 << go.layer) & queryMask) != 0 && (queryTriggers || !c.isTrigger);
 
     private bool RayPre(IDynamicTreeProxy proxy) => Accept(ShapeOwner.Of(proxy));
 
@@ -165,7 +165,19 @@ public static class Physics
     /// <summary>Every layer except "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
 
-    private static PhysicsSystem S => GameHost.RequireCurrent.GetSystem<PhysicsSystem>();
+    [ThreadStatic] private static GameHost? cachedHost;
+    [ThreadStatic] private static PhysicsSystem? cachedSystem;
+
+    private static PhysicsSystem S
+    {
+        get
+        {
+            var host = GameHost.RequireCurrent;
+            if (host == cachedHost && cachedSystem != null) return cachedSystem;
+            cachedHost = host;
+            return cachedSystem = host.GetSystem<PhysicsSystem>();
+        }
+    }
 
     public static Vector3 gravity
     {

@@ -13,7 +13,7 @@ namespace MonsterTruck.Engine.Physics;
 // gravity keep the ride height independent of the step length.
 public sealed partial class PhysicsSystem
 {
-    private const int TyreIterations = 4;
+    private const int TyreIterations = 12;
     private const float HardStopMaxSpeed = 2f;
     private const float BumpStopStart = 0.85f;
 

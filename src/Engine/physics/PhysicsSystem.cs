@@ -38,7 +38,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         world = new World();
         world.CcdRelaxationFactor = 0.5f;
-        world.BroadPhaseFilter = new LayerFilter();
+        layerFilter = new LayerFilter();
+        world.BroadPhaseFilter = layerFilter;
         narrowFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = narrowFilter;
         beginHandler = OnBeginCollide;
@@ -64,6 +65,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal void AddCollider(Collider c)
     {
         c.system = this;
+        triggersDirty = true;
+        if (c.isTrigger) triggerCount++;
         if (c.body != null || c.staticBody != null || !c.enabled) return;
         if (c.id == 0) c.id = nextColliderId++;
         var rb = c.SupportsDynamic ? NearestLiveBody(c.transform) : null;
@@ -125,6 +128,8 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void OnTriggerChanged(Collider c)
     {
+        triggersDirty = true;
+        if (c.isTrigger) triggerCount++;
         // Cached contacts would keep holding the body for a few steps.
         if (c.body?.jbody != null)
         {
@@ -311,6 +316,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     public override void FixedStep(float dt)
     {
         if (dt <= 0f) return;
+        layerFilter.anyIgnored = AnyLayerPairIgnored();
+        RecountTriggers();
         PushTransforms(dt);
         if (wheelsDirty) ResolveWheels();
         for (int i = 0; i < wheeledBodies.Count; i++) StepWheels(wheeledBodies[i], dt);
@@ -322,6 +329,18 @@ public sealed partial class PhysicsSystem : EngineSystem
         PullPoses();
         DispatchEvents();
     }
+
+    private void RecountTriggers()
+    {
+        if (!triggersDirty) return;
+        triggersDirty = false;
+        int n = 0;
+        foreach (var c in statics) if (c.isTrigger) n++;
+        foreach (var rb in bodies) foreach (var c in rb.colliders) if (c.isTrigger) n++;
+        triggerCount = n;
+    }
+
+    internal bool triggersDirty = true;
 
     private void PushTransforms(float dt)
     {
@@ -382,10 +401,15 @@ public sealed partial class PhysicsSystem : EngineSystem
                 jb.SetActivationState(true);
             }
             if (!jb.IsActive) continue;
-            var vel = jb.Velocity;
-            rb.stepStartVelocity = vel;
-            if (rb.drag > 0f) jb.Velocity = vel * MathF.Exp(-rb.drag * dt);
-            if (rb.angularDrag > 0f) jb.AngularVelocity = (Vector3)jb.AngularVelocity * MathF.Exp(-rb.angularDrag * dt);
+            rb.stepStartVelocity = jb.Velocity;
+            // Drag through Jitter's per-step damping (writing the velocity here would keep every body awake).
+            if (rb.dampingDt != dt || rb.dampingDrag != rb.drag || rb.dampingAngular != rb.angularDrag)
+            {
+                rb.dampingDt = dt;
+                rb.dampingDrag = rb.drag;
+                rb.dampingAngular = rb.angularDrag;
+                jb.Damping = (1f - MathF.Exp(-rb.drag * dt), 1f - MathF.Exp(-rb.angularDrag * dt));
+            }
             if (rb.contactFriction >= 0f) ApplyContactFriction(rb);
         }
 
@@ -434,12 +458,15 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>The layer collision matrix; static pairs never meet.</summary>
     private sealed class LayerFilter : IBroadPhaseFilter
     {
+        public bool anyIgnored = true;
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
             var ba = sa.RigidBody;
             var bb = sb.RigidBody;
             if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+            if (!anyIgnored) return true;
             var ca = ShapeOwner.Of(proxyA);
             var cb = ShapeOwner.Of(proxyB);
             if (ca == null || cb == null) return true;
@@ -451,6 +478,12 @@ public sealed partial class PhysicsSystem : EngineSystem
     private sealed class TriggerFilter(PhysicsSystem sys, INarrowPhaseFilter? inner) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (sys.triggerCount > 0) return Trigger(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            return inner == null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+
+        private bool Trigger(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             var ca = ShapeOwner.Of(shapeA);
             var cb = ShapeOwner.Of(shapeB);
@@ -464,4 +497,14 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     private readonly TriggerFilter narrowFilter;
+    private readonly LayerFilter layerFilter;
+    /// <summary>Registered trigger colliders; with none, the narrow phase skips the trigger test.</summary>
+    internal int triggerCount;
+
+    private static bool AnyLayerPairIgnored()
+    {
+        for (int l = 0; l < 32; l++)
+            if (Layers.CollisionMask(l) != -1) return true;
+        return false;
+    }
 }

@@ -45,6 +45,7 @@ public sealed class Rigidbody : Component
     [NoClone] internal int index = -1;
     [NoClone] internal bool queuedForForces;
     [NoClone] internal Vector3 builtScale;
+    [NoClone] internal float dampingDt = -1f, dampingDrag, dampingAngular;
 
     internal JBody Body => jbody ?? throw new InvalidOperationException("the rigid body is not in a running scene");
     internal bool IsLive => jbody != null;
@@ -316,6 +317,7 @@ public sealed class Rigidbody : Component
     {
         if (jbody == null) return;
         jbody.Damping = (0f, 0f);
+        dampingDt = -1f;
         jbody.Friction = materialFriction;
         jbody.EnableCcd = ccdMode != CollisionDetectionMode.Discrete && !kinematic;
         ApplyMotionType();

@@ -28,7 +28,7 @@ public static class UiTheme
     public static readonly Color TextMain = Color.Hex("#ffffff");
     public static readonly Color TextMuted = Color.Hex("#a8b7d3");
     public static readonly Color Gold = Color.Hex("#ffd23f");
-    public static readonly Color Shadow = new(0, 0, 0, 0.45f);
+    public static readonly Color Shadow = new(0, 0, 0, 0.4f);
 }
 
 public static class UiComponentExtensions
@@ -78,8 +78,8 @@ public static class Ui
         img.outlineWidth = 2f;
         img.outlineColor = UiTheme.PanelEdge;
         img.shadowColor = UiTheme.Shadow;
-        img.shadowOffset = new Vector2(0, 8);
-        img.shadowSoftness = 18f;
+        img.shadowOffset = new Vector2(0, 10);
+        img.shadowSoftness = 16f;
         return img;
     }
 

@@ -1,0 +1,305 @@
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+
+namespace MonsterTruck.Engine.Audio;
+
+/// <summary>
+/// Sound as plain data: 16-bit PCM, interleaved when stereo. The desktop host uploads a
+/// clip once and again only when its version changes.
+/// </summary>
+public sealed class AudioClip
+{
+    private static int nextId;
+
+    public int id { get; } = Interlocked.Increment(ref nextId);
+    public int version { get; private set; } = 1;
+    public string name;
+    public short[] samples;
+    public int channels { get; }
+    public int frequency { get; }
+
+    public AudioClip(string name, short[] samples, int channels, int frequency)
+    {
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "clips are mono or stereo");
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), "sample rate must be positive");
+        if (samples.Length % channels != 0) throw new ArgumentException("sample count must be a whole number of frames", nameof(samples));
+        this.name = name;
+        this.samples = samples;
+        this.channels = channels;
+        this.frequency = frequency;
+    }
+
+    /// <summary>From samples in −1..1 (values outside are clipped).</summary>
+    public static AudioClip FromFloats(string name, ReadOnlySpan<float> data, int channels, int frequency)
+    {
+        var s = new short[data.Length];
+        for (int i = 0; i < data.Length; i++) s[i] = (short)Math.Clamp((int)MathF.Round(data[i] * 32767f), -32767, 32767);
+        return new AudioClip(name, s, channels, frequency);
+    }
+
+    /// <summary>Frames (samples per channel).</summary>
+    public int sampleCount => samples.Length / channels;
+    public float length => sampleCount / (float)frequency;
+
+    public void MarkChanged() => version++;
+
+    public override string ToString() => $"AudioClip({name}, {length:0.###} s, {frequency} Hz, {channels} ch)";
+}
+
+/// <summary>
+/// Plays clips from a scene object. Playback runs on unscaled time (pausing the game with
+/// time scale 0 does not freeze sounds). A source plays on enable when <see cref="playOnAwake"/>,
+/// and stops, one-shots included, when it is disabled or its object goes inactive.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? clip;
+    public bool loop;
+    public bool playOnAwake = true;
+    public bool mute;
+    /// <summary>0: heard the same everywhere; 1: fully positional (distance fade and pan from the listener).</summary>
+    public float spatialBlend;
+    public float minDistance = 1f;
+    public float maxDistance = 500f;
+    private float vol = 1f;
+    private float pit = 1f;
+
+    [NoClone] internal AudioVoice? voice;
+    [NoClone] internal bool paused;
+
+    public float volume { get => vol; set => vol = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
+
+    /// <summary>Playback speed and pitch together (0.05–3).</summary>
+    public float pitch { get => pit; set => pit = Math.Clamp(float.IsNaN(value) ? 1f : value, 0.05f, 3f); }
+
+    public bool isPlaying => voice != null && !paused;
+
+    /// <summary>Position in the clip, in seconds.</summary>
+    public float time => voice?.position ?? 0f;
+
+    /// <summary>Starts the clip from the beginning (restarts it when it is already playing).</summary>
+    public void Play()
+    {
+        var sys = System;
+        if (sys == null || clip == null || !isActiveAndEnabled) return;
+        sys.StartMain(this);
+    }
+
+    public void Stop()
+    {
+        var sys = System;
+        paused = false;
+        sys?.StopAll(this);
+    }
+
+    public void Pause() { if (voice != null) paused = true; }
+    public void UnPause() => paused = false;
+
+    /// <summary>Plays a clip over whatever this source plays, at the source's volume × <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        var sys = System;
+        if (sys == null || oneShot == null || !isActiveAndEnabled) return;
+        sys.StartOneShot(this, oneShot, Math.Max(0f, volumeScale));
+    }
+
+    /// <summary>Plays a clip once at a point in the world, without a source.</summary>
+    public static void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f) =>
+        GameHost.RequireCurrent.GetSystem<AudioSystem>().StartAtPoint(clip, position, volume);
+
+    private AudioSystem? System => gameObjectRef?.host?.GetSystem<AudioSystem>() ?? GameHost.Current?.GetSystem<AudioSystem>();
+
+    protected override void OnEnable()
+    {
+        if (playOnAwake && clip != null) Play();
+    }
+
+    protected override void OnDisable() => Stop();
+}
+
+/// <summary>
+/// The ears of the scene: the global master volume, a pause for all sound, and (as a
+/// component, usually on the camera) the position positional sources are heard from.
+/// </summary>
+public sealed class AudioListener : Behaviour
+{
+    /// <summary>Master volume of the running host, 0–1 (1 at start).</summary>
+    public static float volume
+    {
+        get => GameHost.RequireCurrent.GetSystem<AudioSystem>().listenerVolume;
+        set => GameHost.RequireCurrent.GetSystem<AudioSystem>().listenerVolume = value;
+    }
+
+    public static bool pause
+    {
+        get => GameHost.RequireCurrent.GetSystem<AudioSystem>().paused;
+        set => GameHost.RequireCurrent.GetSystem<AudioSystem>().paused = value;
+    }
+}
+
+/// <summary>One sound being heard: a source's clip or a one-shot. The desktop host mirrors voices onto the device.</summary>
+public sealed class AudioVoice
+{
+    private static int nextId;
+
+    /// <summary>A new id means a new start from the beginning.</summary>
+    public int id { get; } = Interlocked.Increment(ref nextId);
+    public AudioClip clip = null!;
+    public AudioSource? source;
+    public bool loop;
+    public bool oneShot;
+    public float volumeScale = 1f;
+    public Vector3? point;
+    /// <summary>Seconds into the clip.</summary>
+    public float position;
+    internal bool fresh = true;
+
+    // Worked out every frame from the source, the listener and the master volume.
+    public float gain;
+    public float pitch = 1f;
+    /// <summary>−1 left … 1 right.</summary>
+    public float pan;
+    public bool paused;
+}
+
+/// <summary>
+/// What is heard this frame, as data: the voices of one host, advanced on unscaled time after
+/// LateUpdate, with their gain, pitch and pan. Nothing here touches a sound device.
+/// </summary>
+public sealed class AudioSystem : EngineSystem
+{
+    private readonly List<AudioVoice> voices = new();
+    private float master = 1f;
+
+    public bool paused;
+
+    public float listenerVolume
+    {
+        get => master;
+        set => master = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+    }
+
+    public IReadOnlyList<AudioVoice> Voices => voices;
+
+    public override int Order => 900;
+
+    internal void StartMain(AudioSource s)
+    {
+        if (s.voice != null) voices.Remove(s.voice);
+        var v = new AudioVoice { clip = s.clip!, source = s, loop = s.loop };
+        s.voice = v;
+        s.paused = false;
+        voices.Add(v);
+        ear = FindListener();
+        Refresh(v);
+    }
+
+    internal void StartOneShot(AudioSource s, AudioClip clip, float scale)
+    {
+        var v = new AudioVoice { clip = clip, source = s, oneShot = true, volumeScale = scale };
+        voices.Add(v);
+        ear = FindListener();
+        Refresh(v);
+    }
+
+    internal void StartAtPoint(AudioClip clip, Vector3 p, float volume)
+    {
+        var v = new AudioVoice { clip = clip, oneShot = true, volumeScale = Math.Clamp(volume, 0f, 1f), point = p };
+        voices.Add(v);
+        ear = FindListener();
+        Refresh(v);
+    }
+
+    internal void StopAll(AudioSource s)
+    {
+        voices.RemoveAll(v => v.source == s);
+        s.voice = null;
+    }
+
+    /// <summary>After LateUpdate: move playback on and drop what has finished.</summary>
+    public override void Render()
+    {
+        float dt = Host.Clock.unscaledDeltaTime;
+        ear = voices.Count > 0 ? FindListener() : null;
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            var s = v.source;
+            if (s != null && (s.IsDestroyed || !s.isActiveAndEnabled))
+            {
+                Remove(i);
+                continue;
+            }
+            if (s != null && !v.oneShot) v.loop = s.loop;
+            Refresh(v);
+            // A voice started this frame is heard from its first sample; it advances from the next frame.
+            if (v.fresh) { v.fresh = false; continue; }
+            if (v.paused) continue;
+            v.position += dt * v.pitch;
+            float len = v.clip.length;
+            if (v.position < len) continue;
+            if (v.loop && len > 0) v.position %= len;
+            else Remove(i);
+        }
+    }
+
+    private void Remove(int i)
+    {
+        var v = voices[i];
+        voices.RemoveAt(i);
+        if (v.source != null && v.source.voice == v) v.source.voice = null;
+    }
+
+    public override void SceneUnloading(Scene scene)
+    {
+        // Sources of objects that survive the load keep playing.
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var src = voices[i].source;
+            if (src == null || src.gameObjectRef?.scene == scene) Remove(i);
+        }
+    }
+
+    private void Refresh(AudioVoice v)
+    {
+        var s = v.source;
+        float g = v.volumeScale * master;
+        float pitch = 1f, pan = 0f, blend = 1f;
+        Vector3 at = v.point ?? Vector3.Zero;
+        float minD = 1f, maxD = 500f;
+        if (s != null)
+        {
+            g *= s.mute ? 0f : s.volume;
+            pitch = s.pitch;
+            blend = Math.Clamp(s.spatialBlend, 0f, 1f);
+            at = s.transform.position;
+            minD = s.minDistance;
+            maxD = s.maxDistance;
+        }
+        if (blend > 0f && ear != null)
+        {
+            var d = at - ear.position;
+            float dist = d.Length();
+            float fade = dist <= minD ? 1f : dist >= maxD ? 0f : minD / dist;
+            g *= 1f + (fade - 1f) * blend;
+            if (dist > 1e-4f)
+            {
+                var right = Vector3.Transform(Vector3.UnitX, ear.rotation);
+                pan = Math.Clamp(Vector3.Dot(right, d / dist), -1f, 1f) * blend;
+            }
+        }
+        v.gain = g;
+        v.pitch = pitch;
+        v.pan = pan;
+        v.paused = paused || (s != null && !v.oneShot && s.paused);
+    }
+
+    private Transform? ear;
+
+    private static Transform? FindListener()
+    {
+        foreach (var l in EngineObject.FindObjectsOfType<AudioListener>())
+            if (l.isActiveAndEnabled) return l.transform;
+        return null;
+    }
+}

@@ -1,0 +1,54 @@
+using MonsterTruck.Engine.Render;
+
+namespace MonsterTruck.Tests.Render;
+
+public class AssetCacheTests
+{
+    private sealed class CountingUploader : IAssetUploader<Texture2D, int>
+    {
+        public readonly List<int> uploads = new();
+        public readonly List<int> releases = new();
+        private int next = 100;
+        public int Upload(Texture2D asset) { uploads.Add(asset.id); return next++; }
+        public void Release(int handle) => releases.Add(handle);
+    }
+
+    [Fact]
+    public void EachAssetUploadsOnceAcrossFrames()
+    {
+        var up = new CountingUploader();
+        var cache = new AssetCache<Texture2D, int>(up);
+        var a = new Texture2D(2, 2);
+        var b = new Texture2D(2, 2);
+        var handles = new HashSet<int>();
+        for (int frame = 0; frame < 50; frame++)
+        {
+            handles.Add(cache.Get(a));
+            handles.Add(cache.Get(b));
+            handles.Add(cache.Get(a));
+        }
+        Assert.Equal(new[] { a.id, b.id }, up.uploads);
+        Assert.Equal(2, handles.Count);
+        Assert.Empty(up.releases);
+    }
+
+    [Fact]
+    public void AChangedAssetReuploadsOnceAndFreesTheOldCopy()
+    {
+        var up = new CountingUploader();
+        var cache = new AssetCache<Texture2D, int>(up);
+        var a = new Texture2D(2, 2);
+        int first = cache.Get(a);
+        a.MarkChanged();
+        int second = cache.Get(a);
+        int third = cache.Get(a);
+        Assert.NotEqual(first, second);
+        Assert.Equal(second, third);
+        Assert.Equal(2, up.uploads.Count);
+        Assert.Equal(new[] { first }, up.releases);
+
+        cache.Clear();
+        Assert.Equal(new[] { first, second }, up.releases);
+        Assert.Equal(0, cache.Count);
+    }
+}
