@@ -4,6 +4,7 @@ using MonsterTruck.Engine.Audio;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
+using MonsterTruck.Game.Character.Rig;
 using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.World;
@@ -77,8 +78,7 @@ public static class CharacterBuilder
 
         // ---- HumanPlayer -------------------------------------------------------------
         var player = new GameObject("HumanPlayer") { tag = "Player", layer = Layers.Player };
-        var anim = player.AddComponent<Animator>();
-        _ = meshes;
+        var anim = HumanoidRig.Attach(player, new RigOptions { meshes = meshes });
         var body = player.AddComponent<Rigidbody>();
         body.mass = BodyMass;
         body.constraints = RigidbodyConstraints.FreezeRotation;

@@ -166,7 +166,7 @@ public class ActionTests
     public void Footsteps_play_per_surface_tag_at_the_interval()
     {
         var w = CharacterWorld.Flat(s => CharacterWorld.Box("Grass", new Vector3(0, -0.05f, 20f), new Vector3(10, 0.1f, 30f), tag: "Grass"));
-        var grass = new AudioClip();
+        var grass = new AudioClip("grass", new short[441], 1, 44100);
         w.Tpc.FootstepAudioClips.Add(new FootstepAudios { SurfaceTag = "Grass", AudioClips = { grass } });
         w.Tpc.FootstepAudioClips.Add(new FootstepAudios { SurfaceTag = "Grass", AudioClips = { grass } });
         // On the untagged ground nothing plays.
@@ -184,5 +184,33 @@ public class ActionTests
         // Walking (factor 0.5) the interval is 0.9 s; both entries play at every step.
         Assert.Equal(10, w.Tpc.FootstepsPlayed - before);
         Assert.Same(grass, w.Tpc.LastFootstepClip);
+    }
+}
+
+public class OwnAnimatorTests
+{
+    [Fact]
+    public void The_characters_clips_drive_punch_and_roll_through_their_events()
+    {
+        var w = CharacterWorld.Flat(ownAnimator: true);
+        using var log = Log.Capture();
+        w.Game.KeyDown(KeyCode.W);
+        w.Game.KeyDown(KeyCode.LeftShift);
+        w.Run(3f);
+        Assert.InRange(w.HorizontalSpeed, 4.3f, 4.6f);
+        w.Game.KeyUp(KeyCode.LeftShift);
+        w.Game.KeyUp(KeyCode.W);
+        w.Run(1f);
+        w.Game.MouseButton(0, true);
+        w.Frames(1);
+        w.Game.MouseButton(0, false);
+        w.Run(1.5f);
+        Assert.Contains(log.Messages, m => m.StartsWith("Attacked with a", StringComparison.Ordinal));
+        w.Run(1f);
+        w.Game.TapKey(KeyCode.V);
+        Assert.True(w.Game.RunUntil(() => w.Tpc.IsRolling, 40, CharacterWorld.Dt), "the roll clip sends its start event");
+        Assert.True(w.Game.RunUntil(() => !w.Tpc.IsRolling, 80, CharacterWorld.Dt));
+        w.Run(0.5f);
+        Assert.True(w.Tpc.CanMove);
     }
 }

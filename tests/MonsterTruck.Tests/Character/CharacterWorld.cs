@@ -23,12 +23,13 @@ internal sealed class CharacterWorld
     }
 
     /// <summary>Flat ground 200 m wide, the character at the origin facing +z, settled for a few frames.</summary>
-    public static CharacterWorld Flat(Action<CharacterWorld>? scenery = null, Vector3? start = null, float yaw = 0f, bool touch = false)
+    /// <param name="ownAnimator">Keep the character's own controller and clips (their events then drive the character).</param>
+    public static CharacterWorld Flat(Action<CharacterWorld>? scenery = null, Vector3? start = null, float yaw = 0f, bool touch = false, bool ownAnimator = false)
     {
         var game = HeadlessGame.Start();
         Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
         var c = CharacterBuilder.Build(start ?? Vector3.Zero, yaw, touchControls: touch, meshes: false);
-        c.Controller.anim!.runtimeAnimatorController = TestController();
+        if (!ownAnimator) c.Controller.anim!.runtimeAnimatorController = TestController();
         var w = new CharacterWorld(game, c);
         scenery?.Invoke(w);
         game.RunFrames(10, Dt);
