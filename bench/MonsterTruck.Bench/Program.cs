@@ -8,11 +8,12 @@ return which switch
     "physics" => PhysicsBench.Run(rest),
     "render" => RenderBench.Run(rest),
     "animator" => AnimatorBench.Run(rest),
+    "character" => CharacterBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character");
     return 2;
 }
