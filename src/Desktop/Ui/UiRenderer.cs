@@ -60,8 +60,8 @@ public sealed unsafe class UiRenderer
         }
         if (scissorOn) { EndScissorMode(); scissorOn = false; }
         Rlgl.DrawRenderBatchActive();
+        // Back to the library's 2D defaults: culling on, depth test off.
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
         if (prev != null) prev.MakeCurrent();
     }
 
@@ -169,20 +169,31 @@ public sealed unsafe class UiRenderer
         int m = RoundedRect(inner, ir, MathF.Max(0, radius - w), SegmentsFor(radius));
         if (m != n) return;
         var c = ToRaylib(img.outlineColor * img.tint, it.alpha);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        BeginQuads(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            V(outer[i]); V(outer[j]); V(inner[j]);
-            V(outer[i]); V(inner[j]); V(inner[i]);
+            V(outer[i]); V(outer[j]); V(inner[j]); V(inner[i]);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndQuads();
     }
 
     private static void V(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+
+    // Everything goes through quads (a triangle repeats its last corner), like the library's own
+    // shapes and text: switching the batch's primitive mode would drop the bound texture.
+    private static void BeginQuads(uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    private static void EndQuads()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
 
     private static int SegmentsFor(float radius) => radius <= 0.5f ? 0 : Math.Clamp((int)(radius / 2.5f) + 3, 3, 16);
 
@@ -220,8 +231,7 @@ public sealed unsafe class UiRenderer
     /// <summary>Triangle fan from a centre; colour runs top to bottom of <paramref name="box"/>, texture coordinates map the box.</summary>
     private static void Fan(Vector2[] pts, int n, Vector2 centre, RColor top, RColor bottom, Rect box, RTexture? tex, Rect uv)
     {
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(tex.HasValue ? tex.Value.Id : Rlgl.GetTextureIdDefault());
+        BeginQuads(tex.HasValue ? tex.Value.Id : Rlgl.GetTextureIdDefault());
         bool flat = top.R == bottom.R && top.G == bottom.G && top.B == bottom.B && top.A == bottom.A;
         for (int i = 0; i < n; i++)
         {
@@ -229,9 +239,9 @@ public sealed unsafe class UiRenderer
             Vert(centre, top, bottom, box, uv, flat);
             Vert(pts[i], top, bottom, box, uv, flat);
             Vert(pts[j], top, bottom, box, uv, flat);
+            Vert(pts[j], top, bottom, box, uv, flat);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndQuads();
     }
 
     private static void Vert(Vector2 p, RColor top, RColor bottom, Rect box, Rect uv, bool flat)
@@ -306,18 +316,17 @@ public sealed unsafe class UiRenderer
         }
         var tc = ToRaylib(top, it.alpha);
         var bc = ToRaylib(bottom, it.alpha);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(tex.HasValue ? tex.Value.Id : Rlgl.GetTextureIdDefault());
+        BeginQuads(tex.HasValue ? tex.Value.Id : Rlgl.GetTextureIdDefault());
         bool flat = img.gradient == false;
         for (int i = 0; i + 1 < m; i++)
         {
-            // Wound the same way for either direction; culling is off anyway.
+            // Either sweep direction works: culling is off while the UI draws.
             Vert(c, tc, bc, r, img.uvRect, flat);
             Vert(clipB[i], tc, bc, r, img.uvRect, flat);
             Vert(clipB[i + 1], tc, bc, r, img.uvRect, flat);
+            Vert(clipB[i + 1], tc, bc, r, img.uvRect, flat);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        EndQuads();
     }
 
     /// <summary>Where a ray from inside a convex outline leaves it.</summary>

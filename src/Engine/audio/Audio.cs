@@ -135,6 +135,10 @@ public sealed class AudioListener : Behaviour
         get => GameHost.RequireCurrent.GetSystem<AudioSystem>().paused;
         set => GameHost.RequireCurrent.GetSystem<AudioSystem>().paused = value;
     }
+
+    protected override void OnEnable() => GameHost.RequireCurrent.GetSystem<AudioSystem>().listeners.Add(this);
+
+    protected override void OnDisable() => gameObjectRef?.host?.FindSystem<AudioSystem>()?.listeners.Remove(this);
 }
 
 /// <summary>One sound being heard: a source's clip or a one-shot. The desktop host mirrors voices onto the device.</summary>
@@ -169,6 +173,7 @@ public sealed class AudioVoice
 public sealed class AudioSystem : EngineSystem
 {
     private readonly List<AudioVoice> voices = new();
+    internal readonly List<AudioListener> listeners = new();
     private float master = 1f;
 
     public bool paused;
@@ -296,10 +301,10 @@ public sealed class AudioSystem : EngineSystem
 
     private Transform? ear;
 
-    private static Transform? FindListener()
+    private Transform? FindListener()
     {
-        foreach (var l in EngineObject.FindObjectsOfType<AudioListener>())
-            if (l.isActiveAndEnabled) return l.transform;
+        for (int i = 0; i < listeners.Count; i++)
+            if (listeners[i].isActiveAndEnabled) return listeners[i].transform;
         return null;
     }
 }

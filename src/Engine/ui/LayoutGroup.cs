@@ -29,9 +29,10 @@ public sealed class LayoutGroup : Behaviour
     private void Collect()
     {
         items.Clear();
-        foreach (var c in transform.Children)
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
         {
-            var go = c.gameObject;
+            var go = t.GetChild(i).gameObject;
             if (!go.activeSelf) continue;
             var rt = go.GetComponent<RectTransform>();
             if (rt != null) items.Add(rt);

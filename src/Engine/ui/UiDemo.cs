@@ -104,8 +104,13 @@ public static class UiDemo
         // Level list on the right.
         var listPanel = Ui.Panel(canvas, "Level Panel");
         listPanel.Rt().Place(Anchors.Right, new Vector2(-60, 30), new Vector2(440, 520));
+        var flag = Ui.Image(listPanel, "Flag", Color.white, 6f);
+        flag.texture = CheckerFlag();
+        flag.outlineWidth = 2f;
+        flag.outlineColor = UiTheme.TextMain;
+        flag.Rt().Place(Anchors.TopRight, new Vector2(-30, 26), new Vector2(54, 36));
         var listTitle = Ui.Label(listPanel, "Title", "Select Level", 32, UiTheme.TextMain, TextAnchor.MiddleLeft, FontStyle.Bold);
-        listTitle.Rt().Place(Anchors.TopLeft, new Vector2(30, 20), new Vector2(380, 48));
+        listTitle.Rt().Place(Anchors.TopLeft, new Vector2(30, 20), new Vector2(320, 48));
         var sv = p.scrollView = Ui.ScrollView(listPanel, "Levels", out var content);
         sv.Rt().Place(Anchors.Top, new Vector2(0, 84), new Vector2(390, 406));
         for (int i = 1; i <= 10; i++)
@@ -132,5 +137,15 @@ public static class UiDemo
             state.Rt().Stretch(0, 0, 16, 0);
         }
         return p;
+    }
+
+    /// <summary>A small chequered finish flag, drawn with crisp pixels.</summary>
+    public static Texture2D CheckerFlag()
+    {
+        var t = new Texture2D(6, 4) { name = "checker flag", filter = TextureFilter.Point, mipmaps = false, wrap = TextureWrap.Clamp };
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 6; x++)
+                t.SetPixel(x, y, (x + y) % 2 == 0 ? new Color32(20, 24, 32) : new Color32(245, 245, 245));
+        return t;
     }
 }
