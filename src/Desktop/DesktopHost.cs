@@ -18,6 +18,7 @@ public static class DesktopHost
     /// </summary>
     public static void AddScenes(GameHost host)
     {
+        MonsterTruck.Game.Scenes.GameBuild.Register(host.Scenes);
         host.Scenes.AddToBuild("demo", DemoScene.Build);
     }
 
@@ -33,6 +34,14 @@ public static class DesktopHost
         var host = new GameHost();
         host.App.isHeadless = false;
         AddScenes(host);
+        if (opt.Level > 0)
+        {
+            // Straight into a level, as if it had been picked in the menu.
+            MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController.mode = opt.Level <= 10 ? 1 : 2;
+            MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController.levelNo = opt.Level;
+            MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController.carNumber = Math.Clamp(opt.Truck, 1, 4);
+            opt.Scene ??= MonsterTruck.Game.Scenes.GameBuild.GameplayName;
+        }
         int sceneIndex = 0;
         if (opt.Scene != null)
         {
@@ -191,8 +200,12 @@ internal sealed class HostOptions
     public string? Scene;
     /// <summary>Draw the 3D view this many times smaller and scale it up (as the game's quality setting does).</summary>
     public float RenderDivisor = 1f;
+    /// <summary>Level 1–20 to open directly (0: start at the menu).</summary>
+    public int Level;
+    public int Truck = 1;
 
-    public const string Usage = "usage: MonsterTruck [--scene NAME] [--render-scale Q] [--capture DIR [--frames N] [--every K]]\n" +
+    public const string Usage = "usage: MonsterTruck [--scene NAME | --level N [--truck T]] [--render-scale Q] [--capture DIR [--frames N] [--every K]]\n" +
+        "  --level N      open level N (1-10 missions, 11-20 snow road) directly, with truck T (1-4)\n" +
         "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit";
 
     public static bool TryParse(string[] args, out HostOptions opt, out string error)
@@ -222,6 +235,12 @@ internal sealed class HostOptions
                 case "--render-scale":
                     if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out opt.RenderDivisor) || !(opt.RenderDivisor >= 1f))
                     { error = "--render-scale needs a divisor of at least 1 (2 halves each side)"; return false; }
+                    break;
+                case "--level":
+                    if (!int.TryParse(Next(), out opt.Level) || opt.Level is < 1 or > 20) { error = "--level needs a level number from 1 to 20"; return false; }
+                    break;
+                case "--truck":
+                    if (!int.TryParse(Next(), out opt.Truck) || opt.Truck is < 1 or > 4) { error = "--truck needs a truck number from 1 to 4"; return false; }
                     break;
                 case "--scene":
                     opt.Scene = Next();

@@ -71,12 +71,11 @@ public sealed class Quillfern_MonsterTruckGameLevelPlayManagerScriptController :
             body.material.mainTexture = player.MonsterTextures[car - 1];
     }
 
-    /// <summary>Position first, then rotation, as the markers give them; bodies are moved with their objects.</summary>
+    /// <summary>Position first, then rotation, as the markers give them; a body follows its moved transform.</summary>
     private static void PlaceAt(GameObject target, GameObject marker)
     {
         target.transform.position = marker.transform.position;
         target.transform.rotation = marker.transform.rotation;
-        target.GetComponent<Rigidbody>()?.SyncFromTransform();
     }
 
     private IEnumerator KinamaticWait()

@@ -24,7 +24,7 @@ public sealed class AdvertisingView : Behaviour
         RectTransform.Of(gameObject).Stretch();
 
         topRight = Banner("BannerTopRight", TopRight, new Vector2(-16, 12), new Vector2(320, 50), "NEW PAINT JOBS IN THE GARAGE", 18);
-        topRightAdaptive = Banner("BannerTopRightAdaptive", TopRight, new Vector2(-16, 12), new Vector2(468, 60), "MONSTER TRUCK MISSIONS  -  TEN LEVELS, ONE CLOCK", 20);
+        topRightAdaptive = Banner("BannerTopRightAdaptive", TopRight, new Vector2(-16, 12), new Vector2(468, 60), "TEN LEVELS.  ONE CLOCK.  GO!", 24);
         bottomLeft = Banner("RectangleBottomLeft", BottomLeft, new Vector2(16, -16), new Vector2(300, 250), "SNOW ROAD\n\nTen icy runs.\nCan you beat 3:00?", 26);
 
         notice = Panel(transform, "InterstitialNotice", Center, Vector2.Zero, new Vector2(380, 70), Color.Hex("#0d131ce6"), 35).gameObject;

@@ -58,16 +58,16 @@ public static class GameplayScene
 
         // ---- the truck ----
         var truck = TruckModel.Build();
-        var truckRoot = truck.Root;
+        var truckRoot = truck.root;
         truckRoot.transform.SetPositionAndRotation(truckPos, truckRot);
         var car = truckRoot.GetComponent<CarController>()!;
         car.enabled = false;
         var trigger = truckRoot.AddComponent<Quillfern_MonsterTruckPlayerControllerScriptController>();
         trigger.MonsterPlayer = truckRoot;
-        trigger.MonsterBody = truck.Body;
-        trigger.MonsterTextures = truck.Paints;
+        trigger.MonsterBody = truck.body;
+        trigger.MonsterTextures = truck.paints;
         trigger.CoinEffect = Effects.CoinEffect();
-        trigger.HoodCam = truck.HoodCamera;
+        trigger.HoodCam = truck.hoodCamera;
         var horn = truckRoot.AddComponent<AudioSource>();
         horn.clip = Synth.Horn();
 
@@ -81,11 +81,11 @@ public static class GameplayScene
         handoverControl.CheckPoints = world.CheckPointSets;
         HandOverMarker.Build(handover.transform);
 
-        var truckCamera = TruckCameraRig.Build(truckRoot.transform);
+        var truckCamera = TruckCameraRig.Build(truckRoot.transform).gameObject;
         truckCamera.SetActive(false);
 
         // ---- the walking character ----
-        var character = CharacterBuilder.Build(manPos, manRot);
+        var character = CharacterBuilder.Build(manPos, MathX.ToEuler(manRot).Y);
 
         // ---- HUD ----
         var hud = UiKit.Canvas("HUD", 20);
@@ -114,8 +114,7 @@ public static class GameplayScene
         pause.onClick.Bind(outcome, nameof(outcome.loadPaused));
 
         var truckControls = Group(controls.transform, "MonsterControl");
-        var driving = manager.AddComponent<DrivingButtons>();
-        driving.Build(truckControls.transform);
+        DrivingButtons.Build(manager, truckControls.transform, car);
         Button(truckControls.transform, "Horn", "HORN", Right, new Vector2(-24, -150), new Vector2(120, 60), outcome, nameof(outcome.HornPlay), fill: Accent, fontSize: 24);
         Button(truckControls.transform, "HoodCam", "CAMERA", Right, new Vector2(-24, -80), new Vector2(120, 60), outcome, nameof(outcome.MonsterHoodCamera), fill: Calm, fontSize: 22);
         Button(truckControls.transform, "ControlType", "CONTROLS", Right, new Vector2(-24, -10), new Vector2(120, 60), outcome, nameof(outcome.ChangeControl), fill: Calm, fontSize: 20);

@@ -5,6 +5,7 @@ using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Frontend;
 using MonsterTruck.Game.Hud;
+using MonsterTruck.Game.World;
 using static MonsterTruck.Game.Hud.UiKit;
 using Menu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 
@@ -66,7 +67,7 @@ public static class MenuScene
 
     private static Text CoinBadge(Transform panel)
     {
-        var badge = Panel(panel, "Coins", TopRight, new Vector2(-24, 20), new Vector2(210, 56), Color.Hex("#18202ccc"), 28);
+        var badge = Panel(panel, "Coins", TopRight, new Vector2(-24, 92), new Vector2(210, 56), Color.Hex("#18202ccc"), 28);
         badge.outlineWidth = 2f;
         var coin = Element(badge.transform, "CoinIcon", Left, new Vector2(12, 0), new Vector2(38, 38)).AddComponent<Image>();
         coin.color = Accent;
@@ -265,7 +266,7 @@ public static class MenuScene
         for (int i = 0; i < 4; i++)
         {
             var sw = Element(content.transform, "Swatch" + i, Left, new Vector2(10 + i * 70, 0), new Vector2(60, 56)).AddComponent<Image>();
-            sw.texture = TruckPaints.Swatch(i);
+            sw.texture = TruckPaints.All[i];
             sw.cornerRadius = 10;
             sw.raycastTarget = false;
         }

@@ -96,6 +96,7 @@ public class GarageTests
     public void Opening_the_garage_hides_the_truck_displays_and_starting_loads()
     {
         var f = new MenuFixture();
+        f.Menu.MenuSelection("play");
         f.Menu.ModeOne();
         f.Menu.MenuSelection("level3");
         f.Menu.TruckSelect();
@@ -110,6 +111,7 @@ public class GarageTests
     public void Leaving_the_garage_for_the_modes_hides_every_truck_and_shows_the_banner()
     {
         var f = new MenuFixture();
+        f.Menu.MenuSelection("play");
         f.Menu.ModeOne();
         f.Menu.TrailerSelect();
         Assert.True(f.Menu.car1!.activeSelf); // untouched by this way in

@@ -112,6 +112,7 @@ public class MenuTests
     public void Mode_two_after_mode_one_switches_backdrop_sky_and_list()
     {
         var f = new MenuFixture();
+        f.Menu.MenuSelection("play");
         f.Menu.ModeOne();
         Assert.Equal(1, Menu.mode);
         Assert.Same(f.Sky1, RenderSystem.Current.skybox);

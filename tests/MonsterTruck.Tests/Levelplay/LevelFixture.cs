@@ -91,7 +91,9 @@ internal sealed class LevelFixture
         Sets = new GameObject[5];
         for (int s = 0; s < 5; s++)
         {
+            // Each set runs straight ahead of the truck marker of the first level that uses it.
             Sets[s] = new GameObject("Set" + s);
+            Sets[s].transform.position = new Vector3((s + 1) * 10, 0, 0);
             Sets[s].SetActive(false);
         }
         HandOver.CheckPoints = Sets;
@@ -169,7 +171,7 @@ internal sealed class LevelFixture
     {
         var go = new GameObject(name) { tag = tag };
         go.transform.SetParent(parent, false);
-        go.transform.position = p;
+        go.transform.localPosition = p;
         var b = go.AddComponent<BoxCollider>();
         b.isTrigger = true;
         b.size = new Vector3(12, 4, 1);

@@ -171,11 +171,11 @@ public class OutcomeTests
         f.Game.RunFrames(3);
         // Move the truck through the set's volumes (the driving itself is tested elsewhere).
         var rb = f.TruckBody;
-        f.Game.RunUntil(() =>
+        Assert.True(f.Game.RunUntil(() =>
         {
             rb.velocity = new Vector3(0, rb.velocity.Y, 12f);
             return log.Messages.Contains("Finish Line");
-        }, 60 * 20);
+        }, 60 * 20));
         float finishedAt = f.Game.Clock.time;
         Assert.False(f.FirstCheckpoint.activeSelf);
         Assert.False(f.Controls.activeSelf);
@@ -201,7 +201,11 @@ public class OutcomeTests
         var saved = CultureInfo.CurrentCulture;
         try
         {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            // A culture that groups with dots, as several languages do.
+            var dotted = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+            dotted.NumberFormat.NumberGroupSeparator = ".";
+            dotted.NumberFormat.NumberDecimalSeparator = ",";
+            CultureInfo.CurrentCulture = dotted;
             Assert.Equal("1,500", Tween.FormatCount(1500, true));
             Assert.Equal("1500", Tween.FormatCount(1500, false));
             Assert.Equal("12,345,678", Tween.FormatCount(12345678, true));
@@ -224,7 +228,7 @@ public class OutcomeTests
         Assert.Equal(after, MainMenu.levelNo);
         Assert.Equal(scene, SceneManager.GetActiveScene().name);
         Assert.Equal(1f, f.Game.Clock.timeScale);
-        Assert.Equal(level != 15, before != Quillfern_MonsterTruckGameLevelPlayManagerScriptController.Instance);
+        Assert.Equal(level == 15, !before.IsDestroyed); // mode-2 levels stay where they are
     }
 
     [Fact]
