@@ -70,6 +70,7 @@ public static class GameplayScene
         trigger.HoodCam = truck.hoodCamera;
         var horn = truckRoot.AddComponent<AudioSource>();
         horn.clip = Synth.Horn();
+        TruckAudio.Attach(truckRoot);
 
         // The hand-over volume rides on the truck, so it is wherever the truck is parked.
         var handover = truckRoot.CreateChild("HandOverTrigger");
@@ -82,10 +83,15 @@ public static class GameplayScene
         HandOverMarker.Build(handover.transform);
 
         var truckCamera = TruckCameraRig.Build(truckRoot.transform).gameObject;
+        // The truck camera hears for the player once the truck is theirs.
+        var truckCamObject = truckCamera.transform.GetChild(0).GetChild(0).gameObject;
+        truckCamObject.AddComponent<AudioListener>();
         truckCamera.SetActive(false);
 
         // ---- the walking character ----
         var character = CharacterBuilder.Build(manPos, MathX.ToEuler(manRot).Y);
+        character.Camera.gameObject.AddComponent<AudioListener>();
+        truck.hoodCamera.AddComponent<AudioListener>();
 
         // ---- HUD ----
         var hud = UiKit.Canvas("HUD", 20);
