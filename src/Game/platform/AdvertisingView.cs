@@ -24,10 +24,10 @@ public sealed class AdvertisingView : Behaviour
         RectTransform.Of(gameObject).Stretch();
 
         topRight = Banner("BannerTopRight", TopRight, new Vector2(-16, 12), new Vector2(320, 50), "NEW PAINT JOBS IN THE GARAGE", 18);
-        topRightAdaptive = Banner("BannerTopRightAdaptive", TopRight, new Vector2(-16, 12), new Vector2(468, 60), "TEN LEVELS.  ONE CLOCK.  GO!", 24);
+        topRightAdaptive = Banner("BannerTopRightAdaptive", TopRight, new Vector2(-16, 12), new Vector2(380, 56), "TEN LEVELS.  ONE CLOCK.  GO!", 22);
         bottomLeft = Banner("RectangleBottomLeft", BottomLeft, new Vector2(16, -16), new Vector2(300, 250), "SNOW ROAD\n\nTen icy runs.\nCan you beat 3:00?", 26);
 
-        notice = Panel(transform, "InterstitialNotice", Center, Vector2.Zero, new Vector2(380, 70), Color.Hex("#0d131ce6"), 35).gameObject;
+        notice = Panel(transform, "InterstitialNotice", Bottom, new Vector2(0, -60), new Vector2(380, 70), Color.Hex("#0d131ce6"), 35).gameObject;
         Label(notice.transform, "Text", "Loading advert...", Center, Vector2.Zero, new Vector2(360, 60), 26, color: TextDim);
 
         var full = Group(transform, "InterstitialCard");

@@ -63,7 +63,7 @@ public static class MenuBackdrop
         var turntable = new GameObject("Turntable");
         var deck = turntable.AddComponent<MeshRenderer>();
         deck.mesh = MeshBuilder.Cylinder(6.5f, 0.35f, 40);
-        deck.material = new Material(Color.Hex("#3a4150"), TextureBuilder.Checker(64, 64, Color.Hex("#444c5c"), Color.Hex("#353b48"), 8));
+        deck.material = new Material(Color.white, TextureBuilder.Checker(64, 64, Color.Hex("#9aa3b3"), Color.Hex("#7c8596"), 8));
         turntable.transform.position = new Vector3(0, 0.17f, 0);
         var ring = turntable.CreateChild("Ring", new Vector3(0, -0.02f, 0)).AddComponent<MeshRenderer>();
         ring.mesh = MeshBuilder.Cylinder(6.8f, 0.3f, 40);

@@ -83,18 +83,24 @@ public static class MenuScene
 
     private static GameObject BuildLoadingPanel(Transform parent)
     {
+        // Child 0 carries the loading screen; its picture lives on a canvas above the other panels,
+        // which stay up behind it.
         var p = Group(parent, "LoadingPanel");
-        var bg = p.AddComponent<Image>();
-        bg.color = Color.Hex("#101722f2");
-        Label(p.transform, "Loading", "LOADING", Center, new Vector2(0, -40), new Vector2(600, 80), 56, bold: true, color: Accent);
-        Label(p.transform, "Tip", "Tip: hold Space to brake hard before a jump lands.", Center, new Vector2(0, 40), new Vector2(900, 40), 24, color: TextDim);
-        var bar = Panel(p.transform, "Bar", Center, new Vector2(0, 100), new Vector2(520, 22), Color.Hex("#2a3546"), 11);
+        var overlayCanvas = UiKit.Canvas("LoadingCanvas", 50);
+        var overlay = Group(overlayCanvas.transform, "LoadingScreen");
+        var bg = overlay.AddComponent<Image>();
+        bg.color = Color.Hex("#101722f7");
+        Label(overlay.transform, "Loading", "LOADING", Center, new Vector2(0, -40), new Vector2(600, 80), 56, bold: true, color: Accent);
+        Label(overlay.transform, "Tip", "Tip: brake before a jump lands, and keep the nose up in the air.", Center, new Vector2(0, 40), new Vector2(900, 40), 24, color: TextDim);
+        var bar = Panel(overlay.transform, "Bar", Center, new Vector2(0, 100), new Vector2(520, 22), Color.Hex("#2a3546"), 11);
         var fill = Element(bar.transform, "Fill", Left, Vector2.Zero, new Vector2(520, 22)).AddComponent<Image>();
         fill.color = Accent;
         fill.cornerRadius = 11;
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
-        p.AddComponent<LoadingBarFill>().fill = fill;
+        overlay.AddComponent<LoadingBarFill>().fill = fill;
+        overlay.SetActive(false);
+        p.AddComponent<ShowWhileActive>().target = overlay;
         p.AddComponent<Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptController>();
         return p;
     }
@@ -121,17 +127,17 @@ public static class MenuScene
         var p = Group(parent, "ModePanel");
         Backdrop(p.transform, "Dim", 0.35f);
         Title(p.transform, "CHOOSE A MODE");
-        var one = ModeCard(p.transform, "Missions", "MISSIONS", "Walk to your truck, then race the clock\nthrough the checkpoints. Ten levels.", new Vector2(-230, -20), Go);
+        var one = ModeCard(p.transform, "Missions", "MISSIONS", "Reach your truck on foot, then\nrace the clock through the\ncheckpoints. Ten levels.", new Vector2(-230, -20), Go);
         one.onClick.Bind(menu, nameof(Menu.ModeOne));
-        var two = ModeCard(p.transform, "SnowRoad", "SNOW ROAD", "Ten icy runs against the clock\non a winter mountain road.", new Vector2(230, -20), Calm);
+        var two = ModeCard(p.transform, "SnowRoad", "SNOW ROAD", "Ten icy runs against the\nclock on a winter\nmountain road.", new Vector2(230, -20), Calm);
         two.onClick.Bind(menu, nameof(Menu.ModeTwo));
 
         var ctl = Panel(p.transform, "Controls", Bottom, new Vector2(0, -110), new Vector2(700, 86), Color.Hex("#1b2330d9"));
         Label(ctl.transform, "Caption", "ON-SCREEN DRIVING", Left, new Vector2(20, 0), new Vector2(260, 40), 22, TextAnchor.MiddleLeft, bold: true, color: TextDim);
         Button(ctl.transform, "Steer", "WHEEL", Right, new Vector2(-220, 0), new Vector2(180, 56), menu, nameof(Menu.MenuSelection), "steer", Calm, 24);
         Button(ctl.transform, "Touch", "BUTTONS", Right, new Vector2(-20, 0), new Vector2(180, 56), menu, nameof(Menu.MenuSelection), "touch", Calm, 24);
-        var back = Button(p.transform, "Back", "BACK", BottomLeft, new Vector2(40, -30), new Vector2(170, 60), menu, nameof(Menu.BackFromMode), fill: Danger);
-        _ = back;
+        // Top left: the bottom-left corner is where the rectangle banner may sit on this panel.
+        Button(p.transform, "Back", "BACK", TopLeft, new Vector2(40, 30), new Vector2(170, 60), menu, nameof(Menu.BackFromMode), fill: Danger);
         return p;
     }
 
@@ -183,18 +189,21 @@ public static class MenuScene
             int level = first + i;
             int col = i % 5, row = i / 5;
             var pos = new Vector2(-400 + col * 200, -95 + row * 190);
-            var b = ButtonShell(grid.transform, "Level" + level, "", Center, pos, new Vector2(170, 160), Color.Hex("#27354a"));
+            // The overlays are siblings over the button, so a locked level's cover takes the click.
+            var slot = Element(grid.transform, "Slot" + level, Center, pos, new Vector2(170, 160));
+            var b = ButtonShell(slot.transform, "Level" + level, "", Center, Vector2.Zero, new Vector2(170, 160), Color.Hex("#27354a"));
             b.onClick.Bind(menu, nameof(Menu.MenuSelection), "level" + level);
             Label(b.transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Center, new Vector2(0, -14), new Vector2(160, 80), 64, bold: true, color: Accent);
             Label(b.transform, "Caption", first == 1 ? "MISSION" : "SNOW RUN", Bottom, new Vector2(0, -14), new Vector2(160, 30), 18, color: TextDim);
             if (i == 0) continue;
-            // Locked look: a dark cover with a padlock; both overlays open together.
-            var sel = Element(b.transform, "Selected", Center, Vector2.Zero, new Vector2(170, 160)).AddComponent<Image>();
-            sel.color = new Color(0.05f, 0.07f, 0.1f, 0.55f);
+            var sel = Element(slot.transform, "Selected", Center, Vector2.Zero, new Vector2(170, 160)).AddComponent<Image>();
+            sel.color = new Color(0.09f, 0.12f, 0.17f, 0.82f);
             sel.cornerRadius = 20;
-            var lk = Element(b.transform, "Lock", Center, Vector2.Zero, new Vector2(170, 160));
+            sel.raycastTarget = false;
+            var lk = Element(slot.transform, "Lock", Center, Vector2.Zero, new Vector2(170, 160));
             var lockImg = lk.AddComponent<Image>();
-            lockImg.color = new Color(0, 0, 0, 0.01f); // catches presses on a locked level
+            lockImg.color = new Color(0, 0, 0, 0.01f);
+            lockImg.cornerRadius = 20;
             var shackle = Element(lk.transform, "Shackle", Center, new Vector2(0, -18), new Vector2(44, 44)).AddComponent<Image>();
             shackle.color = Color.clear;
             shackle.outlineColor = Color.Hex("#d7dde6");
@@ -217,8 +226,8 @@ public static class MenuScene
         var p = Group(parent, "GaragePanel");
         Title(p.transform, "GARAGE", 30);
 
-        var prev = Button(p.transform, "Previous", "<", Left, new Vector2(40, 0), new Vector2(90, 120), menu, nameof(Menu.CarNumberDecrease), fill: Calm, fontSize: 60);
-        var next = Button(p.transform, "Next", ">", Right, new Vector2(-40, 0), new Vector2(90, 120), menu, nameof(Menu.CarNumberIncrease), fill: Calm, fontSize: 60);
+        var prev = Button(p.transform, "Previous", "<", Left, new Vector2(40, 110), new Vector2(90, 120), menu, nameof(Menu.CarNumberDecrease), fill: Calm, fontSize: 60);
+        var next = Button(p.transform, "Next", ">", Right, new Vector2(-40, 110), new Vector2(90, 120), menu, nameof(Menu.CarNumberIncrease), fill: Calm, fontSize: 60);
         menu.FirstTruck = prev.gameObject;
         menu.right = next.gameObject;
 
@@ -258,7 +267,7 @@ public static class MenuScene
         menu.notEnoughMsg = no.gameObject;
 
         // A strip of paint swatches scrolled by the two small arrows.
-        var strip = Panel(p.transform, "Paints", TopRight, new Vector2(-40, 110), new Vector2(300, 110), Color.Hex("#1b2330d9"));
+        var strip = Panel(p.transform, "Paints", TopRight, new Vector2(-24, 168), new Vector2(300, 110), Color.Hex("#1b2330d9"));
         Label(strip.transform, "Caption", "PAINT JOBS", Top, new Vector2(0, 6), new Vector2(280, 30), 20, color: TextDim);
         var view = Element(strip.transform, "View", Top, new Vector2(0, 40), new Vector2(200, 60));
         view.AddComponent<RectMask>();
@@ -338,7 +347,8 @@ public static class MenuScene
         var bg = track.AddComponent<Image>();
         bg.color = Color.Hex("#2a3546");
         bg.cornerRadius = 12;
-        var fill = Element(track.transform, "Fill", Left, Vector2.Zero, new Vector2(400, 24)).AddComponent<Image>();
+        var fill = Element(track.transform, "Fill", Left, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        fill.rectTransform.Stretch();
         fill.color = Accent;
         fill.cornerRadius = 12;
         fill.raycastTarget = false;
@@ -348,6 +358,7 @@ public static class MenuScene
         handle.outlineWidth = 3;
         handle.outlineColor = AccentDark;
         handle.raycastTarget = false;
+        handle.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         var s = track.AddComponent<Slider>();
         s.fillRect = fill.rectTransform;
         s.handleRect = handle.rectTransform;
@@ -356,6 +367,14 @@ public static class MenuScene
         s.SetValueWithoutNotify(1f);
         s.onValueChanged.BindDynamic(menu, method);
     }
+}
+
+/// <summary>Keeps another object shown exactly while this one is active.</summary>
+public sealed class ShowWhileActive : Behaviour
+{
+    public GameObject? target;
+    protected override void OnEnable() => target?.SetActive(true);
+    protected override void OnDisable() => target?.SetActive(false);
 }
 
 /// <summary>Fills the loading bar over the second the loading screen waits.</summary>
