@@ -86,8 +86,19 @@ public sealed partial class Quillfern_MonsterTruckGameMainMenuScriptController :
         }
     }
 
-    /// <summary>The balance as shown on every coin label: the number immediately followed by "$".</summary>
-    public static string CoinText(int coins) => coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$";
+    private static int shownCoins = -1;
+    private static string shownCoinText = "";
+
+    /// <summary>The balance as shown on every coin label: the number immediately followed by "$" (kept while it is unchanged).</summary>
+    public static string CoinText(int coins)
+    {
+        if (coins != shownCoins || shownCoinText.Length == 0)
+        {
+            shownCoins = coins;
+            shownCoinText = coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$";
+        }
+        return shownCoinText;
+    }
 
     public void updatevolume(float value) => musicVolume = value;
     public void updateAudioListner(float value) => AudioVolume = value;

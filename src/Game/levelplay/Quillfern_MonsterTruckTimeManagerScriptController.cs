@@ -62,12 +62,27 @@ public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviou
         timer -= Time.deltaTime;
         timerMinuts = MathF.Floor(timer / 60f);
         timerSeconds = MathF.Floor(timer % 60f);
-        if (levelTime != null) levelTime.text = Format(timerMinuts) + ":" + Format(timerSeconds);
+        if (levelTime != null) levelTime.text = Display(timerMinuts, timerSeconds);
         if (timer <= 0f && isTimer)
         {
             isTimer = false;
             StartCoroutine(loadFail());
         }
+    }
+
+    private float shownMinutes = float.NaN, shownSeconds = float.NaN;
+    private string shown = "";
+
+    /// <summary>The "mm:ss" text; rebuilt only when a field changes, so a frame allocates nothing.</summary>
+    private string Display(float minutes, float seconds)
+    {
+        if (minutes != shownMinutes || seconds != shownSeconds)
+        {
+            shownMinutes = minutes;
+            shownSeconds = seconds;
+            shown = Format(minutes) + ":" + Format(seconds);
+        }
+        return shown;
     }
 
     /// <summary>At least two digits; a negative value gets its minus sign before them.</summary>
