@@ -19,7 +19,12 @@ public static class DesktopHost
     public static void AddScenes(GameHost host)
     {
         MonsterTruck.Game.Scenes.GameBuild.Register(host.Scenes);
-        host.Scenes.AddToBuild("demo", DemoScene.Build);
+        // The demo shows every kind of thing the engine draws: lit meshes, sky, and every UI element.
+        host.Scenes.AddToBuild("demo", scene =>
+        {
+            DemoScene.Build(scene);
+            MonsterTruck.Engine.UI.UiDemo.Build();
+        });
     }
 
     public static int Run(string[] args)
