@@ -94,6 +94,8 @@ public static class DesktopHost
         }
 
         host.LoadSceneNow(sceneIndex);
+        // Review aid: play the first seconds without drawing them, e.g. to see a level's time-out.
+        for (int i = 0; i < (int)(opt.FastForward * 60f); i++) host.Frame(1f / 60f);
         var input = new InputBackend();
         var ui = new UiRenderer();
         var audio = new AudioBackend();
@@ -215,11 +217,14 @@ internal sealed class HostOptions
     public int Truck = 1;
     /// <summary>With --capture: click through the menu's screens and save one picture of each.</summary>
     public bool Tour;
+    /// <summary>Seconds of game time run without drawing before the first frame.</summary>
+    public float FastForward;
     public int Width = 1280, Height = 720;
 
     public const string Usage = "usage: MonsterTruck [--scene NAME | --level N [--truck T]] [--render-scale Q] [--capture DIR [--frames N] [--every K]]\n" +
         "  --menu-tour    with --capture: click through the menu and save a picture of each screen\n" +
         "  --size WxH     window size (default 1280x720)\n" +
+        "  --fast-forward S  run S seconds of the game without drawing before the first frame\n" +
         "  --level N      open level N (1-10 missions, 11-20 snow road) directly, with truck T (1-4)\n" +
         "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit";
 
@@ -256,6 +261,10 @@ internal sealed class HostOptions
                     break;
                 case "--truck":
                     if (!int.TryParse(Next(), out opt.Truck) || opt.Truck is < 1 or > 4) { error = "--truck needs a truck number from 1 to 4"; return false; }
+                    break;
+                case "--fast-forward":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out opt.FastForward) || opt.FastForward is < 0 or > 3600)
+                    { error = "--fast-forward needs a number of seconds from 0 to 3600"; return false; }
                     break;
                 case "--menu-tour":
                     opt.Tour = true;

@@ -179,7 +179,7 @@ public static class GameplayScene
     {
         var p = Group(parent, won ? "LevelCompletePanel" : "LevelFailPanel");
         Backdrop(p.transform, "Dim", 0.6f);
-        var box = Panel(p.transform, "Dialog", Center, Vector2.Zero, new Vector2(620, 500));
+        var box = Panel(p.transform, "Dialog", Center, Vector2.Zero, new Vector2(620, won ? 500 : 410));
         box.outlineColor = won ? Go : Danger;
         Label(box.transform, "Title", won ? "LEVEL COMPLETE!" : "TIME'S UP!", Top, new Vector2(0, 28), new Vector2(580, 66), 52, bold: true, color: won ? Accent : Danger);
         earning = CounterRow(box.transform, "EARNING", 120, won ? "0" : "1,000");
