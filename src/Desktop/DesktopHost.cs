@@ -86,6 +86,8 @@ public static class DesktopHost
         audio.Init();
 
         int appliedFps = int.MinValue;
+        var frameStats = opt.Stats ? new FrameTimeStats() : null;
+        long loopStart = 0;
         int frame = 0;
         int exit = 0;
         while (!WindowShouldClose() && !host.App.quitRequested)
@@ -99,6 +101,7 @@ public static class DesktopHost
             }
             else if (appliedFps != 0) { SetTargetFPS(0); appliedFps = 0; }
 
+            loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
             int w = GetScreenWidth(), h = GetScreenHeight();
             host.App.screenWidth = w;
             host.App.screenHeight = h;
@@ -107,6 +110,7 @@ public static class DesktopHost
             // A capture runs on a fixed clock so its pictures do not depend on the machine's speed.
             host.Frame(opt.CaptureDir != null ? 1f / 60f : GetFrameTime());
             audio.Update(host);
+            long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             BeginDrawing();
             renderer.Draw(host, w, h);
             ui.Draw(host, w, h);
@@ -118,8 +122,11 @@ public static class DesktopHost
                 shot = Screenshots.NextPath();
             if (shot != null) Screenshots.SaveAndEndDrawing(shot);
             else EndDrawing();
+            // Screenshot frames pay for the PNG; leave them out of the figures.
+            if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalMilliseconds);
             if (opt.CaptureDir != null && frame >= opt.Frames) break;
         }
+        if (frameStats != null) Console.WriteLine(frameStats.Report(renderer));
         ui.Unload();
         audio.Shutdown();
         renderer.Dispose();
@@ -191,9 +198,12 @@ internal sealed class HostOptions
     public string? Scene;
     /// <summary>Draw the 3D view this many times smaller and scale it up (as the game's quality setting does).</summary>
     public float RenderDivisor = 1f;
+    /// <summary>Print median and p90 frame times (draw to present) at exit.</summary>
+    public bool Stats;
 
-    public const string Usage = "usage: MonsterTruck [--scene NAME] [--render-scale Q] [--capture DIR [--frames N] [--every K]]\n" +
-        "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit";
+    public const string Usage = "usage: MonsterTruck [--scene NAME] [--render-scale Q] [--capture DIR [--frames N] [--every K]] [--stats]\n" +
+        "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit\n" +
+        "  --stats        print median and p90 frame times at exit";
 
     public static bool TryParse(string[] args, out HostOptions opt, out string error)
     {
@@ -222,6 +232,9 @@ internal sealed class HostOptions
                 case "--render-scale":
                     if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out opt.RenderDivisor) || !(opt.RenderDivisor >= 1f))
                     { error = "--render-scale needs a divisor of at least 1 (2 halves each side)"; return false; }
+                    break;
+                case "--stats":
+                    opt.Stats = true;
                     break;
                 case "--scene":
                     opt.Scene = Next();

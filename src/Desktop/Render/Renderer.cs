@@ -29,6 +29,7 @@ public sealed unsafe class Renderer : IDisposable
         public int drawn;
         public int culled;
         public int cameras;
+        public int triangles;
         public int renderWidth, renderHeight;
     }
 
@@ -349,6 +350,7 @@ public sealed unsafe class Renderer : IDisposable
         DrawMesh(gpuMesh, litMat, Matrix4x4.Transpose(GlSpace.Model(models[slot])));
         Stats.drawCalls++;
         Stats.drawn++;
+        Stats.triangles += gpuMesh.TriangleCount;
     }
 
     private void DrawSky(SkyMaterial sk)
