@@ -15,6 +15,8 @@ public static class DemoScene
 {
     private const float Size = 320f, Half = Size / 2f, Chunk = 40f;
     private const float SunPitch = 52f, SunYaw = 320f;
+    private static readonly float[] TerrainCells = { 2f, 4f, 8f };
+    private static readonly float[] TerrainLodDistances = { 50f, 120f };
 
     /// <summary>Where a prop's shadow falls on flat ground, per metre of its height.</summary>
     private static Vector2 ShadowLean
@@ -81,11 +83,13 @@ public static class DemoScene
         var groundTex = TextureBuilder.Noise(128, 128, new Color(0.82f, 0.82f, 0.82f), new Color(1.06f, 1.06f, 1.06f), seed: 2, baseCells: 8, octaves: 4);
         var groundMat = new Material(Color.white, groundTex) { name = "ground", textureScale = new Vector2(1f, 1f) };
         int i = 0;
-        foreach (var m in MeshBuilder.TerrainChunks(Size, Size, Chunk, 2f, Height, new Vector2(-Half, -Half), 0.25f, GroundColour))
+        // 2 m cells up close, 4 m and 8 m farther out, where fog softens the hills anyway.
+        foreach (var levels in MeshBuilder.TerrainChunkLods(Size, Size, Chunk, TerrainCells, Height, new Vector2(-Half, -Half), 0.25f, GroundColour))
         {
             var go = new GameObject($"Terrain {i++}");
             var mr = go.AddComponent<MeshRenderer>();
-            mr.mesh = m; mr.material = groundMat; mr.castShadows = false;
+            mr.mesh = levels[0]; mr.material = groundMat; mr.castShadows = false;
+            mr.lodGroup = new LodGroup(levels, TerrainLodDistances);
         }
 
         BuildProps();

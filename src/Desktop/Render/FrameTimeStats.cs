@@ -33,5 +33,5 @@ public sealed class FrameTimeStats
     public string Report(Renderer r) => string.Create(CultureInfo.InvariantCulture,
         $"draw-ms median {Percentile(draw, 0.5):F2} p90 {Percentile(draw, 0.9):F2} max {Percentile(draw, 1.0):F2}; " +
         $"frame-ms median {Percentile(whole, 0.5):F2} p90 {Percentile(whole, 0.9):F2} over {Count} frames; " +
-        $"render {r.Stats.renderWidth}x{r.Stats.renderHeight}, {r.Stats.drawCalls} draws, {r.Stats.triangles} triangles, {r.Stats.culled} culled");
+        $"render {r.Stats.renderWidth}x{r.Stats.renderHeight}, {r.Stats.drawCalls} draws, {r.Stats.triangles} triangles, {r.Stats.shadowTriangles} shadow triangles, {r.Stats.culled} culled");
 }
