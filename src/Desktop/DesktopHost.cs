@@ -79,6 +79,8 @@ public static class DesktopHost
             return 3;
         }
 
+        // Captures keep a fixed size so their pictures compare; an explicit --render-scale wins.
+        if (opt.CaptureDir == null && opt.RenderDivisor <= 1f) renderer.EnableAutoScale(host.App.targetFrameRate);
         host.LoadSceneNow(sceneIndex);
         var input = new InputBackend();
         var ui = new UiRenderer();
@@ -123,7 +125,9 @@ public static class DesktopHost
             if (shot != null) Screenshots.SaveAndEndDrawing(shot);
             else EndDrawing();
             // Screenshot frames pay for the PNG; leave them out of the figures.
-            if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalMilliseconds);
+            double loopMs = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalMilliseconds;
+            if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, loopMs);
+            renderer.ReportFrameTime(loopMs);
             if (opt.CaptureDir != null && frame >= opt.Frames) break;
         }
         if (frameStats != null) Console.WriteLine(frameStats.Report(renderer));

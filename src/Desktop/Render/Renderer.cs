@@ -31,6 +31,8 @@ public sealed unsafe class Renderer : IDisposable
         public int cameras;
         public int triangles;
         public int shadowTriangles;
+        /// <summary>GPU copies freed this frame (after a scene change).</summary>
+        public int released;
         public int renderWidth, renderHeight;
     }
 
@@ -70,7 +72,7 @@ public sealed unsafe class Renderer : IDisposable
     public float blobShadowDistance = 70f;
 
     /// <summary>What the middle of a ground shadow multiplies the ground by: the sun gone, a little sky-blue left.</summary>
-    public static readonly Vector3 ShadowTint = new(0.5f, 0.54f, 0.64f);
+    public static readonly Vector3 ShadowTint = new(0.44f, 0.48f, 0.6f);
 
     public Renderer()
     {
@@ -100,6 +102,58 @@ public sealed unsafe class Renderer : IDisposable
 
     private static int Loc(Shader s, string name) => GetShaderLocation(s, name);
 
+    private Scene? lastScene;
+
+    /// <summary>
+    /// Lowers the 3D render size by itself while frames stay slow (see <see cref="AutoRenderScale"/>);
+    /// used only when the game has not set a render resolution. Null: always native.
+    /// </summary>
+    public AutoRenderScale? autoScale;
+
+    /// <summary>True on a software rasteriser (Mesa llvmpipe or softpipe, and the like).</summary>
+    public static bool IsSoftwareGl()
+    {
+        var r = GlInfo.Renderer();
+        return r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || r.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || r.Contains("swiftshader", StringComparison.OrdinalIgnoreCase) || r.Contains("software", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Starts choosing the render scale from frame times, beginning at a default for this driver.</summary>
+    public void EnableAutoScale(int targetFps)
+    {
+        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
+        autoScale = new AutoRenderScale(AutoRenderScale.BudgetFor(targetFps, hz), AutoRenderScale.DefaultScale(IsSoftwareGl(), Environment.ProcessorCount));
+    }
+
+    /// <summary>One frame's measured time (whole loop), for the automatic render scale.</summary>
+    public void ReportFrameTime(double ms)
+    {
+        if (autoScale != null && autoScale.Sample((float)ms))
+            Log.Info($"render scale now {autoScale.scale:0.##}{(autoScale.pixelsDoNotMatter ? " (smaller did not help; staying)" : "")}");
+    }
+
+    /// <summary>
+    /// Frees the GPU copies of meshes and textures no renderer of <paramref name="rs"/> uses
+    /// (what a previous scene left behind); a later draw uploads anything needed again.
+    /// Runs by itself on the first draw after a scene change. Returns how many were freed.
+    /// </summary>
+    public int ReleaseUnused(RenderSystem rs)
+    {
+        meshes.BeginMark();
+        textures.BeginMark();
+        var list = rs.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.mesh != null) meshes.Mark(r.mesh);
+            if (r.lodGroup != null) foreach (var m in r.lodGroup.meshes) meshes.Mark(m);
+            if (r.material?.mainTexture != null) textures.Mark(r.material.mainTexture);
+        }
+        if (rs.Settings.skybox.panorama != null) textures.Mark(rs.Settings.skybox.panorama);
+        shadows.ClearCache();
+        return meshes.Sweep() + textures.Sweep();
+    }
+
     public int UploadedMeshes => meshes.Count;
     public int UploadedTextures => textures.Count;
 
@@ -114,7 +168,16 @@ public sealed unsafe class Renderer : IDisposable
             ClearBackground(new RlColor(0, 0, 0, 255));
             return;
         }
-        var (tw, th, scaled) = RenderScale.Target(windowWidth, windowHeight, host.App.renderWidth, host.App.renderHeight);
+        var scene = host.Scenes.ActiveScene;
+        if (lastScene != null && scene != lastScene) Stats.released = ReleaseUnused(rs);
+        lastScene = scene;
+        int rw = host.App.renderWidth, rh = host.App.renderHeight;
+        if (rw <= 0 && rh <= 0 && autoScale != null && autoScale.scale < 1f)
+        {
+            rw = Math.Max(1, (int)(windowWidth * autoScale.scale));
+            rh = Math.Max(1, (int)(windowHeight * autoScale.scale));
+        }
+        var (tw, th, scaled) = RenderScale.Target(windowWidth, windowHeight, rw, rh);
         Stats.renderWidth = tw; Stats.renderHeight = th;
         if (scaled)
         {
@@ -376,6 +439,21 @@ public sealed unsafe class Renderer : IDisposable
         UnloadShader(sky);
         UnloadShader(shadow);
         UnloadMesh(skyCube);
+    }
+}
+
+/// <summary>Driver strings straight from OpenGL.</summary>
+internal static unsafe class GlInfo
+{
+    private const uint GlRenderer = 0x1F01;
+
+    public static string Renderer()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(lib, out var h) || !NativeLibrary.TryGetExport(h, "glGetString", out var f)) return "";
+        var get = (delegate* unmanaged<uint, byte*>)f;
+        var s = get(GlRenderer);
+        return s == null ? "" : Marshal.PtrToStringUTF8((nint)s) ?? "";
     }
 }
 
