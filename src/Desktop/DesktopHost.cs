@@ -93,6 +93,8 @@ public static class DesktopHost
             return 3;
         }
 
+        // Captures keep a fixed size so their pictures compare; an explicit --render-scale wins.
+        if (opt.CaptureDir == null && opt.RenderDivisor <= 1f) renderer.EnableAutoScale(host.App.targetFrameRate);
         host.LoadSceneNow(sceneIndex);
         // Review aid: play the first seconds without drawing them, e.g. to see a level's time-out.
         for (int i = 0; i < (int)(opt.FastForward * 60f); i++) host.Frame(1f / 60f);
@@ -103,6 +105,8 @@ public static class DesktopHost
 
         var tour = opt.Tour ? new MenuTour() : null;
         int appliedFps = int.MinValue;
+        var frameStats = opt.Stats ? new FrameTimeStats() : null;
+        long loopStart = 0;
         int frame = 0;
         int exit = 0;
         while (!WindowShouldClose() && !host.App.quitRequested)
@@ -116,6 +120,7 @@ public static class DesktopHost
             }
             else if (appliedFps != 0) { SetTargetFPS(0); appliedFps = 0; }
 
+            loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
             int w = GetScreenWidth(), h = GetScreenHeight();
             host.App.screenWidth = w;
             host.App.screenHeight = h;
@@ -125,6 +130,7 @@ public static class DesktopHost
             // A capture runs on a fixed clock so its pictures do not depend on the machine's speed.
             host.Frame(opt.CaptureDir != null ? 1f / 60f : GetFrameTime());
             audio.Update(host);
+            long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             BeginDrawing();
             renderer.Draw(host, w, h);
             ui.Draw(host, w, h);
@@ -139,8 +145,13 @@ public static class DesktopHost
                 shot = Screenshots.NextPath();
             if (shot != null) Screenshots.SaveAndEndDrawing(shot);
             else EndDrawing();
+            // Screenshot frames pay for the PNG; leave them out of the figures.
+            double loopMs = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalMilliseconds;
+            if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, loopMs);
+            renderer.ReportFrameTime(loopMs);
             if (opt.CaptureDir != null && (tour == null ? frame >= opt.Frames : tour.Done || frame >= 20000)) break;
         }
+        if (frameStats != null) Console.WriteLine(frameStats.Report(renderer));
         ui.Unload();
         audio.Shutdown();
         renderer.Dispose();
@@ -212,6 +223,8 @@ internal sealed class HostOptions
     public string? Scene;
     /// <summary>Draw the 3D view this many times smaller and scale it up (as the game's quality setting does).</summary>
     public float RenderDivisor = 1f;
+    /// <summary>Print median and p90 frame times (draw to present) at exit.</summary>
+    public bool Stats;
     /// <summary>Level 1–20 to open directly (0: start at the menu).</summary>
     public int Level;
     public int Truck = 1;
@@ -221,12 +234,13 @@ internal sealed class HostOptions
     public float FastForward;
     public int Width = 1280, Height = 720;
 
-    public const string Usage = "usage: MonsterTruck [--scene NAME | --level N [--truck T]] [--render-scale Q] [--capture DIR [--frames N] [--every K]]\n" +
+    public const string Usage = "usage: MonsterTruck [--scene NAME | --level N [--truck T]] [--render-scale Q] [--capture DIR [--frames N] [--every K]] [--stats]\n" +
         "  --menu-tour    with --capture: click through the menu and save a picture of each screen\n" +
         "  --size WxH     window size (default 1280x720)\n" +
         "  --fast-forward S  run S seconds of the game without drawing before the first frame\n" +
         "  --level N      open level N (1-10 missions, 11-20 snow road) directly, with truck T (1-4)\n" +
-        "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit";
+        "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit\n" +
+        "  --stats        print median and p90 frame times at exit";
 
     public static bool TryParse(string[] args, out HostOptions opt, out string error)
     {
@@ -273,6 +287,9 @@ internal sealed class HostOptions
                     var size = Next()?.Split('x');
                     if (size is not { Length: 2 } || !int.TryParse(size[0], out opt.Width) || !int.TryParse(size[1], out opt.Height) || opt.Width < 320 || opt.Height < 240)
                     { error = "--size needs WIDTHxHEIGHT, at least 320x240"; return false; }
+                    break;
+                case "--stats":
+                    opt.Stats = true;
                     break;
                 case "--scene":
                     opt.Scene = Next();
