@@ -38,6 +38,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         world = new World();
         world.CcdRelaxationFactor = 0.5f;
+        world.DynamicTree.Filter = TreeFilter;
         layerFilter = new LayerFilter();
         world.BroadPhaseFilter = layerFilter;
         narrowFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
@@ -51,6 +52,24 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     public override int Order => -100;
+
+    /// <summary>
+    /// Pairs the broad phase keeps: not two shapes of one body, and not two static bodies.
+    /// A level's thousands of touching static pieces (terrain chunks at their seams, props on
+    /// the ground, bridge rails) would otherwise fill the pair set, and the narrow phase would
+    /// walk all of them every step.
+    /// </summary>
+    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+        {
+            var ba = sa.RigidBody;
+            var bb = sb.RigidBody;
+            if (ba == bb) return false;
+            if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+        }
+        return true;
+    }
 
     public Vector3 gravity
     {
@@ -90,6 +109,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         c.seenVersion = c.transform.version;
         jb.BeginCollide += beginHandler;
         jb.EndCollide += endHandler;
+        // Asleep from the first step: an awake static has its shapes' bounds refreshed every step.
+        jb.SetActivationState(false);
         statics.Add(c);
     }
 
