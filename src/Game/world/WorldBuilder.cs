@@ -1,0 +1,268 @@
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Render;
+
+namespace MonsterTruck.Game.World;
+
+/// <summary>
+/// Builds the level world into the running scene. Mode 1: one valley of about 1.4 km a side,
+/// a river down the middle, five routes (one per checkpoint set) laid out as winding
+/// rally stages in their own parts of the valley, and ten level roots. Mode 2: the snow road.
+/// </summary>
+public static partial class WorldBuilder
+{
+    public const float Half = 700f;
+    public const float Cell = 5f;
+    public const float WaterLevel = -0.8f;
+    public const float RiverHalfWidth = 13f;
+    public const float RoadHalfWidth = 5f;
+
+    /// <summary>Route lengths each set is tuned to (m), from the time limits of the two levels sharing it.</summary>
+    public static readonly float[] SetLengths = { 2200f, 3100f, 3200f, 2330f, 3100f };
+
+    public static WorldLayout Build(int mode, int levelNo) => mode == 2 ? BuildSnow(levelNo) : BuildMissions(levelNo);
+
+    public static float RiverX(float z) => 28f * MathF.Sin(z * 0.0045f + 0.3f) + 12f * MathF.Sin(z * 0.013f + 1.7f);
+
+    public static float BaseHeight(float x, float z)
+    {
+        float h = 9f * MathF.Sin(x * 0.0061f + 0.4f) * MathF.Sin(z * 0.0052f + 1.3f)
+                  + 5f * MathF.Sin(x * 0.013f + z * 0.009f + 2f)
+                  + 3f * MathF.Sin(z * 0.021f - x * 0.008f)
+                  + (Noise.Fractal(x * 0.01f + 50f, z * 0.01f + 50f, 7, 3) - 0.5f) * 8f
+                  + 6f;
+        float e = MathF.Max(MathF.Abs(x), MathF.Abs(z));
+        float m = Noise.SmoothStep(632f, 700f, e);
+        h += m * m * 75f + m * Noise.Fractal(x * 0.02f, z * 0.02f, 3, 3) * 35f;
+        float dx = MathF.Abs(x - RiverX(z));
+        h -= 6f * MathF.Exp(-(dx / 140f) * (dx / 140f));
+        float bank = Noise.SmoothStep(RiverHalfWidth + 16f, RiverHalfWidth + 4f, dx);
+        h += (MathF.Max(h, WaterLevel + 0.6f) - h) * bank;
+        float channel = Noise.SmoothStep(RiverHalfWidth + 5f, RiverHalfWidth - 4f, dx);
+        h = h + (WaterLevel - 2.4f - h) * channel;
+        return h;
+    }
+
+    private static Color32 PaintGrass(float x, float z, Vector3 n, float road)
+    {
+        float v = Noise.Fractal(x * 0.02f, z * 0.02f, 21, 3);
+        float v2 = Noise.Value(x * 0.11f, z * 0.11f, 22);
+        var lush = Color.Hex("#5e9e3a"); var dry = Color.Hex("#8fb14a"); var dark = Color.Hex("#467f2e");
+        var c = Color.Lerp(Color.Lerp(dark, lush, v * 1.6f), dry, (v - 0.55f) * 2.2f);
+        c = Color.Lerp(c, c * 0.9f, v2 * 0.6f);
+        float steep = Noise.SmoothStep(0.86f, 0.7f, n.Y);
+        c = Color.Lerp(c, Color.Hex("#8a8676"), steep);
+        float e = MathF.Max(MathF.Abs(x), MathF.Abs(z));
+        float high = Noise.SmoothStep(660f, 700f, e);
+        c = Color.Lerp(c, Color.Hex("#8c8c84"), high * 0.6f);
+        float dx = MathF.Abs(x - RiverX(z));
+        c = Color.Lerp(c, Color.Hex("#9d8c63"), Noise.SmoothStep(RiverHalfWidth + 9f, RiverHalfWidth, dx));
+        c = Color.Lerp(c, Color.Hex("#9a7a52"), road * 0.75f);
+        c.a = 1f;
+        return c.ToColor32();
+    }
+
+    // ---- route shapes -------------------------------------------------------------
+
+    /// <summary>A winding stage of straight-ish passes joined by U-turns; (z, xFrom, xTo) per pass.</summary>
+    internal static List<Vector2> Serpentine((float z, float x0, float x1)[] passes, float amp, float lambda, int seed)
+    {
+        var pts = new List<Vector2>();
+        for (int i = 0; i < passes.Length; i++)
+        {
+            var (z, x0, x1) = passes[i];
+            float len = MathF.Abs(x1 - x0), dir = MathF.Sign(x1 - x0);
+            float phase = Noise.Hash(seed, i, 1) * MathF.Tau;
+            for (float d = 0; d <= len; d += 2f)
+            {
+                float taper = Noise.SmoothStep(0f, 70f, d) * Noise.SmoothStep(len, len - 70f, d);
+                float x = x0 + dir * d;
+                pts.Add(new Vector2(x, z + amp * taper * MathF.Sin(d / lambda * MathF.Tau + phase)));
+            }
+            if (i + 1 < passes.Length)
+            {
+                float z2 = passes[i + 1].z;
+                float r = MathF.Abs(z2 - z) * 0.5f, cz = (z + z2) * 0.5f;
+                float zs = MathF.Sign(z2 - z);
+                int steps = (int)(MathF.PI * r / 2f);
+                for (int k = 1; k < steps; k++)
+                {
+                    float a = MathF.PI * k / steps;
+                    pts.Add(new Vector2(x1 + dir * MathF.Sin(a) * r, cz - zs * MathF.Cos(a) * r));
+                }
+            }
+        }
+        return pts;
+    }
+
+    private static float PolyLength(List<Vector2> p)
+    {
+        float l = 0; for (int i = 1; i < p.Count; i++) l += Vector2.Distance(p[i - 1], p[i]);
+        return l;
+    }
+
+    /// <summary>Picks the wiggle so the stage comes out at the target length, then trims any excess off its end.</summary>
+    internal static RoadPath TunedStage(string name, (float z, float x0, float x1)[] passes, float target, float lambda, float minAmp, float maxAmp, int seed)
+    {
+        float lo = minAmp, hi = maxAmp;
+        if (PolyLength(Serpentine(passes, lo, lambda, seed)) < target)
+            for (int it = 0; it < 30; it++)
+            {
+                float mid = (lo + hi) * 0.5f;
+                if (PolyLength(Serpentine(passes, mid, lambda, seed)) < target) lo = mid; else hi = mid;
+            }
+        var poly = Serpentine(passes, hi > lo ? hi : lo, lambda, seed);
+        var road = RoadPath.FromPolyline(name, poly, RoadHalfWidth);
+        while (road.Count > 2 && road.Length > target + 2f)
+        {
+            road.Points.RemoveAt(road.Count - 1); road.Distance.RemoveAt(road.Distance.Count - 1); road.Bridge.RemoveAt(road.Bridge.Count - 1);
+        }
+        return road;
+    }
+
+    internal static RoadPath[] MissionRoutes() => new[]
+    {
+        // Set 0, meadows in the south-west: four long passes.
+        TunedStage("Meadow stage", new[] { (-262f, -150f, -560f), (-372f, -560f, -150f), (-482f, -150f, -560f), (-592f, -560f, -150f) }, SetLengths[0], 230f, 6f, 60f, 11),
+        // Set 1, forest in the west: five tighter passes.
+        TunedStage("Forest stage", new[] { (176f, -139f, -570f), (88f, -570f, -139f), (0f, -139f, -570f), (-88f, -570f, -139f), (-176f, -139f, -570f) }, SetLengths[1], 220f, 4f, 40f, 12),
+        // Set 2, the quarry in the east.
+        TunedStage("Quarry stage", new[] { (176f, 139f, 570f), (88f, 570f, 139f), (0f, 139f, 570f), (-88f, 570f, 139f), (-176f, 139f, 570f) }, SetLengths[2], 220f, 4f, 40f, 13),
+        // Set 3, farmland in the south-east.
+        TunedStage("Farm stage", new[] { (-262f, 150f, 560f), (-372f, 560f, 150f), (-482f, 150f, 560f), (-592f, 560f, 150f) }, SetLengths[3], 230f, 6f, 60f, 14),
+        // Set 4, the river run in the north: crosses the river three times.
+        TunedStage("River stage", new[] { (300f, -110f, 545f), (430f, 545f, -545f), (560f, -545f, 545f) }, SetLengths[4], 260f, 22f, 22f, 15),
+    };
+
+    // ---- mission world ------------------------------------------------------------------
+
+    private static WorldLayout BuildMissions(int levelNo)
+    {
+        var layout = new WorldLayout { Mode = 1, LevelNo = levelNo };
+        var look = new WorldLook(false);
+        var env = new GameObject("GameEnvironment");
+        layout.Environment = env;
+        look.Apply(env);
+
+        var terrain = new WorldTerrain(Half, Cell, BaseHeight) { Paint = PaintGrass, ChannelLevel = WaterLevel + 0.2f };
+        layout.Terrain = terrain;
+        var routes = MissionRoutes();
+        foreach (var r in routes) terrain.AddRoad(r, WaterLevel + 1.8f, WaterLevel + 0.4f);
+        terrain.Bake();
+        var site = new Site(look, terrain);
+
+        var ground = new GameObject("Terrain") { layer = Layers.Terrain };
+        ground.transform.SetParent(env.transform, false);
+        terrain.BuildChunks(ground, look.Terrain);
+
+        var roadsGo = new GameObject("Roads");
+        roadsGo.transform.SetParent(env.transform, false);
+        foreach (var r in routes)
+        {
+            site.AddRoadSurface(r);
+            Pieces.RoadBridges(roadsGo.transform, look, r, WaterLevel - 2.4f);
+        }
+        site.FlushRoads(roadsGo);
+        BuildRiver(env, look);
+
+        // Plans first: walks, yards and starts keep the scattered props away.
+        var plans = new LevelPlan[10];
+        var roots = new GameObject[10];
+        for (int n = 1; n <= 10; n++)
+        {
+            var root = new GameObject($"Level {n}");
+            roots[n - 1] = root;
+            plans[n - 1] = MissionLevels.Plan(n, routes[WorldLayout.SetOf(n)], site, root);
+            layout.Plans[n] = plans[n - 1];
+        }
+        var foot = new GameObject("Footbridges") { layer = Layers.Terrain };
+        foot.transform.SetParent(env.transform, false);
+        foreach (float z in MissionLevels.FootbridgeZ)
+        {
+            float rx = RiverX(z);
+            var a = site.Ground(rx - RiverHalfWidth - 9f, z); var b = site.Ground(rx + RiverHalfWidth + 9f, z);
+            Pieces.Footbridge(foot.transform, look, a, b, 1.6f);
+            site.KeepOut(a - new Vector3(20, 0, 0), b + new Vector3(20, 0, 0), 6f);
+        }
+        foreach (var r in routes)
+            for (int i = 0; i < r.Count; i += 3) site.KeepOut(r.Points[i], RoadHalfWidth + 5f);
+
+        // Checkpoint sets.
+        var sets = new GameObject("CheckPointSets");
+        sets.transform.SetParent(env.transform, false);
+        for (int s = 0; s < 5; s++)
+        {
+            var set = BuildCheckpointSet(sets.transform, look, site, routes[s], s);
+            layout.CheckPointSets[s] = set;
+        }
+
+        Scenery.Decorate(site, routes);
+        Scenery.Scatter(site, false);
+        var propsGo = new GameObject("Props");
+        propsGo.transform.SetParent(env.transform, false);
+        site.Props.Flush(propsGo, look.Props, look.Shadow);
+
+        for (int n = 1; n <= 10; n++)
+        {
+            var plan = plans[n - 1];
+            var men = new GameObject($"MenPos {n}");
+            men.transform.SetParent(roots[n - 1].transform, false);
+            men.transform.SetPositionAndRotation(plan.ManPosition, plan.ManRotation);
+            var monster = new GameObject($"MonsterPos {n}");
+            monster.transform.SetParent(roots[n - 1].transform, false);
+            monster.transform.SetPositionAndRotation(plan.TruckPosition, plan.TruckRotation);
+            layout.MenPos[n - 1] = men;
+            layout.MonsterPos[n - 1] = monster;
+            layout.LevelRoots[n - 1] = roots[n - 1];
+        }
+        // Inactive sets and roots, except the level being built for (the set-up controller switches them again).
+        foreach (var s in layout.CheckPointSets) s!.SetActive(false);
+        for (int n = 1; n <= 10; n++) roots[n - 1].SetActive(n == levelNo);
+        return layout;
+    }
+
+    private static void BuildRiver(GameObject env, WorldLook look)
+    {
+        var river = new GameObject("River") { layer = Layers.Water };
+        river.transform.SetParent(env.transform, false);
+        for (float z0 = -Half; z0 < Half; z0 += PropBatch.BlockSize)
+        {
+            var k = new MeshKit();
+            for (float z = z0; z < z0 + PropBatch.BlockSize - 0.01f; z += 8f)
+            {
+                float w = RiverHalfWidth + 16f;
+                float xa = RiverX(z), xb = RiverX(z + 8f);
+                k.QuadUv(new(xa - w, WaterLevel, z), new(xa + w, WaterLevel, z), new(xb + w, WaterLevel, z + 8f), new(xb - w, WaterLevel, z + 8f),
+                    new(0, z / 20f), new(1, z / 20f), new(1, (z + 8) / 20f), new(0, (z + 8) / 20f), Color32.White, Vector3.UnitY);
+            }
+            var go = new GameObject($"Water {z0}") { layer = Layers.Water };
+            go.transform.SetParent(river.transform, false);
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.mesh = k.ToMesh("river"); mr.material = look.Water; mr.castShadows = false;
+        }
+    }
+
+    /// <summary>Checkpoint count and where along the route they stand.</summary>
+    public static float[] CheckpointDistances(float routeLength)
+    {
+        int count = Math.Clamp((int)MathF.Round(routeLength / 320f), 6, 10);
+        var d = new float[count - 1];
+        for (int i = 1; i < count; i++) d[i - 1] = routeLength * i / count;
+        return d;
+    }
+
+    internal static GameObject BuildCheckpointSet(Transform parent, WorldLook look, Site site, RoadPath route, int index)
+    {
+        var set = new GameObject($"CheckPoints {index + 1}");
+        set.transform.SetParent(parent, false);
+        int n = 1;
+        foreach (float s in CheckpointDistances(route.Length))
+        {
+            var p = route.PointAt(s);
+            Checkpoints.Checkpoint(set.transform, look, site.Ground(p), route.TangentAt(s), n++);
+        }
+        float fs = route.Length - 12f;
+        Checkpoints.FinishLine(set.transform, look, site.Ground(route.PointAt(fs)), route.TangentAt(fs), site.Terrain.Surface);
+        return set;
+    }
+}

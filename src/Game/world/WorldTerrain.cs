@@ -1,0 +1,234 @@
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Physics;
+using MonsterTruck.Engine.Render;
+
+namespace MonsterTruck.Game.World;
+
+/// <summary>
+/// A square height field over [−Half, Half]² sampled every <see cref="Cell"/> metres: the
+/// base height function with the roads cut in (flattened to each road's smoothed profile),
+/// painted by a colour function, drawn in 40 m chunks with three levels of detail and
+/// collided with the finest one.
+/// </summary>
+public sealed class WorldTerrain
+{
+    public readonly float Half;
+    public readonly float Cell;
+    public readonly int N;
+    public readonly float[] Heights;
+    private readonly Color32[] colors;
+    public readonly Func<float, float, float> BaseHeight;
+    public readonly RoadIndex Roads = new();
+    public float Shoulder = 1.5f;
+    /// <summary>Under a bridge the ground keeps its own height where it lies below this (the river channel).</summary>
+    public float ChannelLevel = float.MinValue;
+    public float Fade = 10f;
+    /// <summary>Vertex colour from (x, z, normal, how much road is here 0…1).</summary>
+    public Func<float, float, Vector3, float, Color32> Paint = (_, _, _, _) => Color32.White;
+    public const int ChunkCells = 8;
+
+    public WorldTerrain(float half, float cell, Func<float, float, float> baseHeight)
+    {
+        Half = half; Cell = cell; BaseHeight = baseHeight;
+        N = (int)MathF.Round(2f * half / cell);
+        Heights = new float[(N + 1) * (N + 1)];
+        colors = new Color32[(N + 1) * (N + 1)];
+    }
+
+    /// <summary>Road profile: base heights along the centreline, smoothed, and lifted to at least <paramref name="minHeight"/>.</summary>
+    public void AddRoad(RoadPath road, float minHeight = float.MinValue, float bridgeBelow = float.MinValue)
+    {
+        for (int i = 0; i < road.Count; i++)
+        {
+            var p = road.Points[i];
+            float b = BaseHeight(p.X, p.Z);
+            road.Bridge[i] = b < bridgeBelow;
+            road.Points[i] = new Vector3(p.X, MathF.Max(b, minHeight), p.Z);
+        }
+        road.SmoothHeights(6, 3);
+        // Widen the bridge marks a little so the deck starts on dry ground.
+        var marks = road.Bridge.ToArray();
+        for (int i = 0; i < marks.Length; i++)
+            if (marks[i])
+                for (int k = Math.Max(0, i - 3); k <= Math.Min(marks.Length - 1, i + 3); k++) road.Bridge[k] = true;
+        road.RecomputeDistance();
+        Roads.Add(road);
+    }
+
+    /// <summary>Weight of the road's profile at a point (1 on the road, 0 beyond the fade).</summary>
+    public float RoadWeight(float x, float z, out float roadHeight)
+    {
+        var hit = Roads.Nearest(x, z, 40f);
+        roadHeight = 0f;
+        if (hit.Road == null) return 0f;
+        if (hit.OnBridge && BaseHeight(x, z) < ChannelLevel) return 0f;
+        roadHeight = hit.Height;
+        float hw = hit.Road.HalfWidth + Shoulder;
+        return 1f - Noise.SmoothStep(hw, hw + Fade, hit.DistanceToCentre);
+    }
+
+    public float FinalHeight(float x, float z)
+    {
+        float b = BaseHeight(x, z);
+        float w = RoadWeight(x, z, out float rh);
+        return b + (rh - b) * w;
+    }
+
+    public void Bake()
+    {
+        for (int j = 0; j <= N; j++)
+            for (int i = 0; i <= N; i++)
+                Heights[j * (N + 1) + i] = FinalHeight(-Half + i * Cell, -Half + j * Cell);
+        for (int j = 0; j <= N; j++)
+            for (int i = 0; i <= N; i++)
+            {
+                float x = -Half + i * Cell, z = -Half + j * Cell;
+                var n = GridNormal(i, j);
+                float w = RoadWeight(x, z, out _);
+                var c = Paint(x, z, n, w);
+                float h = H(i, j);
+                float around = (H(i - 1, j) + H(i + 1, j) + H(i, j - 1) + H(i, j + 1)) * 0.25f;
+                float cav = Math.Clamp((around - h) * 0.22f, 0f, 0.4f);
+                c.a = (byte)(255 * (1f - cav));
+                colors[j * (N + 1) + i] = c;
+            }
+    }
+
+    private float H(int i, int j) => Heights[Math.Clamp(j, 0, N) * (N + 1) + Math.Clamp(i, 0, N)];
+
+    private Vector3 GridNormal(int i, int j)
+    {
+        float hx = H(i + 1, j) - H(i - 1, j), hz = H(i, j + 1) - H(i, j - 1);
+        return Vector3.Normalize(new Vector3(-hx, 2f * Cell, -hz));
+    }
+
+    /// <summary>Height of the drawn and collided surface (the grid's triangles), not the smooth function.</summary>
+    public float Surface(float x, float z)
+    {
+        float gx = Math.Clamp((x + Half) / Cell, 0f, N - 1e-4f), gz = Math.Clamp((z + Half) / Cell, 0f, N - 1e-4f);
+        int i = (int)gx, j = (int)gz;
+        float fx = gx - i, fz = gz - j;
+        float ha = H(i, j), hb = H(i + 1, j), hc = H(i, j + 1), hd = H(i + 1, j + 1);
+        // Cells are split along a→d, as the chunk meshes are.
+        return fz > fx ? ha + (hd - hc) * fx + (hc - ha) * fz : ha + (hb - ha) * fx + (hd - hb) * fz;
+    }
+
+    public Vector3 SurfaceNormal(float x, float z)
+    {
+        const float e = 1.5f;
+        float hx = Surface(x + e, z) - Surface(x - e, z), hz = Surface(x, z + e) - Surface(x, z - e);
+        return Vector3.Normalize(new Vector3(-hx, 2f * e, -hz));
+    }
+
+    public bool Inside(float x, float z, float margin = 0f) => MathF.Abs(x) <= Half - margin && MathF.Abs(z) <= Half - margin;
+
+    /// <summary>One chunk's mesh at a grid step (1, 2 or 4 cells), with skirts to hide cracks between detail levels.</summary>
+    public Mesh ChunkMesh(int ci, int cj, int step, bool skirts)
+    {
+        int n = ChunkCells / step;
+        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var cols = new List<Color32>();
+        var tris = new List<int>();
+        int i0 = ci * ChunkCells, j0 = cj * ChunkCells;
+        for (int b = 0; b <= n; b++)
+            for (int a = 0; a <= n; a++)
+            {
+                int gi = i0 + a * step, gj = j0 + b * step;
+                float x = -Half + gi * Cell, z = -Half + gj * Cell;
+                verts.Add(new Vector3(x, H(gi, gj), z));
+                norms.Add(GridNormal(gi, gj));
+                uvs.Add(new Vector2(x, z) * 0.125f);
+                cols.Add(colors[gj * (N + 1) + gi]);
+            }
+        int row = n + 1;
+        for (int b = 0; b < n; b++)
+            for (int a = 0; a < n; a++)
+            {
+                int va = b * row + a, vb = va + 1, vc = va + row, vd = vc + 1;
+                tris.Add(va); tris.Add(vc); tris.Add(vd);
+                tris.Add(va); tris.Add(vd); tris.Add(vb);
+            }
+        if (skirts)
+        {
+            float drop = Cell * step * 0.8f + 1f;
+            void Edge(Func<int, int> index, Vector3 outward)
+            {
+                for (int k = 0; k < n; k++)
+                {
+                    int p = index(k), q = index(k + 1);
+                    int bp = verts.Count; verts.Add(verts[p] - new Vector3(0, drop, 0)); norms.Add(norms[p]); uvs.Add(uvs[p]); cols.Add(cols[p]);
+                    int bq = verts.Count; verts.Add(verts[q] - new Vector3(0, drop, 0)); norms.Add(norms[q]); uvs.Add(uvs[q]); cols.Add(cols[q]);
+                    var fn = Vector3.Cross(verts[q] - verts[p], verts[bp] - verts[p]);
+                    if (Vector3.Dot(fn, outward) >= 0) { tris.Add(p); tris.Add(q); tris.Add(bp); tris.Add(q); tris.Add(bq); tris.Add(bp); }
+                    else { tris.Add(p); tris.Add(bp); tris.Add(q); tris.Add(q); tris.Add(bp); tris.Add(bq); }
+                }
+            }
+            Edge(k => k, -Vector3.UnitZ);
+            Edge(k => n * row + k, Vector3.UnitZ);
+            Edge(k => k * row, -Vector3.UnitX);
+            Edge(k => k * row + n, Vector3.UnitX);
+        }
+        var m = new Mesh
+        {
+            name = $"terrain {ci},{cj} x{step}",
+            vertices = verts.ToArray(), normals = norms.ToArray(), uv = uvs.ToArray(), colors = cols.ToArray(), triangles = tris.ToArray(),
+        };
+        m.RecalculateBounds();
+        return m;
+    }
+
+    /// <summary>Creates the chunk objects (renderer + collider) under <paramref name="parent"/> and the level-of-detail switcher.</summary>
+    public TerrainLod BuildChunks(GameObject parent, Material material)
+    {
+        int chunks = N / ChunkCells;
+        var lod = parent.AddComponent<TerrainLod>();
+        for (int cj = 0; cj < chunks; cj++)
+            for (int ci = 0; ci < chunks; ci++)
+            {
+                var go = new GameObject($"Terrain {ci},{cj}") { layer = Layers.Terrain };
+                go.transform.SetParent(parent.transform, false);
+                var fine = ChunkMesh(ci, cj, 1, false);
+                var lods = new[] { ChunkMesh(ci, cj, 1, true), ChunkMesh(ci, cj, 2, true), ChunkMesh(ci, cj, 4, true) };
+                var mr = go.AddComponent<MeshRenderer>();
+                mr.mesh = lods[0];
+                mr.material = material;
+                mr.castShadows = false;
+                var mc = go.AddComponent<MeshCollider>();
+                mc.SetMesh(fine.vertices, fine.triangles);
+                lod.Add(mr, lods, fine.bounds.center);
+            }
+        return lod;
+    }
+}
+
+/// <summary>Swaps each terrain chunk's mesh by its distance from the drawing camera.</summary>
+public sealed class TerrainLod : Behaviour
+{
+    private readonly List<(MeshRenderer renderer, Mesh[] lods, Vector3 centre)> chunks = new();
+    private int[] current = Array.Empty<int>();
+    public float Near = 130f;
+    public float Far = 280f;
+
+    internal void Add(MeshRenderer r, Mesh[] lods, Vector3 centre)
+    {
+        chunks.Add((r, lods, centre));
+        Array.Resize(ref current, chunks.Count);
+    }
+
+    public int ChunkCount => chunks.Count;
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var p = cam.transform.position;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var (r, lods, c) = chunks[i];
+            float dx = c.X - p.X, dz = c.Z - p.Z;
+            float d2 = dx * dx + dz * dz;
+            int level = d2 < Near * Near ? 0 : d2 < Far * Far ? 1 : 2;
+            if (level != current[i] || r.mesh == null) { current[i] = level; r.mesh = lods[level]; }
+        }
+    }
+}
