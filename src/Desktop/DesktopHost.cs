@@ -20,6 +20,7 @@ public static class DesktopHost
     {
         MonsterTruck.Game.Scenes.GameBuild.Register(host.Scenes);
         host.Scenes.AddToBuild("demo", DemoScene.Build);
+        host.Scenes.AddToBuild(MonsterTruck.Game.Scenes.RigViewerScene.Name, MonsterTruck.Game.Scenes.RigViewerScene.Build);
     }
 
     public static int Run(string[] args)
