@@ -35,6 +35,8 @@ public static class DesktopHost
         var host = new GameHost();
         host.App.isHeadless = false;
         AddScenes(host);
+        // "touch" plays by fingers, so it needs the touch HUD.
+        if (opt.Touch || opt.InputScript == "touch") MonsterTruck.Game.Character.CharacterBuilder.TouchControlsInGameplay = true;
         if (opt.Level > 0)
         {
             // Straight into a level, as if it had been picked in the menu.
@@ -96,6 +98,7 @@ public static class DesktopHost
         audio.Init();
 
         var tour = opt.Tour ? new MenuTour() : null;
+        var script = opt.InputScript != null ? InputScript.Create(opt.InputScript) : null;
         int appliedFps = int.MinValue;
         int frame = 0;
         int exit = 0;
@@ -116,6 +119,7 @@ public static class DesktopHost
             if (opt.RenderDivisor > 1f) (host.App.renderWidth, host.App.renderHeight) = Engine.Render.RenderScale.Divide(w, h, opt.RenderDivisor);
             input.Poll(host);
             tour?.BeforeFrame(host);
+            script?.BeforeFrame(host, frame);
             // A capture runs on a fixed clock so its pictures do not depend on the machine's speed.
             host.Frame(opt.CaptureDir != null ? 1f / 60f : GetFrameTime());
             audio.Update(host);
@@ -211,10 +215,16 @@ internal sealed class HostOptions
     public int Truck = 1;
     /// <summary>With --capture: click through the menu's screens and save one picture of each.</summary>
     public bool Tour;
+    /// <summary>Character input to play during the run (see <see cref="InputScript.Names"/>).</summary>
+    public string? InputScript;
+    /// <summary>The walking character gets the touch HUD instead of keyboard and mouse play.</summary>
+    public bool Touch;
     public int Width = 1280, Height = 720;
 
     public const string Usage = "usage: MonsterTruck [--scene NAME | --level N [--truck T]] [--render-scale Q] [--capture DIR [--frames N] [--every K]]\n" +
         "  --menu-tour    with --capture: click through the menu and save a picture of each screen\n" +
+        "  --input-script NAME  play the walking character from a script: walk, run, crouch, punch, roll, jump, touch\n" +
+        "  --touch        the walking character is played on the touch HUD\n" +
         "  --size WxH     window size (default 1280x720)\n" +
         "  --level N      open level N (1-10 missions, 11-20 snow road) directly, with truck T (1-4)\n" +
         "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit";
@@ -252,6 +262,14 @@ internal sealed class HostOptions
                     break;
                 case "--truck":
                     if (!int.TryParse(Next(), out opt.Truck) || opt.Truck is < 1 or > 4) { error = "--truck needs a truck number from 1 to 4"; return false; }
+                    break;
+                case "--input-script":
+                    opt.InputScript = Next()?.ToLowerInvariant();
+                    if (opt.InputScript == null || MonsterTruck.Desktop.InputScript.Create(opt.InputScript) == null)
+                    { error = $"--input-script needs one of: {string.Join(", ", MonsterTruck.Desktop.InputScript.Names)}"; return false; }
+                    break;
+                case "--touch":
+                    opt.Touch = true;
                     break;
                 case "--menu-tour":
                     opt.Tour = true;
