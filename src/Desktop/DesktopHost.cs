@@ -25,6 +25,7 @@ public static class DesktopHost
             DemoScene.Build(scene);
             MonsterTruck.Engine.UI.UiDemo.Build();
         });
+        host.Scenes.AddToBuild(MonsterTruck.Game.Scenes.RigViewerScene.Name, MonsterTruck.Game.Scenes.RigViewerScene.Build);
     }
 
     public static int Run(string[] args)
@@ -39,6 +40,8 @@ public static class DesktopHost
         var host = new GameHost();
         host.App.isHeadless = false;
         AddScenes(host);
+        // "touch" plays by fingers, so it needs the touch HUD.
+        if (opt.Touch || opt.InputScript == "touch") MonsterTruck.Game.Character.CharacterBuilder.TouchControlsInGameplay = true;
         if (opt.Level > 0)
         {
             // Straight into a level, as if it had been picked in the menu.
@@ -104,6 +107,7 @@ public static class DesktopHost
         audio.Init();
 
         var tour = opt.Tour ? new MenuTour() : null;
+        var script = opt.InputScript != null ? InputScript.Create(opt.InputScript) : null;
         int appliedFps = int.MinValue;
         var frameStats = opt.Stats ? new FrameTimeStats() : null;
         long loopStart = 0;
@@ -127,6 +131,7 @@ public static class DesktopHost
             if (opt.RenderDivisor > 1f) (host.App.renderWidth, host.App.renderHeight) = Engine.Render.RenderScale.Divide(w, h, opt.RenderDivisor);
             input.Poll(host);
             tour?.BeforeFrame(host);
+            script?.BeforeFrame(host, frame);
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             // A capture runs on a fixed clock so its pictures do not depend on the machine's speed.
             host.Frame(opt.CaptureDir != null ? 1f / 60f : GetFrameTime());
@@ -244,10 +249,16 @@ internal sealed class HostOptions
     public bool Tour;
     /// <summary>Seconds of game time run without drawing before the first frame.</summary>
     public float FastForward;
+    /// <summary>Character input to play during the run (see <see cref="InputScript.Names"/>).</summary>
+    public string? InputScript;
+    /// <summary>The walking character gets the touch HUD instead of keyboard and mouse play.</summary>
+    public bool Touch;
     public int Width = 1280, Height = 720;
 
     public const string Usage = "usage: MonsterTruck [--scene NAME | --level N [--truck T]] [--render-scale Q] [--capture DIR [--frames N] [--every K]] [--stats]\n" +
         "  --menu-tour    with --capture: click through the menu and save a picture of each screen\n" +
+        "  --input-script NAME  play the walking character from a script: walk, run, crouch, punch, roll, jump, touch\n" +
+        "  --touch        the walking character is played on the touch HUD\n" +
         "  --size WxH     window size (default 1280x720)\n" +
         "  --fast-forward S  run S seconds of the game without drawing before the first frame\n" +
         "  --level N      open level N (1-10 missions, 11-20 snow road) directly, with truck T (1-4)\n" +
@@ -291,6 +302,14 @@ internal sealed class HostOptions
                 case "--fast-forward":
                     if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out opt.FastForward) || opt.FastForward is < 0 or > 3600)
                     { error = "--fast-forward needs a number of seconds from 0 to 3600"; return false; }
+                    break;
+                case "--input-script":
+                    opt.InputScript = Next()?.ToLowerInvariant();
+                    if (opt.InputScript == null || MonsterTruck.Desktop.InputScript.Create(opt.InputScript) == null)
+                    { error = $"--input-script needs one of: {string.Join(", ", MonsterTruck.Desktop.InputScript.Names)}"; return false; }
+                    break;
+                case "--touch":
+                    opt.Touch = true;
                     break;
                 case "--menu-tour":
                     opt.Tour = true;
