@@ -36,6 +36,7 @@ public static class PhysicsBench
     private const float Travel = 0.4f;
     private const float Motor = 200f;
     private const float Steer = 10f;
+    private const float Brake = 0f;
     // Drag holds the vehicles near 5 m/s on their circles, clear of the boxes and the ground's edge.
     private const float Drag = 0.3f;
 
@@ -95,8 +96,9 @@ public static class PhysicsBench
         Console.WriteLine($"round-ratios: min {ratios.Min():F2}, median {Median(ratios):F2}, max {ratios.Max():F2}");
         if (detail)
         {
+            Console.WriteLine($"100 rays alone: ours {ours.RaysAlone():F1} us, bare filtered {bare.RaysAlone(true):F1} us, bare unfiltered {bare.RaysAlone(false):F1} us");
             Console.WriteLine($"ours: rays {ours.RayUs / steps:F1} us, rest {(ours.TotalUs - ours.RayUs) / steps:F1} us per step; awake {ours.Awake()}, hits {ours.Hits}");
-            Console.WriteLine($"bare: rays {bare.RayUs / steps:F1} us, wheels {bare.WheelUs / steps:F1} us, step {bare.StepUs / steps:F1} us per step; awake {bare.Awake()}, hits {bare.Hits}");
+            Console.WriteLine($"bare: rays {bare.RayUs / steps:F1} us, wheels {bare.WheelUs / steps:F1} us (rays {Us(bare.WheelRayTicks) / steps:F1}, tyres {Us(bare.TyreTicks) / steps:F1}), step {bare.StepUs / steps:F1} us per step; awake {bare.Awake()}, hits {bare.Hits}");
             for (int v = 0; v < 2; v++)
                 Console.WriteLine($"vehicle {v}: ours at {ours.CarPosition(v)}, bare at {bare.CarPosition(v)}");
         }
@@ -191,6 +193,22 @@ public static class PhysicsBench
             long t = Stopwatch.GetTimestamp() - t0;
             totalTicks += t;
             return Us(t);
+        }
+
+        /// <summary>Microseconds per 100 scene rays cast back to back (hot caches).</summary>
+        public double RaysAlone()
+        {
+            game.Host.MakeCurrent();
+            long best = long.MaxValue;
+            for (int pass = 0; pass < 3; pass++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                for (int k = 0; k < 1000; k++)
+                    for (int i = 0; i < Rays; i++)
+                        PhysicsApi.Raycast(RayOrigin(i), -Vector3.UnitY, out _, 20f);
+                best = Math.Min(best, Stopwatch.GetTimestamp() - t0);
+            }
+            return Us(best) / 1000;
         }
 
         public void ResetTimers() { totalTicks = 0; rays.ticks = 0; rays.hits = 0; }
@@ -304,7 +322,21 @@ public static class PhysicsBench
             return Us(Stopwatch.GetTimestamp() - start);
         }
 
-        public void ResetTimers() { rayTicks = wheelTicks = stepTicks = 0; Hits = 0; }
+        public double RaysAlone(bool filtered)
+        {
+            long best = long.MaxValue;
+            for (int pass = 0; pass < 3; pass++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                for (int k = 0; k < 1000; k++)
+                    for (int i = 0; i < Rays; i++)
+                        world.DynamicTree.RayCast(RayOrigin(i), -JVector.UnitY, 20f, filtered ? rayPre : null, filtered ? rayPost : null, out _, out _, out _);
+                best = Math.Min(best, Stopwatch.GetTimestamp() - t0);
+            }
+            return Us(best) / 1000;
+        }
+
+        public void ResetTimers() { rayTicks = wheelTicks = stepTicks = WheelRayTicks = TyreTicks = 0; Hits = 0; }
         public double RayUs => Us(rayTicks);
         public double WheelUs => Us(wheelTicks);
         public double StepUs => Us(stepTicks);
@@ -328,6 +360,7 @@ public static class PhysicsBench
             var w0 = w;
             float invM = 1f / VehicleMass;
             var invI = jb.Data.InverseInertiaWorld;
+            long q0 = Stopwatch.GetTimestamp();
             var up = Vector3.Transform(Vector3.UnitY, q);
             var forward = Vector3.Transform(Vector3.UnitZ, q);
             const float r = WheelRadius;
@@ -385,6 +418,7 @@ public static class PhysicsBench
                 if (wc.Ground is { MotionType: MotionType.Dynamic } g) g.ApplyImpulse(-n * impulse, point, true);
             }
 
+            long q1 = Stopwatch.GetTimestamp(); WheelRayTicks += q1 - q0;
             v += (Vector3)world.Gravity * Dt;
 
             const float wheelMass = 20f, dampingRate = 0.25f;
@@ -422,20 +456,29 @@ public static class PhysicsBench
                 foreach (var wc in bc.Wheels)
                 {
                     if (!wc.Grounded || wc.Load <= 0f) continue;
-                    // Longitudinal (no brake in this scene): rim and contact held together up to the grip limit.
+                    // Longitudinal: brake and tyre as one block (the scene drives with the brake off).
                     float a = r * r / inertia;
                     float b = wc.Kx;
+                    float lim = wc.Lx;
+                    float qMax = Brake * Dt / r;
                     float vxc = Vector3.Dot(v + Vector3.Cross(w, wc.Arm) - wc.GroundVel, wc.Fwd);
                     float vxb = vxc - b * wc.P;
                     float wrb = wc.Spin * r + a * wc.P - a * wc.Q;
                     float p, qq;
                     float pHold = -vxb / b;
                     float qHold = pHold - wrb / a;
-                    if (MathF.Abs(pHold) <= wc.Lx && MathF.Abs(qHold) <= 0f) { p = pHold; qq = qHold; }
+                    if (MathF.Abs(pHold) <= lim && MathF.Abs(qHold) <= qMax) { p = pHold; qq = qHold; }
                     else
                     {
-                        qq = 0f;
-                        p = Math.Clamp((wrb - vxb) / (a + b), -wc.Lx, wc.Lx);
+                        float sgn = MathF.Sign(MathF.Abs(wrb) > 1e-6f ? wrb : vxb);
+                        qq = -sgn * qMax;
+                        p = Math.Clamp((wrb + a * qq - vxb) / (a + b), -lim, lim);
+                        float rim = wrb - a * p + a * qq;
+                        if (qMax > 0f && sgn != 0f && MathF.Sign(rim) != sgn && rim != 0f)
+                        {
+                            p = Math.Clamp(-vxb / b, -lim, lim);
+                            qq = Math.Clamp(p - wrb / a, -qMax, qMax);
+                        }
                     }
                     float dp = p - wc.P;
                     wc.P = p;
@@ -475,7 +518,9 @@ public static class PhysicsBench
 
             jb.Velocity = v;
             jb.AngularVelocity = w;
+            TyreTicks += Stopwatch.GetTimestamp() - q1;
         }
+        public long WheelRayTicks, TyreTicks;
 
         private static float Grip(float slip, float exSlip, float exValue, float asSlip, float asValue)
         {
