@@ -22,9 +22,9 @@ namespace MonsterTruck.Bench;
 /// own body and light props; its vehicles run the same suspension and tyre solve as ours
 /// (<see cref="BareWheels"/>), so both sides drive the same paths and only the layer differs.
 ///
-/// Both scenes live through the whole run and are stepped in alternating blocks (ours, bare,
-/// bare, ours, …) after a warm-up, so drift in machine load hits both; the figure is the
-/// median of the per-round ratios.
+/// Both scenes live in this one process through the whole run (so both share a core and its
+/// noise) and are stepped in alternating blocks (ours, bare, bare, ours, …) after a warm-up,
+/// so drift in machine load hits both; the figure is the median of the per-round ratios.
 /// </summary>
 public static class PhysicsBench
 {
@@ -55,8 +55,17 @@ public static class PhysicsBench
         var bare = new BareScene();
         // Warm-up: JIT both paths and let the piles settle (both reach the same state).
         // Tiered JIT recompiles hot code only after ~100 ms: warm up by time, not by count.
+        // Jitter's code is shared by both sides, and the JIT specialises its call sites (ray
+        // filters, narrow-phase filter, shape types) for whatever its profile saw most: left to
+        // chance that swings the ratio by ±4 % from run to run. Bare Jitter2 warms up alone
+        // first, so that advantage always goes to the baseline.
         var warm = Stopwatch.StartNew();
-        for (int i = 0; i < 5 || warm.ElapsedMilliseconds < 1500; i++) { ours.Run(50); bare.Run(50); }
+        int bareSteps = 0, ourSteps = 0;
+        while (bareSteps < 250 || warm.ElapsedMilliseconds < 1000) { bare.Run(50); bareSteps += 50; }
+        warm.Restart();
+        while (ourSteps < bareSteps || warm.ElapsedMilliseconds < 1000) { ours.Run(50); ourSteps += 50; }
+        // Both scenes at the same step, so every round sees the same state on both sides.
+        while (bareSteps < ourSteps) { bare.Run(50); bareSteps += 50; }
         ours.ResetTimers();
         bare.ResetTimers();
 
@@ -228,6 +237,30 @@ public static class PhysicsBench
         public readonly bool Trigger = trigger;
     }
 
+    private sealed class GameLayerFilter : IBroadPhaseFilter
+    {
+        private readonly int[] collidesWith = Enumerable.Repeat(-1, 32).ToArray();
+
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is not GameBox sa || b is not GameBox sb || (collidesWith[sa.Layer] & (1 << sb.Layer)) != 0;
+    }
+
+    /// <summary>Pairs with a trigger get no contact; they are recorded for the game's trigger events instead.</summary>
+    private sealed class GameTriggerFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public readonly HashSet<(ulong, ulong)> Touching = new();
+
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (a is GameBox { Trigger: true } || b is GameBox { Trigger: true })
+            {
+                Touching.Add((a.ShapeId, b.ShapeId));
+                return false;
+            }
+            return inner == null || inner.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+
     private sealed class BareWheel
     {
         public Vector3 Corner;
@@ -263,6 +296,9 @@ public static class PhysicsBench
         {
             world = new World { SubstepCount = 2 };
             world.CcdRelaxationFactor = 0.5f;
+            // A layer collision matrix and triggers, as the game needs them.
+            world.BroadPhaseFilter = new GameLayerFilter();
+            world.NarrowPhaseFilter = new GameTriggerFilter(world.NarrowPhaseFilter);
             var ground = world.CreateRigidBody();
             ground.AddShape(new GameBox(new JVector(200, 1, 200), 0, false), MassInertiaUpdateMode.Preserve);
             ground.Position = new JVector(0, -0.5f, 0);

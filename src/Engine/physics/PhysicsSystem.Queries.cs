@@ -31,7 +31,8 @@ public sealed partial class PhysicsSystem
     private bool RayPre(IDynamicTreeProxy proxy) => Accept(ShapeOwner.Of(proxy));
 
     // A ray that starts inside a shape reports lambda 0 with no normal: not a surface hit.
-    private static bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
+    // An instance method on purpose: delegates to static methods are called through a shuffle thunk.
+    private bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
 
     private bool RayPostAll(DynamicTree.RayCastResult r)
     {
@@ -68,8 +69,6 @@ public sealed partial class PhysicsSystem
         var dir = lenSq == 1f ? direction : direction / MathF.Sqrt(lenSq);
         queryMask = layerMask;
         queryTriggers = Triggers(triggers);
-        queryOrigin = origin;
-        queryDir = dir;
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
@@ -77,7 +76,10 @@ public sealed partial class PhysicsSystem
             ? world.DynamicTree.RayCast(origin, dir, rayPre, rayPost, out proxy, out normal, out lambda)
             : world.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
         if (!ok || ShapeOwner.Of(proxy) is not { } c) return false;
-        hit = MakeHit(c, lambda, normal);
+        hit.point = origin + dir * lambda;
+        hit.normal = normal;
+        hit.distance = lambda;
+        hit.collider = c;
         return true;
     }
 
