@@ -19,6 +19,7 @@ public static class DesktopHost
     public static void AddScenes(GameHost host)
     {
         host.Scenes.AddToBuild("demo", DemoScene.Build);
+        MonsterTruck.Game.Scenes.Levels.LevelsPreviewScene.Register(host.Scenes);
     }
 
     public static int Run(string[] args)

@@ -90,6 +90,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         c.seenVersion = c.transform.version;
         jb.BeginCollide += beginHandler;
         jb.EndCollide += endHandler;
+        // A static body never moves: start it asleep so its shapes are not refreshed in the
+        // broad phase every step until Jitter would put it to sleep by itself.
+        if (!c.isTrigger) jb.SetActivationState(false);
         statics.Add(c);
     }
 

@@ -125,7 +125,16 @@ internal static class MissionLevels
                     8 => across * 90f - along * 160f,
                     _ => across * 85f + along * 170f,
                 };
+                // Mirror the offset until the start is on open ground: off the river, inside the valley.
+                var candidates = new[] { offset, offset - 2f * along * Vector3.Dot(offset, along), -offset + 2f * across * Vector3.Dot(offset, across), -offset };
                 man = site.Ground(truck + offset);
+                foreach (var c in candidates)
+                {
+                    var q = truck + c;
+                    bool dry = MathF.Abs(q.X - WorldBuilder.RiverX(q.Z)) > WorldBuilder.RiverHalfWidth + 30f;
+                    bool inside = MathF.Abs(q.X) < WorldBuilder.Half - 90f && MathF.Abs(q.Z) < WorldBuilder.Half - 90f;
+                    if (dry && inside) { man = site.Ground(q); break; }
+                }
                 walk.Add(man);
                 break;
             }

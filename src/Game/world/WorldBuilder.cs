@@ -32,8 +32,8 @@ public static partial class WorldBuilder
                   + (Noise.Fractal(x * 0.01f + 50f, z * 0.01f + 50f, 7, 3) - 0.5f) * 8f
                   + 6f;
         float e = MathF.Max(MathF.Abs(x), MathF.Abs(z));
-        float m = Noise.SmoothStep(632f, 700f, e);
-        h += m * m * 75f + m * Noise.Fractal(x * 0.02f, z * 0.02f, 3, 3) * 35f;
+        float m = Noise.SmoothStep(630f, 760f, e);
+        h += m * m * 90f + m * Noise.Fractal(x * 0.02f, z * 0.02f, 3, 3) * 30f;
         float dx = MathF.Abs(x - RiverX(z));
         h -= 6f * MathF.Exp(-(dx / 140f) * (dx / 140f));
         float bank = Noise.SmoothStep(RiverHalfWidth + 16f, RiverHalfWidth + 4f, dx);
@@ -47,7 +47,7 @@ public static partial class WorldBuilder
     {
         float v = Noise.Fractal(x * 0.02f, z * 0.02f, 21, 3);
         float v2 = Noise.Value(x * 0.11f, z * 0.11f, 22);
-        var lush = Color.Hex("#5e9e3a"); var dry = Color.Hex("#8fb14a"); var dark = Color.Hex("#467f2e");
+        var lush = Color.Hex("#6a9a43"); var dry = Color.Hex("#94a95a"); var dark = Color.Hex("#4f7a34");
         var c = Color.Lerp(Color.Lerp(dark, lush, v * 1.6f), dry, (v - 0.55f) * 2.2f);
         c = Color.Lerp(c, c * 0.9f, v2 * 0.6f);
         float steep = Noise.SmoothStep(0.86f, 0.7f, n.Y);
