@@ -55,8 +55,11 @@ public sealed class PropBatch
             }
     }
 
-    public void Box(Vector3 centre, Vector3 size, Quaternion rot, int layer = Layers.Props, string name = "Prop collider") =>
-        boxes.Add((centre, size, rot, layer, name));
+    /// <summary>Name given to the next colliders (the prop kind), so a blocked path can say what blocks it.</summary>
+    public string ColliderName = "Prop collider";
+
+    public void Box(Vector3 centre, Vector3 size, Quaternion rot, int layer = Layers.Props, string? name = null) =>
+        boxes.Add((centre, size, rot, layer, name ?? ColliderName));
 
     /// <summary>Creates the block objects and colliders under <paramref name="parent"/>; returns the number of renderers made.</summary>
     public int Flush(GameObject parent, Material propMaterial, Material shadowMaterial)

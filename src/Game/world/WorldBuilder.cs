@@ -18,7 +18,7 @@ public static partial class WorldBuilder
     public const float RoadHalfWidth = 5f;
 
     /// <summary>Route lengths each set is tuned to (m), from the time limits of the two levels sharing it.</summary>
-    public static readonly float[] SetLengths = { 2200f, 3100f, 3200f, 2330f, 3100f };
+    public static readonly float[] SetLengths = { 2200f, 3100f, 2950f, 2330f, 3100f };
 
     public static WorldLayout Build(int mode, int levelNo) => mode == 2 ? BuildSnow(levelNo) : BuildMissions(levelNo);
 
@@ -35,8 +35,8 @@ public static partial class WorldBuilder
         float m = Noise.SmoothStep(630f, 760f, e);
         h += m * m * 90f + m * Noise.Fractal(x * 0.02f, z * 0.02f, 3, 3) * 30f;
         float dx = MathF.Abs(x - RiverX(z));
-        h -= 6f * MathF.Exp(-(dx / 140f) * (dx / 140f));
-        float bank = Noise.SmoothStep(RiverHalfWidth + 16f, RiverHalfWidth + 4f, dx);
+        h -= 3f * MathF.Exp(-(dx / 140f) * (dx / 140f));
+        float bank = Noise.SmoothStep(RiverHalfWidth + 45f, RiverHalfWidth + 4f, dx);
         h += (MathF.Max(h, WaterLevel + 0.6f) - h) * bank;
         float channel = Noise.SmoothStep(RiverHalfWidth + 5f, RiverHalfWidth - 4f, dx);
         h = h + (WaterLevel - 2.4f - h) * channel;
@@ -144,10 +144,10 @@ public static partial class WorldBuilder
         layout.Environment = env;
         look.Apply(env);
 
-        var terrain = new WorldTerrain(Half, Cell, BaseHeight) { Paint = PaintGrass, ChannelLevel = WaterLevel + 0.2f };
+        var terrain = new WorldTerrain(Half, Cell, BaseHeight) { Paint = PaintGrass, KeepUnderBridge = (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 6f };
         layout.Terrain = terrain;
         var routes = MissionRoutes();
-        foreach (var r in routes) terrain.AddRoad(r, WaterLevel + 1.8f, WaterLevel + 0.4f);
+        foreach (var r in routes) terrain.AddRoad(r, WaterLevel + 1.8f, (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 3f);
         terrain.Bake();
         var site = new Site(look, terrain);
 
@@ -258,11 +258,10 @@ public static partial class WorldBuilder
         int n = 1;
         foreach (float s in CheckpointDistances(route.Length))
         {
-            var p = route.PointAt(s);
-            Checkpoints.Checkpoint(set.transform, look, site.Ground(p), route.TangentAt(s), n++);
+            Checkpoints.Checkpoint(set.transform, look, MissionLevels.OnRoad(site, route, s), route.TangentAt(s), n++);
         }
         float fs = route.Length - 12f;
-        Checkpoints.FinishLine(set.transform, look, site.Ground(route.PointAt(fs)), route.TangentAt(fs), site.Terrain.Surface);
+        Checkpoints.FinishLine(set.transform, look, MissionLevels.OnRoad(site, route, fs), route.TangentAt(fs), site.Terrain.Surface);
         return set;
     }
 }

@@ -20,10 +20,10 @@ public sealed class WorldTerrain
     private readonly Color32[] colors;
     public readonly Func<float, float, float> BaseHeight;
     public readonly RoadIndex Roads = new();
-    public float Shoulder = 1.5f;
-    /// <summary>Under a bridge the ground keeps its own height where it lies below this (the river channel).</summary>
-    public float ChannelLevel = float.MinValue;
-    public float Fade = 10f;
+    public float Shoulder = 4f;
+    /// <summary>Under a bridge the ground keeps its own shape where this says so (the river channel).</summary>
+    public Func<float, float, bool>? KeepUnderBridge;
+    public float Fade = 12f;
     /// <summary>Vertex colour from (x, z, normal, how much road is here 0…1).</summary>
     public Func<float, float, Vector3, float, Color32> Paint = (_, _, _, _) => Color32.White;
     public const int ChunkCells = 8;
@@ -37,13 +37,13 @@ public sealed class WorldTerrain
     }
 
     /// <summary>Road profile: base heights along the centreline, smoothed, and lifted to at least <paramref name="minHeight"/>.</summary>
-    public void AddRoad(RoadPath road, float minHeight = float.MinValue, float bridgeBelow = float.MinValue)
+    public void AddRoad(RoadPath road, float minHeight = float.MinValue, Func<float, float, bool>? overWater = null)
     {
         for (int i = 0; i < road.Count; i++)
         {
             var p = road.Points[i];
             float b = BaseHeight(p.X, p.Z);
-            road.Bridge[i] = b < bridgeBelow;
+            road.Bridge[i] = overWater != null && overWater(p.X, p.Z);
             road.Points[i] = new Vector3(p.X, MathF.Max(b, minHeight), p.Z);
         }
         road.SmoothHeights(6, 3);
@@ -62,7 +62,7 @@ public sealed class WorldTerrain
         var hit = Roads.Nearest(x, z, 40f);
         roadHeight = 0f;
         if (hit.Road == null) return 0f;
-        if (hit.OnBridge && BaseHeight(x, z) < ChannelLevel) return 0f;
+        if (hit.OnBridge && KeepUnderBridge != null && KeepUnderBridge(x, z)) return 0f;
         roadHeight = hit.Height;
         float hw = hit.Road.HalfWidth + Shoulder;
         return 1f - Noise.SmoothStep(hw, hw + Fade, hit.DistanceToCentre);
