@@ -9,11 +9,12 @@ return which switch
     "render" => RenderBench.Run(rest),
     "animator" => AnimatorBench.Run(rest),
     "character" => CharacterBench.Run(rest),
+    "gameplay" => GameplayBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay");
     return 2;
 }

@@ -18,7 +18,13 @@ public static class DesktopHost
     /// </summary>
     public static void AddScenes(GameHost host)
     {
-        host.Scenes.AddToBuild("demo", DemoScene.Build);
+        MonsterTruck.Game.Scenes.GameBuild.Register(host.Scenes);
+        // The demo shows every kind of thing the engine draws: lit meshes, sky, and every UI element.
+        host.Scenes.AddToBuild("demo", scene =>
+        {
+            DemoScene.Build(scene);
+            MonsterTruck.Engine.UI.UiDemo.Build();
+        });
         MonsterTruck.Game.Scenes.Levels.LevelsPreviewScene.Register(host.Scenes);
     }
 
@@ -34,6 +40,14 @@ public static class DesktopHost
         var host = new GameHost();
         host.App.isHeadless = false;
         AddScenes(host);
+        if (opt.Level > 0)
+        {
+            // Straight into a level, as if it had been picked in the menu.
+            MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController.mode = opt.Level <= 10 ? 1 : 2;
+            MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController.levelNo = opt.Level;
+            MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController.carNumber = Math.Clamp(opt.Truck, 1, 4);
+            opt.Scene ??= MonsterTruck.Game.Scenes.GameBuild.GameplayName;
+        }
         int sceneIndex = 0;
         if (opt.Scene != null)
         {
@@ -61,7 +75,7 @@ public static class DesktopHost
             Console.Error.WriteLine($"{GameInfo.Title}: this computer cannot open an OpenGL 3.3 window (the graphics driver is too old or missing). Update the driver, or use Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1.");
             return 3;
         }
-        InitWindow(1280, 720, GameInfo.Title);
+        InitWindow(opt.Width, opt.Height, GameInfo.Title);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine($"{GameInfo.Title}: could not open a window with OpenGL 3.3; update the graphics driver, or use Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1.");
@@ -81,11 +95,14 @@ public static class DesktopHost
         }
 
         host.LoadSceneNow(sceneIndex);
+        // Review aid: play the first seconds without drawing them, e.g. to see a level's time-out.
+        for (int i = 0; i < (int)(opt.FastForward * 60f); i++) host.Frame(1f / 60f);
         var input = new InputBackend();
         var ui = new UiRenderer();
         var audio = new AudioBackend();
         audio.Init();
 
+        var tour = opt.Tour ? new MenuTour() : null;
         int appliedFps = int.MinValue;
         int frame = 0;
         int exit = 0;
@@ -105,6 +122,7 @@ public static class DesktopHost
             host.App.screenHeight = h;
             if (opt.RenderDivisor > 1f) (host.App.renderWidth, host.App.renderHeight) = Engine.Render.RenderScale.Divide(w, h, opt.RenderDivisor);
             input.Poll(host);
+            tour?.BeforeFrame(host);
             // A capture runs on a fixed clock so its pictures do not depend on the machine's speed.
             host.Frame(opt.CaptureDir != null ? 1f / 60f : GetFrameTime());
             audio.Update(host);
@@ -113,13 +131,16 @@ public static class DesktopHost
             ui.Draw(host, w, h);
             frame++;
             string? shot = null;
-            if (opt.CaptureDir != null && (frame == opt.Frames || (opt.Every > 0 && frame % opt.Every == 0)))
+            var tourShot = tour?.ShotName();
+            if (tourShot != null && opt.CaptureDir != null)
+                shot = Path.Combine(opt.CaptureDir, tourShot + $"-{w}x{h}.png");
+            else if (opt.CaptureDir != null && tour == null && (frame == opt.Frames || (opt.Every > 0 && frame % opt.Every == 0)))
                 shot = Path.Combine(opt.CaptureDir, $"{SafeName(host.Scenes.ActiveScene.name)}-{frame:D4}.png");
             else if (opt.CaptureDir == null && IsKeyPressed(KeyboardKey.F12))
                 shot = Screenshots.NextPath();
             if (shot != null) Screenshots.SaveAndEndDrawing(shot);
             else EndDrawing();
-            if (opt.CaptureDir != null && frame >= opt.Frames) break;
+            if (opt.CaptureDir != null && (tour == null ? frame >= opt.Frames : tour.Done || frame >= 20000)) break;
         }
         ui.Unload();
         audio.Shutdown();
@@ -192,8 +213,20 @@ internal sealed class HostOptions
     public string? Scene;
     /// <summary>Draw the 3D view this many times smaller and scale it up (as the game's quality setting does).</summary>
     public float RenderDivisor = 1f;
+    /// <summary>Level 1–20 to open directly (0: start at the menu).</summary>
+    public int Level;
+    public int Truck = 1;
+    /// <summary>With --capture: click through the menu's screens and save one picture of each.</summary>
+    public bool Tour;
+    /// <summary>Seconds of game time run without drawing before the first frame.</summary>
+    public float FastForward;
+    public int Width = 1280, Height = 720;
 
-    public const string Usage = "usage: MonsterTruck [--scene NAME] [--render-scale Q] [--capture DIR [--frames N] [--every K]]\n" +
+    public const string Usage = "usage: MonsterTruck [--scene NAME | --level N [--truck T]] [--render-scale Q] [--capture DIR [--frames N] [--every K]]\n" +
+        "  --menu-tour    with --capture: click through the menu and save a picture of each screen\n" +
+        "  --size WxH     window size (default 1280x720)\n" +
+        "  --fast-forward S  run S seconds of the game without drawing before the first frame\n" +
+        "  --level N      open level N (1-10 missions, 11-20 snow road) directly, with truck T (1-4)\n" +
         "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit";
 
     public static bool TryParse(string[] args, out HostOptions opt, out string error)
@@ -223,6 +256,24 @@ internal sealed class HostOptions
                 case "--render-scale":
                     if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out opt.RenderDivisor) || !(opt.RenderDivisor >= 1f))
                     { error = "--render-scale needs a divisor of at least 1 (2 halves each side)"; return false; }
+                    break;
+                case "--level":
+                    if (!int.TryParse(Next(), out opt.Level) || opt.Level is < 1 or > 20) { error = "--level needs a level number from 1 to 20"; return false; }
+                    break;
+                case "--truck":
+                    if (!int.TryParse(Next(), out opt.Truck) || opt.Truck is < 1 or > 4) { error = "--truck needs a truck number from 1 to 4"; return false; }
+                    break;
+                case "--fast-forward":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out opt.FastForward) || opt.FastForward is < 0 or > 3600)
+                    { error = "--fast-forward needs a number of seconds from 0 to 3600"; return false; }
+                    break;
+                case "--menu-tour":
+                    opt.Tour = true;
+                    break;
+                case "--size":
+                    var size = Next()?.Split('x');
+                    if (size is not { Length: 2 } || !int.TryParse(size[0], out opt.Width) || !int.TryParse(size[1], out opt.Height) || opt.Width < 320 || opt.Height < 240)
+                    { error = "--size needs WIDTHxHEIGHT, at least 320x240"; return false; }
                     break;
                 case "--scene":
                     opt.Scene = Next();

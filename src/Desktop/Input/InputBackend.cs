@@ -68,6 +68,8 @@ public sealed class InputBackend
     private readonly HashSet<int> touchIds = new();
     private bool appliedVisible = true;
     private bool appliedLocked;
+    // Locking or unlocking warps the pointer; that jump is not the player's motion.
+    private int ignoreDeltaFrames = 3; // the pointer also jumps when the window first appears
     private bool focused = true;
     private bool padWasConnected;
 
@@ -135,7 +137,9 @@ public sealed class InputBackend
     private void PollMouse(InputState input)
     {
         input.mousePresent = true;
-        input.AddMouseDelta(GetMouseDelta());
+        var delta = GetMouseDelta();
+        if (ignoreDeltaFrames > 0) ignoreDeltaFrames--;
+        else input.AddMouseDelta(delta);
         input.mousePosition = GetMousePosition();
         float wheel = GetMouseWheelMove();
         if (wheel != 0f) input.AddWheel(wheel);
@@ -220,6 +224,7 @@ public sealed class InputBackend
         if (input.cursorLocked != appliedLocked)
         {
             appliedLocked = input.cursorLocked;
+            ignoreDeltaFrames = 2;
             if (appliedLocked) DisableCursor();
             else
             {

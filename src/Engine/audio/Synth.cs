@@ -193,6 +193,24 @@ public static class Synth
         return Finish("whoosh", d, 0.6f);
     }
 
+    /// <summary>Tyres scrubbing on dirt, a seamless loop: a squeal wavering round 1.9 kHz over a gritty hiss.</summary>
+    public static AudioClip TyreSkid(float seconds = 1f)
+    {
+        var d = Buffer(seconds);
+        var noise = new Noise(59);
+        // Whole cycles in the loop length keep the tonal part seamless.
+        float f0 = MathF.Round(1900f * seconds) / seconds;
+        float wobble = MathF.Round(6f * seconds) / seconds;
+        for (int i = 0; i < d.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float squeal = MathF.Sin(Tau * f0 * t + 2.5f * MathF.Sin(Tau * wobble * t));
+            d[i] = 0.35f * squeal + 0.65f * noise.Next();
+        }
+        LowPassLoop(d, 3200f);
+        return Finish("tyre-skid", d, 0.5f);
+    }
+
     /// <summary>A heavy landing: a falling thump with dirt.</summary>
     public static AudioClip LandingThud()
     {

@@ -1,0 +1,22 @@
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+
+namespace MonsterTruck.Game.Frontend;
+
+/// <summary>Keeps a camera circling a target about the vertical axis (clockwise from above at positive speed).</summary>
+public sealed class CameraRotateAround : Behaviour
+{
+    public Transform? RotateCamera;
+    public Transform? Player;
+    public bool CheckForRotate;
+    public float speed = 40f;
+    public static CameraRotateAround? instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void Update()
+    {
+        if (!CheckForRotate || RotateCamera == null || Player == null) return;
+        RotateCamera.RotateAround(Player.position, Vector3.UnitY, speed * Time.deltaTime);
+    }
+}

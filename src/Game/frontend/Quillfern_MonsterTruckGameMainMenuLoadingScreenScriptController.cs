@@ -1,0 +1,21 @@
+using System.Collections;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Game.Platform;
+
+namespace MonsterTruck.Game.Frontend;
+
+/// <summary>On the loading panel: asks for the banner and interstitial, then opens the gameplay scene a second later.</summary>
+public sealed class Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptController : Behaviour
+{
+    public const string GameplayScene = "Quillfern_MonsterGameGamePlayScene";
+
+    protected override void Start() => StartCoroutine(Load());
+
+    private IEnumerator Load()
+    {
+        AdvertisingService.Instance?.ShowRectangleBannerBottomLeft();
+        AdvertisingService.Instance?.ShowInterstitialSequence();
+        yield return new WaitForSeconds(1f);
+        SceneManager.LoadScene(GameplayScene);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Collections;
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Physics;
+using MonsterTruck.Engine.Render;
+using MonsterTruck.Game.Platform;
+
+namespace MonsterTruck.Game.Levelplay;
+
+/// <summary>On the truck: checkpoints vanish behind a coin effect; the finish line stops the truck and completes the level.</summary>
+public sealed class Quillfern_MonsterTruckPlayerControllerScriptController : Behaviour
+{
+    public static Quillfern_MonsterTruckPlayerControllerScriptController? Instance;
+
+    public GameObject? MonsterPlayer;
+    public GameObject? CoinEffect;
+    public MeshRenderer? MonsterBody;
+    public Texture2D?[] MonsterTextures = Array.Empty<Texture2D?>();
+    public GameObject? HoodCam;
+
+    protected override void Start() => Instance = this;
+
+    public override void OnTriggerEnter(Collider other) => StartCoroutine(Passed(other));
+
+    private IEnumerator Passed(Collider other)
+    {
+        yield return null;
+        if (other == null || other.IsDestroyed) yield break;
+        var hit = other.gameObject;
+        if (hit.CompareTag("CheckPoint"))
+        {
+            hit.SetActive(false);
+            if (CoinEffect != null)
+            {
+                var p = transform.position;
+                Instantiate(CoinEffect, new Vector3(p.X, p.Y + 2f, p.Z), Quaternion.Identity);
+            }
+        }
+        if (!hit.CompareTag("finishline")) yield break;
+
+        var box = hit.GetComponent<BoxCollider>();
+        if (box != null) box.enabled = false;
+        var line = hit.transform;
+        if (line.childCount > 1) line.GetChild(1).gameObject.SetActive(true);
+        if (line.childCount > 2) line.GetChild(2).gameObject.SetActive(true);
+        var truckCam = TruckCamera();
+        if (truckCam != null) truckCam.enabled = false;
+        Log.Info("Finish Line");
+        Quillfern_MonsterTruckGamePlayManagerScriptController.Instance?.ControlBtns_Parrent?.SetActive(false);
+        MonsterPlayer?.GetComponent<CarController>()?.KillEngine();
+        yield return new WaitForSeconds(1f);
+        var rb = MonsterPlayer?.GetComponent<Rigidbody>();
+        if (rb != null) rb.isKinematic = true;
+        yield return new WaitForSeconds(4f);
+        Quillfern_MonsterTruckGamePlayManagerScriptController.Instance?.LevelComplete();
+    }
+
+    /// <summary>The camera on the child 0 of child 0 of the truck's camera rig.</summary>
+    internal static Camera? TruckCamera() => TruckCameraObject()?.GetComponent<Camera>();
+
+    internal static GameObject? TruckCameraObject()
+    {
+        var rig = Quillfern_MonsterTruckGameLevelPlayManagerScriptController.Instance?.MonsterCamera;
+        if (rig == null || rig.transform.childCount == 0) return null;
+        var c0 = rig.transform.GetChild(0);
+        return c0.childCount == 0 ? null : c0.GetChild(0).gameObject;
+    }
+}

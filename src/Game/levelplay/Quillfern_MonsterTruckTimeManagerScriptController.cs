@@ -1,0 +1,96 @@
+using System.Collections;
+using System.Globalization;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.UI;
+using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+
+namespace MonsterTruck.Game.Levelplay;
+
+/// <summary>The level's countdown: shows minutes and seconds left and fails the level once when time runs out.</summary>
+public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviour
+{
+    public static Quillfern_MonsterTruckTimeManagerScriptController? Instance;
+
+    public Text? levelTime;
+    public Text? levelNo;
+    private string str = "";
+    public float timer;
+    public float timerMinuts;
+    public float timerSeconds;
+    private bool isTimer;
+
+    protected override void Awake() => Instance = this;
+
+    /// <summary>Time limit text of each level, seconds.</summary>
+    public static string? LimitText(int level) => level switch
+    {
+        1 => "280",
+        2 => "400",
+        3 => "410",
+        4 => "300",
+        5 => "400",
+        6 => "400",
+        7 => "450",
+        8 => "400",
+        9 => "400",
+        10 => "500",
+        >= 11 and <= 20 => level % 2 == 1 ? "180" : "200",
+        _ => null,
+    };
+
+    public void LevelsTimer()
+    {
+        var t = LimitText(MainMenu.levelNo);
+        if (t != null && levelTime != null) levelTime.text = t;
+    }
+
+    protected override void Start()
+    {
+        LevelsTimer();
+        str = levelTime?.text ?? "";
+        // A label without a plain number gives no limit, so the time-out never fires.
+        if (int.TryParse(str, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seconds))
+        {
+            timer = seconds;
+            isTimer = true;
+        }
+        if (levelNo != null) levelNo.text = "0" + MainMenu.levelNo.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        timer -= Time.deltaTime;
+        timerMinuts = MathF.Floor(timer / 60f);
+        timerSeconds = MathF.Floor(timer % 60f);
+        if (levelTime != null) levelTime.text = Display(timerMinuts, timerSeconds);
+        if (timer <= 0f && isTimer)
+        {
+            isTimer = false;
+            StartCoroutine(loadFail());
+        }
+    }
+
+    private float shownMinutes = float.NaN, shownSeconds = float.NaN;
+    private string shown = "";
+
+    /// <summary>The "mm:ss" text; rebuilt only when a field changes, so a frame allocates nothing.</summary>
+    private string Display(float minutes, float seconds)
+    {
+        if (minutes != shownMinutes || seconds != shownSeconds)
+        {
+            shownMinutes = minutes;
+            shownSeconds = seconds;
+            shown = Format(minutes) + ":" + Format(seconds);
+        }
+        return shown;
+    }
+
+    /// <summary>At least two digits; a negative value gets its minus sign before them.</summary>
+    public static string Format(float v) => v.ToString("00", CultureInfo.InvariantCulture);
+
+    private IEnumerator loadFail()
+    {
+        Quillfern_MonsterTruckGamePlayManagerScriptController.Instance?.LevelFail();
+        yield return new WaitForSeconds(2.1f);
+    }
+}
