@@ -31,6 +31,7 @@ public static class DesktopHost
     public static int Run(string[] args)
     {
         if (args.Length == 1 && args[0] == GlProbe.Flag) return GlProbe.Child();
+        if (Autoplay.Handle(ref args, out int autoplayExit)) return autoplayExit;
         if (!HostOptions.TryParse(args, out var opt, out var bad))
         {
             Console.Error.WriteLine($"{GameInfo.Title}: {bad}");
@@ -123,8 +124,10 @@ public static class DesktopHost
             if (opt.RenderDivisor > 1f) (host.App.renderWidth, host.App.renderHeight) = Engine.Render.RenderScale.Divide(w, h, opt.RenderDivisor);
             input.Poll(host);
             tour?.BeforeFrame(host);
+            float frameDt = opt.CaptureDir != null ? 1f / 60f : GetFrameTime();
+            Autoplay.BeforeFrame(host, frameDt);
             // A capture runs on a fixed clock so its pictures do not depend on the machine's speed.
-            host.Frame(opt.CaptureDir != null ? 1f / 60f : GetFrameTime());
+            host.Frame(frameDt);
             audio.Update(host);
             BeginDrawing();
             renderer.Draw(host, w, h);
@@ -146,7 +149,7 @@ public static class DesktopHost
         audio.Shutdown();
         renderer.Dispose();
         CloseWindow();
-        return exit;
+        return Autoplay.ExitCode(exit);
     }
 
     private static int FindScene(GameHost host, string name)
