@@ -11,11 +11,12 @@ return which switch
     "character" => CharacterBench.Run(rest),
     "gameplay" => GameplayBench.Run(rest),
     "levels" => LevelsBench.Run(rest),
+    "levelrender" => LevelRenderBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, levelrender");
     return 2;
 }

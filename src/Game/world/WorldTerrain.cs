@@ -124,12 +124,16 @@ public sealed class WorldTerrain
     public bool Inside(float x, float z, float margin = 0f) => MathF.Abs(x) <= Half - margin && MathF.Abs(z) <= Half - margin;
 
     /// <summary>One chunk's mesh at a grid step (1, 2 or 4 cells), with skirts to hide cracks between detail levels.</summary>
-    public Mesh ChunkMesh(int ci, int cj, int step, bool skirts)
+    public Mesh ChunkMesh(int ci, int cj, int step, bool skirts, int span = 1)
     {
-        int n = ChunkCells / step;
+        int n = ChunkCells * span / step;
         var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var cols = new List<Color32>();
         var tris = new List<int>();
         int i0 = ci * ChunkCells, j0 = cj * ChunkCells;
+        for (int b = 0; b <= n; b++)
+            if (j0 + b * step > N) n = Math.Min(n, (N - j0) / step);
+        for (int a = 0; a <= n; a++)
+            if (i0 + a * step > N) n = Math.Min(n, (N - i0) / step);
         for (int b = 0; b <= n; b++)
             for (int a = 0; a <= n; a++)
             {
@@ -197,6 +201,23 @@ public sealed class WorldTerrain
                 mc.SetMesh(fine.vertices, fine.triangles);
                 lod.Add(mr, lods, fine.bounds.center);
             }
+        // Far away, blocks of 4×4 chunks draw as one coarse mesh: one draw call instead of sixteen.
+        const int span = 4;
+        for (int cj = 0; cj < chunks; cj += span)
+            for (int ci = 0; ci < chunks; ci += span)
+            {
+                var go = new GameObject($"Terrain far {ci},{cj}") { layer = Layers.Terrain };
+                go.transform.SetParent(parent.transform, false);
+                var mesh = ChunkMesh(ci, cj, 4, true, span);
+                var mr = go.AddComponent<MeshRenderer>();
+                mr.mesh = mesh; mr.material = material; mr.castShadows = false;
+                mr.enabled = false;
+                var members = new List<int>();
+                for (int b = cj; b < Math.Min(chunks, cj + span); b++)
+                    for (int a = ci; a < Math.Min(chunks, ci + span); a++) members.Add(b * chunks + a);
+                float x0 = -Half + ci * ChunkCells * Cell, z0 = -Half + cj * ChunkCells * Cell, size = span * ChunkCells * Cell;
+                lod.AddGroup(mr, members.ToArray(), new Vector2(x0, z0), new Vector2(MathF.Min(x0 + size, Half), MathF.Min(z0 + size, Half)));
+            }
         return lod;
     }
 }
@@ -205,7 +226,9 @@ public sealed class WorldTerrain
 public sealed class TerrainLod : Behaviour
 {
     private readonly List<(MeshRenderer renderer, Mesh[] lods, Vector3 centre)> chunks = new();
+    private readonly List<(MeshRenderer renderer, int[] members, Vector2 min, Vector2 max)> groups = new();
     private int[] current = Array.Empty<int>();
+    private bool[] grouped = Array.Empty<bool>();
     public float Near = 130f;
     public float Far = 280f;
 
@@ -215,6 +238,12 @@ public sealed class TerrainLod : Behaviour
         Array.Resize(ref current, chunks.Count);
     }
 
+    internal void AddGroup(MeshRenderer r, int[] members, Vector2 min, Vector2 max)
+    {
+        groups.Add((r, members, min, max));
+        Array.Resize(ref grouped, groups.Count);
+    }
+
     public int ChunkCount => chunks.Count;
 
     protected override void LateUpdate()
@@ -222,6 +251,16 @@ public sealed class TerrainLod : Behaviour
         var cam = Camera.main;
         if (cam == null) return;
         var p = cam.transform.position;
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var (gr, members, mn, mx) = groups[g];
+            float dx = MathF.Max(0f, MathF.Max(mn.X - p.X, p.X - mx.X)), dz = MathF.Max(0f, MathF.Max(mn.Y - p.Z, p.Z - mx.Y));
+            bool far = dx * dx + dz * dz > Far * Far;
+            if (far == grouped[g]) continue;
+            grouped[g] = far;
+            gr.enabled = far;
+            foreach (int m in members) chunks[m].renderer.enabled = !far;
+        }
         for (int i = 0; i < chunks.Count; i++)
         {
             var (r, lods, c) = chunks[i];
