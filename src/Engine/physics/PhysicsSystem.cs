@@ -40,6 +40,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         world.CcdRelaxationFactor = 0.5f;
         layerFilter = new LayerFilter();
         world.BroadPhaseFilter = layerFilter;
+        // Two static shapes never meet: keep such pairs out of the tree's potential-pair set, or
+        // a big terrain fills it and every step pays for it until it is pruned (about 2 s).
+        var sameBody = world.DynamicTree.Filter;
+        world.DynamicTree.Filter = (a, b) => sameBody(a, b)
+            && !(a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody?.MotionType == MotionType.Static && sb.RigidBody?.MotionType == MotionType.Static);
         narrowFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = narrowFilter;
         beginHandler = OnBeginCollide;
