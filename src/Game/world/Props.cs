@@ -155,8 +155,8 @@ public sealed class PropBatch
 /// </summary>
 public sealed class DetailLod : Behaviour
 {
-    public const float PropDistance = 150f;
-    public const float ShadowDistance = 120f;
+    public const float PropDistance = 110f;
+    public const float ShadowDistance = 90f;
     private readonly List<(MeshRenderer r, Mesh near, Mesh? far, Vector3 centre, float dist)> items = new();
     private int[] state = Array.Empty<int>();
 

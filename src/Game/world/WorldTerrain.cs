@@ -186,88 +186,99 @@ public sealed class WorldTerrain
     {
         int chunks = N / ChunkCells;
         var lod = parent.AddComponent<TerrainLod>();
+        lod.Chunks = chunks;
         for (int cj = 0; cj < chunks; cj++)
             for (int ci = 0; ci < chunks; ci++)
             {
                 var go = new GameObject($"Terrain {ci},{cj}") { layer = Layers.Terrain };
                 go.transform.SetParent(parent.transform, false);
                 var fine = ChunkMesh(ci, cj, 1, false);
-                var lods = new[] { ChunkMesh(ci, cj, 1, true), ChunkMesh(ci, cj, 2, true), ChunkMesh(ci, cj, 4, true) };
                 var mr = go.AddComponent<MeshRenderer>();
-                mr.mesh = lods[0];
+                mr.mesh = ChunkMesh(ci, cj, 1, true);
                 mr.material = material;
                 mr.castShadows = false;
                 var mc = go.AddComponent<MeshCollider>();
                 mc.SetMesh(fine.vertices, fine.triangles);
-                lod.Add(mr, lods, fine.bounds.center);
+                lod.AddChunk(mr);
             }
-        // Far away, blocks of 4×4 chunks draw as one coarse mesh: one draw call instead of sixteen.
-        const int span = 4;
-        for (int cj = 0; cj < chunks; cj += span)
-            for (int ci = 0; ci < chunks; ci += span)
-            {
-                var go = new GameObject($"Terrain far {ci},{cj}") { layer = Layers.Terrain };
-                go.transform.SetParent(parent.transform, false);
-                var mesh = ChunkMesh(ci, cj, 4, true, span);
-                var mr = go.AddComponent<MeshRenderer>();
-                mr.mesh = mesh; mr.material = material; mr.castShadows = false;
-                mr.enabled = false;
-                var members = new List<int>();
-                for (int b = cj; b < Math.Min(chunks, cj + span); b++)
-                    for (int a = ci; a < Math.Min(chunks, ci + span); a++) members.Add(b * chunks + a);
-                float x0 = -Half + ci * ChunkCells * Cell, z0 = -Half + cj * ChunkCells * Cell, size = span * ChunkCells * Cell;
-                lod.AddGroup(mr, members.ToArray(), new Vector2(x0, z0), new Vector2(MathF.Min(x0 + size, Half), MathF.Min(z0 + size, Half)));
-            }
+        // Further away the chunks draw merged: 2×2 at half detail, then 4×4 at a quarter —
+        // one draw call instead of four or sixteen.
+        foreach (int span in new[] { 2, 4 })
+            for (int cj = 0; cj < chunks; cj += span)
+                for (int ci = 0; ci < chunks; ci += span)
+                {
+                    var go = new GameObject($"Terrain x{span} {ci},{cj}") { layer = Layers.Terrain };
+                    go.transform.SetParent(parent.transform, false);
+                    var mr = go.AddComponent<MeshRenderer>();
+                    mr.mesh = ChunkMesh(ci, cj, span, true, span); mr.material = material; mr.castShadows = false;
+                    mr.enabled = false;
+                    float x0 = -Half + ci * ChunkCells * Cell, z0 = -Half + cj * ChunkCells * Cell, size = span * ChunkCells * Cell;
+                    lod.AddGroup(span, ci, cj, mr, new Vector2(x0, z0), new Vector2(MathF.Min(x0 + size, Half), MathF.Min(z0 + size, Half)));
+                }
         return lod;
     }
 }
 
-/// <summary>Swaps each terrain chunk's mesh by its distance from the drawing camera.</summary>
+/// <summary>
+/// Draws the terrain near the camera chunk by chunk at full detail, further out as merged
+/// 2×2 blocks at half detail and beyond that as 4×4 blocks at a quarter (skirts hide the seams).
+/// </summary>
 public sealed class TerrainLod : Behaviour
 {
-    private readonly List<(MeshRenderer renderer, Mesh[] lods, Vector3 centre)> chunks = new();
-    private readonly List<(MeshRenderer renderer, int[] members, Vector2 min, Vector2 max)> groups = new();
-    private int[] current = Array.Empty<int>();
-    private bool[] grouped = Array.Empty<bool>();
-    public float Near = 130f;
-    public float Far = 280f;
+    public float Near = 100f;
+    public float Far = 230f;
+    internal int Chunks;
+    private readonly List<MeshRenderer> chunks = new();
+    private readonly List<(int span, int ci, int cj, MeshRenderer r, Vector2 min, Vector2 max)> groups = new();
+    private bool[] g2Mid = Array.Empty<bool>(), g4Far = Array.Empty<bool>();
+    private readonly Dictionary<(int, int, int), int> groupIndex = new();
+    private bool first = true;
 
-    internal void Add(MeshRenderer r, Mesh[] lods, Vector3 centre)
-    {
-        chunks.Add((r, lods, centre));
-        Array.Resize(ref current, chunks.Count);
-    }
+    internal void AddChunk(MeshRenderer r) => chunks.Add(r);
 
-    internal void AddGroup(MeshRenderer r, int[] members, Vector2 min, Vector2 max)
+    internal void AddGroup(int span, int ci, int cj, MeshRenderer r, Vector2 min, Vector2 max)
     {
-        groups.Add((r, members, min, max));
-        Array.Resize(ref grouped, groups.Count);
+        groupIndex[(span, ci, cj)] = groups.Count;
+        groups.Add((span, ci, cj, r, min, max));
+        Array.Resize(ref g2Mid, groups.Count);
+        Array.Resize(ref g4Far, groups.Count);
     }
 
     public int ChunkCount => chunks.Count;
 
+    private static float Distance2(Vector3 p, Vector2 mn, Vector2 mx)
+    {
+        float dx = MathF.Max(0f, MathF.Max(mn.X - p.X, p.X - mx.X)), dz = MathF.Max(0f, MathF.Max(mn.Y - p.Z, p.Z - mx.Y));
+        return dx * dx + dz * dz;
+    }
+
     protected override void LateUpdate()
     {
         var cam = Camera.main;
-        if (cam == null) return;
+        if (cam == null || Chunks == 0) return;
         var p = cam.transform.position;
+        bool changed = first;
+        first = false;
         for (int g = 0; g < groups.Count; g++)
         {
-            var (gr, members, mn, mx) = groups[g];
-            float dx = MathF.Max(0f, MathF.Max(mn.X - p.X, p.X - mx.X)), dz = MathF.Max(0f, MathF.Max(mn.Y - p.Z, p.Z - mx.Y));
-            bool far = dx * dx + dz * dz > Far * Far;
-            if (far == grouped[g]) continue;
-            grouped[g] = far;
-            gr.enabled = far;
-            foreach (int m in members) chunks[m].renderer.enabled = !far;
+            var (span, _, _, _, mn, mx) = groups[g];
+            float d2 = Distance2(p, mn, mx);
+            if (span == 4) { bool far = d2 > Far * Far; if (far != g4Far[g]) { g4Far[g] = far; changed = true; } }
+            else { bool mid = d2 > Near * Near; if (mid != g2Mid[g]) { g2Mid[g] = mid; changed = true; } }
+        }
+        if (!changed) return;
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var (span, ci, cj, r, _, _) = groups[g];
+            if (span == 4) r.enabled = g4Far[g];
+            else r.enabled = g2Mid[g] && !g4Far[groupIndex[(4, ci / 4 * 4, cj / 4 * 4)]];
         }
         for (int i = 0; i < chunks.Count; i++)
         {
-            var (r, lods, c) = chunks[i];
-            float dx = c.X - p.X, dz = c.Z - p.Z;
-            float d2 = dx * dx + dz * dz;
-            int level = d2 < Near * Near ? 0 : d2 < Far * Far ? 1 : 2;
-            if (level != current[i] || r.mesh == null) { current[i] = level; r.mesh = lods[level]; }
+            int ci = i % Chunks, cj = i / Chunks;
+            bool far = g4Far[groupIndex[(4, ci / 4 * 4, cj / 4 * 4)]];
+            bool mid = g2Mid[groupIndex[(2, ci / 2 * 2, cj / 2 * 2)]];
+            chunks[i].enabled = !far && !mid;
         }
     }
 }
