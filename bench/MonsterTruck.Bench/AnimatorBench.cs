@@ -47,28 +47,20 @@ public static class AnimatorBench
         game.RunFrames(120);
         var system = game.Host.FindSystem<AnimatorSystem>()!;
 
+        var bones = anims.SelectMany(a => Enumerable.Range(0, HumanBones.Count).Select(b => a.GetBoneTransform((HumanBodyBones)b)).Where(t => t != null)).ToArray();
+
+        // Both loops once unmeasured, so the timed passes run optimised code.
+        AnimatorPass(anims, system, frames);
+        BarePass(bones, frames);
+
         // Animator work only: the system's frame hook, with parameters moving.
         var sw = Stopwatch.StartNew();
-        for (int fr = 0; fr < frames; fr++)
-        {
-            float v = 1.5f + 1.5f * MathF.Sin(fr * 0.01f);
-            foreach (var a in anims)
-            {
-                a.SetFloat(CharacterAnimator.Vertical, v);
-                a.SetFloat(CharacterAnimator.Horizontal, 1f - v * 0.3f);
-            }
-            system.AfterUpdate();
-        }
+        AnimatorPass(anims, system, frames);
         double usPerCharacter = sw.Elapsed.TotalMilliseconds * 1000.0 / ((double)frames * characters);
 
         // Bare baseline: writing the same bone rotations directly.
-        var bones = anims.SelectMany(a => Enumerable.Range(0, HumanBones.Count).Select(b => a.GetBoneTransform((HumanBodyBones)b)).Where(t => t != null)).ToArray();
         sw.Restart();
-        for (int fr = 0; fr < frames; fr++)
-        {
-            var q = MathX.Euler(fr * 0.1f, 0, 0);
-            for (int i = 0; i < bones.Length; i++) bones[i]!.localRotation = q;
-        }
+        BarePass(bones, frames);
         double bareUs = sw.Elapsed.TotalMilliseconds * 1000.0 / ((double)frames * characters);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -81,5 +73,28 @@ public static class AnimatorBench
         Console.WriteLine($"animator-us-per-character: {usPerCharacter:F2}");
         Console.WriteLine($"animator-bytes-per-frame: {bytesPerFrame}");
         return 0;
+    }
+
+    private static void AnimatorPass(List<Animator> anims, AnimatorSystem system, int frames)
+    {
+        for (int fr = 0; fr < frames; fr++)
+        {
+            float v = 1.5f + 1.5f * MathF.Sin(fr * 0.01f);
+            foreach (var a in anims)
+            {
+                a.SetFloat(CharacterAnimator.Vertical, v);
+                a.SetFloat(CharacterAnimator.Horizontal, 1f - v * 0.3f);
+            }
+            system.AfterUpdate();
+        }
+    }
+
+    private static void BarePass(Transform?[] bones, int frames)
+    {
+        for (int fr = 0; fr < frames; fr++)
+        {
+            var q = MathX.Euler(fr * 0.1f, 0, 0);
+            for (int i = 0; i < bones.Length; i++) bones[i]!.localRotation = q;
+        }
     }
 }

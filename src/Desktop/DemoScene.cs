@@ -15,6 +15,9 @@ public static class DemoScene
 {
     private const float Size = 320f, Half = Size / 2f, Chunk = 40f;
     private const float SunPitch = 52f, SunYaw = 320f;
+    private static readonly float[] TerrainCells = { 2f, 4f, 8f };
+    private static readonly float[] TerrainLodDistances = { 50f, 120f };
+    private static readonly float[] PropLodDistances = { 90f };
 
     /// <summary>Where a prop's shadow falls on flat ground, per metre of its height.</summary>
     private static Vector2 ShadowLean
@@ -81,11 +84,13 @@ public static class DemoScene
         var groundTex = TextureBuilder.Noise(128, 128, new Color(0.82f, 0.82f, 0.82f), new Color(1.06f, 1.06f, 1.06f), seed: 2, baseCells: 8, octaves: 4);
         var groundMat = new Material(Color.white, groundTex) { name = "ground", textureScale = new Vector2(1f, 1f) };
         int i = 0;
-        foreach (var m in MeshBuilder.TerrainChunks(Size, Size, Chunk, 2f, Height, new Vector2(-Half, -Half), 0.25f, GroundColour))
+        // 2 m cells up close, 4 m and 8 m farther out, where fog softens the hills anyway.
+        foreach (var levels in MeshBuilder.TerrainChunkLods(Size, Size, Chunk, TerrainCells, Height, new Vector2(-Half, -Half), 0.25f, GroundColour))
         {
             var go = new GameObject($"Terrain {i++}");
             var mr = go.AddComponent<MeshRenderer>();
-            mr.mesh = m; mr.material = groundMat; mr.castShadows = false;
+            mr.mesh = levels[0]; mr.material = groundMat; mr.castShadows = false;
+            mr.lodGroup = new LodGroup(levels, TerrainLodDistances);
         }
 
         BuildProps();
@@ -119,6 +124,11 @@ public static class DemoScene
         var rock = MeshBuilder.Faceted(MeshBuilder.Sphere(1f, 7, 5));
         var post = MeshBuilder.Box(new Vector3(0.14f, 1.1f, 0.14f));
         var rail = MeshBuilder.Box(new Vector3(0.08f, 0.1f, 3.1f));
+        // Far stand-ins: fewer facets where fog and distance hide them; fences drop out.
+        var trunkFar = MeshBuilder.Cone(0.22f, 0.16f, 2.2f, 4);
+        var crownFar = MeshBuilder.Faceted(MeshBuilder.GroundOcclusion(MeshBuilder.Sphere(1f, 5, 4), 0.55f, 1.4f));
+        var pineFar = PineCrown(4);
+        var rockFar = MeshBuilder.Faceted(MeshBuilder.Sphere(1f, 4, 3));
         int cells = (int)(Size / Chunk);
         var propMat = new Material(Color.white) { name = "props" };
         var shadowMat = new Material(new Color(0.05f, 0.08f, 0.04f, 1f), TextureBuilder.RadialShadow(64, 0.62f))
@@ -129,6 +139,7 @@ public static class DemoScene
             for (int cx = 0; cx < cells; cx++)
             {
                 var parts = new List<(Mesh, Matrix4x4, Color)>();
+                var far = new List<(Mesh, Matrix4x4, Color)>();
                 var spots = new List<(float, float, float)>();
                 float x0 = -Half + cx * Chunk, z0 = -Half + cz * Chunk;
                 int trees = 5 + rnd.Next(7);
@@ -143,16 +154,19 @@ public static class DemoScene
                     var bark = Color.Hex("#6b4a2e");
                     bool isPine = rnd.NextDouble() < 0.35;
                     parts.Add((trunk, Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(0, 1.1f * s, 0) * rot * at, bark));
+                    far.Add((trunkFar, parts[^1].Item2, bark));
                     if (isPine)
                     {
                         var g = Color.Lerp(Color.Hex("#2f6b3a"), Color.Hex("#3f7f45"), (float)rnd.NextDouble());
                         parts.Add((pine, Matrix4x4.CreateScale(s * 1.1f) * Matrix4x4.CreateTranslation(0, 1.6f * s, 0) * rot * at, g));
+                        far.Add((pineFar, parts[^1].Item2, g));
                         spots.Add((x + ShadowLean.X * 1.6f * s, z + ShadowLean.Y * 1.6f * s, 1.7f * s));
                     }
                     else
                     {
                         var g = Color.Lerp(Color.Hex("#3f8f2f"), Color.Hex("#6aaa34"), (float)rnd.NextDouble());
                         parts.Add((t % 2 == 0 ? crown : crown2, Matrix4x4.CreateScale(1.7f * s, 1.5f * s, 1.7f * s) * Matrix4x4.CreateTranslation(0, 3.2f * s, 0) * rot * at, g));
+                        far.Add((crownFar, parts[^1].Item2, g));
                         spots.Add((x + ShadowLean.X * 2.2f * s, z + ShadowLean.Y * 2.2f * s, 2.3f * s));
                     }
                 }
@@ -164,6 +178,7 @@ public static class DemoScene
                     float s = 0.4f + (float)rnd.NextDouble() * 0.9f;
                     var m = Matrix4x4.CreateScale(s * 1.3f, s * 0.7f, s) * Matrix4x4.CreateRotationY((float)rnd.NextDouble() * 6f) * Matrix4x4.CreateTranslation(x, Height(x, z), z);
                     parts.Add((rock, m, Color.Lerp(Color.Hex("#8a8a86"), Color.Hex("#a9a69d"), (float)rnd.NextDouble())));
+                    far.Add((rockFar, m, parts[^1].Item3));
                     spots.Add((x, z, 1.3f * s));
                 }
                 // A fence along the track's outer side in some chunks.
@@ -180,11 +195,14 @@ public static class DemoScene
                     }
                 }
                 if (parts.Count == 0) continue;
-                foreach (var merged in MeshBuilder.MergeSplit(parts, $"props {cx},{cz}"))
+                var near = MeshBuilder.MergeSplit(parts, $"props {cx},{cz}");
+                var farMeshes = far.Count > 0 ? MeshBuilder.MergeSplit(far, $"far props {cx},{cz}") : new List<Mesh>();
+                for (int k = 0; k < near.Count; k++)
                 {
                     var go = new GameObject($"Props {cx},{cz}");
                     var mr = go.AddComponent<MeshRenderer>();
-                    mr.mesh = merged; mr.material = propMat; mr.castShadows = false;
+                    mr.mesh = near[k]; mr.material = propMat; mr.castShadows = false;
+                    if (near.Count == farMeshes.Count) mr.lodGroup = new LodGroup(new[] { near[k], farMeshes[k] }, PropLodDistances);
                 }
                 if (spots.Count > 0)
                 {
@@ -211,12 +229,12 @@ public static class DemoScene
         return MeshBuilder.GroundOcclusion(s, 0.55f, 1.4f);
     }
 
-    private static Mesh PineCrown()
+    private static Mesh PineCrown(int sides = 7)
     {
         var b = new MeshBuilder.Builder();
-        MeshBuilder.AddCone(b, new Vector3(0, 0.6f, 0), 1.6f, 0.35f, 1.8f, 7, Quaternion.Identity);
-        MeshBuilder.AddCone(b, new Vector3(0, 1.9f, 0), 1.25f, 0.2f, 1.6f, 7, Quaternion.Identity);
-        MeshBuilder.AddCone(b, new Vector3(0, 3.0f, 0), 0.85f, 0.0f, 1.5f, 7, Quaternion.Identity);
+        MeshBuilder.AddCone(b, new Vector3(0, 0.6f, 0), 1.6f, 0.35f, 1.8f, sides, Quaternion.Identity);
+        MeshBuilder.AddCone(b, new Vector3(0, 1.9f, 0), 1.25f, 0.2f, 1.6f, sides, Quaternion.Identity);
+        MeshBuilder.AddCone(b, new Vector3(0, 3.0f, 0), 0.85f, 0.0f, 1.5f, sides, Quaternion.Identity);
         return MeshBuilder.GroundOcclusion(MeshBuilder.Faceted(b.ToMesh("pine")), 0.55f, 2.5f);
     }
 

@@ -25,6 +25,7 @@ public static class DesktopHost
             DemoScene.Build(scene);
             MonsterTruck.Engine.UI.UiDemo.Build();
         });
+        host.Scenes.AddToBuild(MonsterTruck.Game.Scenes.RigViewerScene.Name, MonsterTruck.Game.Scenes.RigViewerScene.Build);
         MonsterTruck.Game.Scenes.Levels.LevelsPreviewScene.Register(host.Scenes);
     }
 
@@ -41,6 +42,8 @@ public static class DesktopHost
         var host = new GameHost();
         host.App.isHeadless = false;
         AddScenes(host);
+        // "touch" plays by fingers, so it needs the touch HUD.
+        if (opt.Touch || opt.InputScript == "touch") MonsterTruck.Game.Character.CharacterBuilder.TouchControlsInGameplay = true;
         if (opt.Level > 0)
         {
             // Straight into a level, as if it had been picked in the menu.
@@ -95,6 +98,8 @@ public static class DesktopHost
             return 3;
         }
 
+        // Captures keep a fixed size so their pictures compare; an explicit --render-scale wins.
+        if (opt.CaptureDir == null && opt.RenderDivisor <= 1f) renderer.EnableAutoScale(host.App.targetFrameRate);
         host.LoadSceneNow(sceneIndex);
         // Review aid: play the first seconds without drawing them, e.g. to see a level's time-out.
         for (int i = 0; i < (int)(opt.FastForward * 60f); i++) host.Frame(1f / 60f);
@@ -104,7 +109,10 @@ public static class DesktopHost
         audio.Init();
 
         var tour = opt.Tour ? new MenuTour() : null;
+        var script = opt.InputScript != null ? InputScript.Create(opt.InputScript) : null;
         int appliedFps = int.MinValue;
+        var frameStats = opt.Stats ? new FrameTimeStats() : null;
+        long loopStart = 0;
         int frame = 0;
         int exit = 0;
         while (!WindowShouldClose() && !host.App.quitRequested)
@@ -118,17 +126,20 @@ public static class DesktopHost
             }
             else if (appliedFps != 0) { SetTargetFPS(0); appliedFps = 0; }
 
+            loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
             int w = GetScreenWidth(), h = GetScreenHeight();
             host.App.screenWidth = w;
             host.App.screenHeight = h;
             if (opt.RenderDivisor > 1f) (host.App.renderWidth, host.App.renderHeight) = Engine.Render.RenderScale.Divide(w, h, opt.RenderDivisor);
             input.Poll(host);
             tour?.BeforeFrame(host);
+            script?.BeforeFrame(host, frame);
             float frameDt = opt.CaptureDir != null ? 1f / 60f : GetFrameTime();
             Autoplay.BeforeFrame(host, frameDt);
             // A capture runs on a fixed clock so its pictures do not depend on the machine's speed.
             host.Frame(frameDt);
             audio.Update(host);
+            long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             BeginDrawing();
             renderer.Draw(host, w, h);
             ui.Draw(host, w, h);
@@ -143,8 +154,13 @@ public static class DesktopHost
                 shot = Screenshots.NextPath();
             if (shot != null) Screenshots.SaveAndEndDrawing(shot);
             else EndDrawing();
+            // Screenshot frames pay for the PNG; leave them out of the figures.
+            double loopMs = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalMilliseconds;
+            if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, loopMs);
+            renderer.ReportFrameTime(loopMs);
             if (opt.CaptureDir != null && (tour == null ? frame >= opt.Frames : tour.Done || frame >= 20000)) break;
         }
+        if (frameStats != null) Console.WriteLine(frameStats.Report(renderer));
         ui.Unload();
         audio.Shutdown();
         renderer.Dispose();
@@ -216,6 +232,8 @@ internal sealed class HostOptions
     public string? Scene;
     /// <summary>Draw the 3D view this many times smaller and scale it up (as the game's quality setting does).</summary>
     public float RenderDivisor = 1f;
+    /// <summary>Print median and p90 frame times (draw to present) at exit.</summary>
+    public bool Stats;
     /// <summary>Level 1–20 to open directly (0: start at the menu).</summary>
     public int Level;
     public int Truck = 1;
@@ -223,14 +241,21 @@ internal sealed class HostOptions
     public bool Tour;
     /// <summary>Seconds of game time run without drawing before the first frame.</summary>
     public float FastForward;
+    /// <summary>Character input to play during the run (see <see cref="InputScript.Names"/>).</summary>
+    public string? InputScript;
+    /// <summary>The walking character gets the touch HUD instead of keyboard and mouse play.</summary>
+    public bool Touch;
     public int Width = 1280, Height = 720;
 
-    public const string Usage = "usage: MonsterTruck [--scene NAME | --level N [--truck T]] [--render-scale Q] [--capture DIR [--frames N] [--every K]]\n" +
+    public const string Usage = "usage: MonsterTruck [--scene NAME | --level N [--truck T]] [--render-scale Q] [--capture DIR [--frames N] [--every K]] [--stats]\n" +
         "  --menu-tour    with --capture: click through the menu and save a picture of each screen\n" +
+        "  --input-script NAME  play the walking character from a script: walk, run, crouch, punch, roll, jump, touch\n" +
+        "  --touch        the walking character is played on the touch HUD\n" +
         "  --size WxH     window size (default 1280x720)\n" +
         "  --fast-forward S  run S seconds of the game without drawing before the first frame\n" +
         "  --level N      open level N (1-10 missions, 11-20 snow road) directly, with truck T (1-4)\n" +
-        "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit";
+        "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit\n" +
+        "  --stats        print median and p90 frame times at exit";
 
     public static bool TryParse(string[] args, out HostOptions opt, out string error)
     {
@@ -270,6 +295,14 @@ internal sealed class HostOptions
                     if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out opt.FastForward) || opt.FastForward is < 0 or > 3600)
                     { error = "--fast-forward needs a number of seconds from 0 to 3600"; return false; }
                     break;
+                case "--input-script":
+                    opt.InputScript = Next()?.ToLowerInvariant();
+                    if (opt.InputScript == null || MonsterTruck.Desktop.InputScript.Create(opt.InputScript) == null)
+                    { error = $"--input-script needs one of: {string.Join(", ", MonsterTruck.Desktop.InputScript.Names)}"; return false; }
+                    break;
+                case "--touch":
+                    opt.Touch = true;
+                    break;
                 case "--menu-tour":
                     opt.Tour = true;
                     break;
@@ -277,6 +310,9 @@ internal sealed class HostOptions
                     var size = Next()?.Split('x');
                     if (size is not { Length: 2 } || !int.TryParse(size[0], out opt.Width) || !int.TryParse(size[1], out opt.Height) || opt.Width < 320 || opt.Height < 240)
                     { error = "--size needs WIDTHxHEIGHT, at least 320x240"; return false; }
+                    break;
+                case "--stats":
+                    opt.Stats = true;
                     break;
                 case "--scene":
                     opt.Scene = Next();

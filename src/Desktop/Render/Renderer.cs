@@ -29,6 +29,10 @@ public sealed unsafe class Renderer : IDisposable
         public int drawn;
         public int culled;
         public int cameras;
+        public int triangles;
+        public int shadowTriangles;
+        /// <summary>GPU copies freed this frame (after a scene change).</summary>
+        public int released;
         public int renderWidth, renderHeight;
     }
 
@@ -36,7 +40,7 @@ public sealed unsafe class Renderer : IDisposable
 
     private readonly AssetCache<EMesh, RlMesh> meshes = new(new RaylibMeshUploader());
     private readonly AssetCache<ETexture, RlTexture> textures = new(new RaylibTextureUploader());
-    private readonly Shader lit, sky;
+    private readonly Shader lit, sky, shadow;
     private RlMaterial litMat, skyMat;
     private readonly RlMesh skyCube;
     private readonly RlTexture white;
@@ -44,7 +48,7 @@ public sealed unsafe class Renderer : IDisposable
     private bool hasTarget;
 
     // Shader locations.
-    private readonly int lViewPos, lSunDir, lSunColor, lAmbSky, lAmbGround, lZenith, lHorizon, lGround, lFog, lEmission, lUnlit, lUv, lBlobs, lBlobCount;
+    private readonly int lViewPos, lSunDir, lSunColor, lAmbSky, lAmbGround, lZenith, lHorizon, lGround, lFog, lEmission, lUnlit, lUv, shTint;
     private readonly int sSunDir, sSunColor, sZenith, sHorizon, sGround, sPano;
 
     // Per-frame scratch, sized once and grown only when a scene has more renderers.
@@ -52,14 +56,13 @@ public sealed unsafe class Renderer : IDisposable
     private float[] keys = new float[256];
     private Matrix4x4[] models = new Matrix4x4[256];
     private MeshRenderer[] picked = new MeshRenderer[256];
+    private EMesh[] pickedMesh = new EMesh[256];
     private int pickedCount;
     private int[] transparentOrder = new int[64];
     private float[] transparentKeys = new float[64];
-    private const int MaxBlobs = 16, MaxBlobRoots = 64;
-    private readonly Transform?[] blobRoot = new Transform?[MaxBlobRoots];
-    private readonly Vector3[] blobMin = new Vector3[MaxBlobRoots], blobMax = new Vector3[MaxBlobRoots];
-    private readonly float[] blobDist = new float[MaxBlobRoots];
-    private readonly Vector4[] blobs = new Vector4[MaxBlobs];
+    private readonly GroundShadows shadows = new();
+    private GroundShadows.Receiver[] receivers = new GroundShadows.Receiver[256];
+    private int receiverCount;
 
     // Last values sent, to skip redundant uniform uploads between draws.
     private Vector4 lastUv = new(float.NaN);
@@ -68,20 +71,26 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Shadows of objects farther than this from the camera are left out.</summary>
     public float blobShadowDistance = 70f;
 
+    /// <summary>What the middle of a ground shadow multiplies the ground by: the sun gone, a little sky-blue left.</summary>
+    public static readonly Vector3 ShadowTint = new(0.44f, 0.48f, 0.6f);
+
     public Renderer()
     {
         lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (lit.Id == Rlgl.GetShaderIdDefault() || sky.Id == Rlgl.GetShaderIdDefault())
+        shadow = LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        if (lit.Id == Rlgl.GetShaderIdDefault() || sky.Id == Rlgl.GetShaderIdDefault() || shadow.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the 3D shaders did not compile on this OpenGL driver");
         lViewPos = Loc(lit, "viewPos"); lSunDir = Loc(lit, "sunDir"); lSunColor = Loc(lit, "sunColor");
         lAmbSky = Loc(lit, "ambSky"); lAmbGround = Loc(lit, "ambGround");
         lZenith = Loc(lit, "skyZenith"); lHorizon = Loc(lit, "skyHorizon"); lGround = Loc(lit, "skyGround");
         lFog = Loc(lit, "fogDensity"); lEmission = Loc(lit, "emission"); lUnlit = Loc(lit, "unlit");
-        lUv = Loc(lit, "uvTransform"); lBlobs = Loc(lit, "blobs"); lBlobCount = Loc(lit, "blobCount");
+        lUv = Loc(lit, "uvTransform");
         sSunDir = Loc(sky, "sunDir"); sSunColor = Loc(sky, "sunColor");
         sZenith = Loc(sky, "skyZenith"); sHorizon = Loc(sky, "skyHorizon"); sGround = Loc(sky, "skyGround");
         sPano = Loc(sky, "hasPanorama");
+        shTint = Loc(shadow, "shadowTint");
+        SetShaderValue(shadow, shTint, ShadowTint, ShaderUniformDataType.Vec3);
 
         litMat = LoadMaterialDefault();
         litMat.Shader = lit;
@@ -92,6 +101,58 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     private static int Loc(Shader s, string name) => GetShaderLocation(s, name);
+
+    private Scene? lastScene;
+
+    /// <summary>
+    /// Lowers the 3D render size by itself while frames stay slow (see <see cref="AutoRenderScale"/>);
+    /// used only when the game has not set a render resolution. Null: always native.
+    /// </summary>
+    public AutoRenderScale? autoScale;
+
+    /// <summary>True on a software rasteriser (Mesa llvmpipe or softpipe, and the like).</summary>
+    public static bool IsSoftwareGl()
+    {
+        var r = GlInfo.Renderer();
+        return r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || r.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || r.Contains("swiftshader", StringComparison.OrdinalIgnoreCase) || r.Contains("software", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Starts choosing the render scale from frame times, beginning at a default for this driver.</summary>
+    public void EnableAutoScale(int targetFps)
+    {
+        int hz = GetMonitorRefreshRate(GetCurrentMonitor());
+        autoScale = new AutoRenderScale(AutoRenderScale.BudgetFor(targetFps, hz), AutoRenderScale.DefaultScale(IsSoftwareGl(), Environment.ProcessorCount));
+    }
+
+    /// <summary>One frame's measured time (whole loop), for the automatic render scale.</summary>
+    public void ReportFrameTime(double ms)
+    {
+        if (autoScale != null && autoScale.Sample((float)ms))
+            Log.Info($"render scale now {autoScale.scale:0.##}{(autoScale.pixelsDoNotMatter ? " (smaller did not help; staying)" : "")}");
+    }
+
+    /// <summary>
+    /// Frees the GPU copies of meshes and textures no renderer of <paramref name="rs"/> uses
+    /// (what a previous scene left behind); a later draw uploads anything needed again.
+    /// Runs by itself on the first draw after a scene change. Returns how many were freed.
+    /// </summary>
+    public int ReleaseUnused(RenderSystem rs)
+    {
+        meshes.BeginMark();
+        textures.BeginMark();
+        var list = rs.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.mesh != null) meshes.Mark(r.mesh);
+            if (r.lodGroup != null) foreach (var m in r.lodGroup.meshes) meshes.Mark(m);
+            if (r.material?.mainTexture != null) textures.Mark(r.material.mainTexture);
+        }
+        if (rs.Settings.skybox.panorama != null) textures.Mark(rs.Settings.skybox.panorama);
+        shadows.ClearCache();
+        return meshes.Sweep() + textures.Sweep();
+    }
 
     public int UploadedMeshes => meshes.Count;
     public int UploadedTextures => textures.Count;
@@ -107,7 +168,16 @@ public sealed unsafe class Renderer : IDisposable
             ClearBackground(new RlColor(0, 0, 0, 255));
             return;
         }
-        var (tw, th, scaled) = RenderScale.Target(windowWidth, windowHeight, host.App.renderWidth, host.App.renderHeight);
+        var scene = host.Scenes.ActiveScene;
+        if (lastScene != null && scene != lastScene) Stats.released = ReleaseUnused(rs);
+        lastScene = scene;
+        int rw = host.App.renderWidth, rh = host.App.renderHeight;
+        if (rw <= 0 && rh <= 0 && autoScale != null && autoScale.scale < 1f)
+        {
+            rw = Math.Max(1, (int)(windowWidth * autoScale.scale));
+            rh = Math.Max(1, (int)(windowHeight * autoScale.scale));
+        }
+        var (tw, th, scaled) = RenderScale.Target(windowWidth, windowHeight, rw, rh);
         Stats.renderWidth = tw; Stats.renderHeight = th;
         if (scaled)
         {
@@ -205,7 +275,6 @@ public sealed unsafe class Renderer : IDisposable
 
         SetV3(lit, lViewPos, GlSpace.Point(camPos));
         Collect(rs, frustum, camPos, cut);
-        UploadBlobs(camPos);
 
         // Opaque, front to back, no blending.
         int opaque = 0, transparent = 0;
@@ -229,6 +298,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.DisableColorBlend();
         for (int k = 0; k < opaque; k++) DrawOne(order[k]);
         Rlgl.EnableColorBlend();
+        DrawGroundShadows(camPos, settings.fog ? settings.fogDensity : 0f);
 
         if (cam.clearFlags == CameraClear.Skybox) DrawSky(rs.Settings.skybox);
 
@@ -257,10 +327,11 @@ public sealed unsafe class Renderer : IDisposable
         if (picked.Length < n)
         {
             int size = Math.Max(n, picked.Length * 2);
-            Array.Resize(ref picked, size); Array.Resize(ref order, size); Array.Resize(ref keys, size); Array.Resize(ref models, size);
+            Array.Resize(ref picked, size); Array.Resize(ref pickedMesh, size); Array.Resize(ref order, size); Array.Resize(ref keys, size); Array.Resize(ref models, size);
         }
         pickedCount = 0;
-        int roots = 0;
+        receiverCount = 0;
+        shadows.BeginFrame();
         float shadowCut2 = blobShadowDistance * blobShadowDistance;
         for (int i = 0; i < n; i++)
         {
@@ -271,72 +342,58 @@ public sealed unsafe class Renderer : IDisposable
             var wb = Frustum.Transform(mesh.bounds, world);
             var closest = Vector3.Clamp(camPos, wb.min, wb.max);
             float d2 = Vector3.DistanceSquared(closest, camPos);
-            if (r.castShadows && d2 < shadowCut2 && wb.extents.X < 8f && wb.extents.Z < 8f)
-                roots = AddBlob(roots, r.transform.root, wb, d2);
+            bool caster = r.castShadows && wb.extents.X < GroundShadows.MaxCasterExtent && wb.extents.Z < GroundShadows.MaxCasterExtent;
+            if (caster && d2 < shadowCut2) shadows.AddCasterPart(r.transform.root, mesh.bounds, world, d2);
             if (d2 > cut * cut || !frustum.Intersects(wb.center, wb.extents)) { Stats.culled++; continue; }
+            var drawn = r.lodGroup != null ? r.lodGroup.Select(MathF.Sqrt(d2)) : mesh;
+            if (!caster && d2 < shadowCut2 && !r.material!.transparent)
+            {
+                if (receiverCount == receivers.Length) Array.Resize(ref receivers, receiverCount * 2);
+                receivers[receiverCount++] = new GroundShadows.Receiver(drawn, world, wb, r.transform.root);
+            }
             picked[pickedCount] = r;
+            pickedMesh[pickedCount] = drawn;
             models[pickedCount] = world;
             keys[pickedCount] = d2;
             pickedCount++;
         }
-        blobRootCount = roots;
     }
 
-    private int blobRootCount;
-
-    private int AddBlob(int roots, Transform root, in Bounds wb, float d2)
+    /// <summary>Darkens the ground under moving things: receiver triangles under each caster, drawn once more.</summary>
+    private void DrawGroundShadows(Vector3 camPos, float fogDensity)
     {
-        for (int k = 0; k < roots; k++)
+        shadows.Build(new ReadOnlySpan<GroundShadows.Receiver>(receivers, 0, receiverCount), sunToLight, camPos, fogDensity);
+        for (int i = 0; i < receiverCount; i++) receivers[i] = default;
+        var v = shadows.Vertices;
+        if (v.Length == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        BeginShaderMode(shadow);
+        BeginBlendMode(BlendMode.Multiplied);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < v.Length; i++)
         {
-            if (blobRoot[k] != root) continue;
-            blobMin[k] = Vector3.Min(blobMin[k], wb.min);
-            blobMax[k] = Vector3.Max(blobMax[k], wb.max);
-            blobDist[k] = MathF.Min(blobDist[k], d2);
-            return roots;
+            ref readonly var sv = ref v[i];
+            Rlgl.Color4ub(255, 255, 255, (byte)Math.Clamp(sv.strength * 255f + 0.5f, 0f, 255f));
+            Rlgl.TexCoord2f(sv.footprint.X, sv.footprint.Y);
+            Rlgl.Vertex3f(sv.position.X, sv.position.Y, -sv.position.Z);
         }
-        if (roots == MaxBlobRoots) return roots;
-        blobRoot[roots] = root;
-        blobMin[roots] = wb.min;
-        blobMax[roots] = wb.max;
-        blobDist[roots] = d2;
-        return roots + 1;
-    }
-
-    private void UploadBlobs(Vector3 camPos)
-    {
-        int count = 0;
-        // The nearest casters win: a partial selection over a small list.
-        for (; count < MaxBlobs && count < blobRootCount; count++)
-        {
-            int best = count;
-            for (int k = count + 1; k < blobRootCount; k++) if (blobDist[k] < blobDist[best]) best = k;
-            (blobDist[count], blobDist[best]) = (blobDist[best], blobDist[count]);
-            (blobMin[count], blobMin[best]) = (blobMin[best], blobMin[count]);
-            (blobMax[count], blobMax[best]) = (blobMax[best], blobMax[count]);
-            (blobRoot[count], blobRoot[best]) = (blobRoot[best], blobRoot[count]);
-            var mn = blobMin[count]; var mx = blobMax[count];
-            var centre = (mn + mx) * 0.5f;
-            if (mx.X - mn.X > 16f || mx.Z - mn.Z > 16f) { blobs[count] = new Vector4(0, -1e6f, 0, 1f); continue; }
-            float radius = MathF.Max(mx.X - mn.X, mx.Z - mn.Z) * 0.55f + 0.1f;
-            // Slide the blob away from the sun by the object's half height, so tall things lean their shadow.
-            float lift = (centre.Y - mn.Y) / MathF.Max(sunToLight.Y, 0.3f);
-            var shift = new Vector3(sunToLight.X, 0, sunToLight.Z) * lift;
-            float sl = shift.Length();
-            if (sl > radius * 1.2f) shift *= radius * 1.2f / sl;
-            var g = GlSpace.Point(new Vector3(centre.X, mn.Y, centre.Z) - shift);
-            blobs[count] = new Vector4(g, radius);
-        }
-        for (int k = 0; k < blobRootCount; k++) blobRoot[k] = null;
-        SetShaderValueV(lit, lBlobs, new Span<Vector4>(blobs, 0, MaxBlobs), ShaderUniformDataType.Vec4, MaxBlobs);
-        SetShaderValue(lit, lBlobCount, count, ShaderUniformDataType.Int);
-        _ = camPos;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        EndBlendMode();
+        EndShaderMode();
+        Stats.drawCalls++;
+        Stats.shadowTriangles = v.Length / 3;
     }
 
     private void DrawOne(int slot)
     {
         var r = picked[slot];
         var mat = r.material!;
-        var gpuMesh = meshes.Get(r.mesh!);
+        var gpuMesh = meshes.Get(pickedMesh[slot]);
         if (gpuMesh.VertexCount == 0) return;
         var tex = mat.mainTexture != null ? textures.Get(mat.mainTexture) : white;
         var uv = new Vector4(mat.textureScale.X, mat.textureScale.Y, mat.textureOffset.X, mat.textureOffset.Y);
@@ -349,6 +406,7 @@ public sealed unsafe class Renderer : IDisposable
         DrawMesh(gpuMesh, litMat, Matrix4x4.Transpose(GlSpace.Model(models[slot])));
         Stats.drawCalls++;
         Stats.drawn++;
+        Stats.triangles += gpuMesh.TriangleCount;
     }
 
     private void DrawSky(SkyMaterial sk)
@@ -379,7 +437,23 @@ public sealed unsafe class Renderer : IDisposable
         hasTarget = false;
         UnloadShader(lit);
         UnloadShader(sky);
+        UnloadShader(shadow);
         UnloadMesh(skyCube);
+    }
+}
+
+/// <summary>Driver strings straight from OpenGL.</summary>
+internal static unsafe class GlInfo
+{
+    private const uint GlRenderer = 0x1F01;
+
+    public static string Renderer()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(lib, out var h) || !NativeLibrary.TryGetExport(h, "glGetString", out var f)) return "";
+        var get = (delegate* unmanaged<uint, byte*>)f;
+        var s = get(GlRenderer);
+        return s == null ? "" : Marshal.PtrToStringUTF8((nint)s) ?? "";
     }
 }
 

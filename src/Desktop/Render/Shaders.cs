@@ -57,26 +57,8 @@ uniform vec3 ambGround;
 uniform float fogDensity;
 uniform float emission;
 uniform float unlit;
-uniform vec4 blobs[16];
-uniform int blobCount;
 out vec4 finalColor;
 " + SkyFunction + @"
-float blobShadow()
-{
-    float lit = 1.0;
-    for (int i = 0; i < blobCount; i++)
-    {
-        vec4 b = blobs[i];
-        float dy = b.y - fragPos.y;
-        if (dy < -0.4 || dy > 6.0) continue;
-        vec2 c = b.xz - sunDir.xz * (dy / max(sunDir.y, 0.25));
-        float d = length(fragPos.xz - c) / b.w;
-        float k = (1.0 - smoothstep(0.6, 1.0, d)) * (1.0 - smoothstep(2.0, 6.0, dy));
-        if (dy < 0.0) k *= 1.0 - smoothstep(0.0, 0.4, -dy);
-        lit = min(lit, 1.0 - 0.8 * k);
-    }
-    return lit;
-}
 void main()
 {
     vec4 tex = texture(texture0, fragUv);
@@ -93,8 +75,7 @@ void main()
         if (!gl_FrontFacing) n = -n;
         float ndl = max(dot(n, sunDir), 0.0);
         vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
-        float sh = blobCount > 0 ? blobShadow() : 1.0;
-        col = base.rgb * (sunColor * ndl * sh * mix(1.0, ao, 0.5) + amb * ao);
+        col = base.rgb * (sunColor * ndl * mix(1.0, ao, 0.5) + amb * ao);
         col += base.rgb * emission;
     }
     vec3 toFrag = fragPos - viewPos;
@@ -143,6 +124,38 @@ void main()
     float s = max(dot(d, sunDir), 0.0);
     c = mix(c, vec3(1.0, 0.98, 0.9), smoothstep(0.9994, 0.9997, s));
     finalColor = vec4(c, 1.0);
+}
+";
+
+    // Ground shadows of moving things: receiver triangles drawn again, multiplying what is there.
+    public const string ShadowVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 footprint;
+out float strength;
+void main()
+{
+    footprint = vertexTexCoord;
+    strength = vertexColor.a;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string ShadowFragment = @"#version 330
+in vec2 footprint;
+in float strength;
+uniform vec3 shadowTint;
+out vec4 finalColor;
+void main()
+{
+    // A rounded box: square enough for a truck, soft at the rim.
+    vec2 a = abs(footprint);
+    a *= a;
+    float d = sqrt(sqrt(dot(a, a)));
+    float k = (1.0 - smoothstep(0.5, 1.0, d)) * strength;
+    finalColor = vec4(mix(vec3(1.0), shadowTint, k), 1.0);
 }
 ";
 }

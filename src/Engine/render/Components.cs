@@ -11,6 +11,8 @@ public sealed class MeshRenderer : Component
     public bool enabled = true;
     /// <summary>Whether a blob shadow is drawn under it on the ground.</summary>
     public bool castShadows = true;
+    /// <summary>Optional coarser meshes by distance (terrain chunks, far props); <see cref="mesh"/> still gives the bounds.</summary>
+    public LodGroup? lodGroup;
     [NoClone] internal bool registered;
 
     public Material? sharedMaterial { get => material; set => material = value; }

@@ -277,17 +277,29 @@ public static class MeshBuilder
     /// colour function (x, z, normal) paints grass, dirt and rock into the vertex colours.
     /// </summary>
     public static Mesh Terrain(float width, float depth, int resolution, Func<float, float, float> height,
-        Vector2 origin = default, float uvPerMetre = 0.125f, Func<float, float, Vector3, Color32>? color = null)
+        Vector2 origin = default, float uvPerMetre = 0.125f, Func<float, float, Vector3, Color32>? color = null) =>
+        TerrainGrid(width, depth, resolution, height, origin, uvPerMetre, color, 0f, 0f);
+
+    /// <summary>
+    /// The terrain grid, optionally with a skirt: its rim copied <paramref name="skirt"/> metres
+    /// straight down, so a coarser neighbour never shows a crack. <paramref name="normalStep"/>
+    /// (0: half a cell) is how far apart the height is sampled for normals; coarse levels that
+    /// use the finest level's step shade the same where they meet.
+    /// </summary>
+    private static Mesh TerrainGrid(float width, float depth, int resolution, Func<float, float, float> height,
+        Vector2 origin, float uvPerMetre, Func<float, float, Vector3, Color32>? color, float skirt, float normalStep)
     {
         if (resolution < 1) throw new ArgumentOutOfRangeException(nameof(resolution), "at least one cell");
         int n = resolution + 1;
-        if (n * n > 65535) throw new ArgumentOutOfRangeException(nameof(resolution), "too many vertices for one mesh; use TerrainChunks");
-        var verts = new Vector3[n * n];
-        var norms = new Vector3[n * n];
-        var uvs = new Vector2[n * n];
-        var cols = new Color32[n * n];
+        int rim = skirt > 0f ? 4 * resolution : 0;
+        int total = n * n + rim;
+        if (total > 65535) throw new ArgumentOutOfRangeException(nameof(resolution), "too many vertices for one mesh; use TerrainChunks");
+        var verts = new Vector3[total];
+        var norms = new Vector3[total];
+        var uvs = new Vector2[total];
+        var cols = new Color32[total];
         float dx = width / resolution, dz = depth / resolution;
-        float e = MathF.Min(dx, dz) * 0.5f;
+        float e = normalStep > 0f ? normalStep : MathF.Min(dx, dz) * 0.5f;
         for (int j = 0; j < n; j++)
             for (int i = 0; i < n; i++)
             {
@@ -300,7 +312,7 @@ public static class MeshBuilder
                 uvs[k] = new Vector2(x, z) * uvPerMetre;
                 cols[k] = color?.Invoke(x, z, norms[k]) ?? Color32.White;
             }
-        var tris = new int[resolution * resolution * 6];
+        var tris = new int[resolution * resolution * 6 + rim * 6];
         int t = 0;
         for (int j = 0; j < resolution; j++)
             for (int i = 0; i < resolution; i++)
@@ -310,9 +322,76 @@ public static class MeshBuilder
                 tris[t++] = a; tris[t++] = c; tris[t++] = d;
                 tris[t++] = a; tris[t++] = d; tris[t++] = b;
             }
+        if (rim > 0)
+        {
+            // Walk the rim once round; each rim vertex gets a copy below it, and each rim edge a
+            // quad down to the copies, facing out of the chunk.
+            int r = n * n;
+            var centre = new Vector3(origin.X + width * 0.5f, 0f, origin.Y + depth * 0.5f);
+            for (int k = 0; k < rim; k++)
+            {
+                int src = RimIndex(k, resolution, n);
+                verts[r + k] = verts[src] - new Vector3(0f, skirt, 0f);
+                norms[r + k] = norms[src]; uvs[r + k] = uvs[src]; cols[r + k] = cols[src];
+            }
+            for (int k = 0; k < rim; k++)
+            {
+                int k2 = (k + 1) % rim;
+                int a = RimIndex(k, resolution, n), b = RimIndex(k2, resolution, n), c = r + k2, d = r + k;
+                var mid = (verts[a] + verts[b]) * 0.5f;
+                var outward = new Vector3(mid.X - centre.X, 0f, mid.Z - centre.Z);
+                if (Vector3.Dot(Mesh.FaceNormal(verts[a], verts[b], verts[c]), outward) < 0f) (b, d) = (d, b);
+                tris[t++] = a; tris[t++] = b; tris[t++] = c;
+                tris[t++] = a; tris[t++] = c; tris[t++] = d;
+            }
+        }
         var m = new Mesh { name = "terrain", vertices = verts, normals = norms, uv = uvs, colors = cols, triangles = tris };
         m.RecalculateBounds();
         return m;
+    }
+
+    /// <summary>Grid index of the k-th rim vertex, going round the edge: along z = min, x = max, z = max, x = min.</summary>
+    private static int RimIndex(int k, int res, int n)
+    {
+        if (k < res) return k;
+        k -= res;
+        if (k < res) return k * n + res;
+        k -= res;
+        if (k < res) return res * n + (res - k);
+        k -= res;
+        return (res - k) * n;
+    }
+
+    /// <summary>
+    /// Terrain chunks in several levels of detail: for each chunk, one mesh per cell size in
+    /// <paramref name="cellSizes"/> (finest first), each with a skirt hiding cracks where
+    /// neighbours differ. Pair them with a <see cref="LodGroup"/>; level 0 is the chunk's mesh.
+    /// </summary>
+    public static List<Mesh[]> TerrainChunkLods(float width, float depth, float chunkSize, ReadOnlySpan<float> cellSizes, Func<float, float, float> height,
+        Vector2 origin = default, float uvPerMetre = 0.125f, Func<float, float, Vector3, Color32>? color = null)
+    {
+        if (cellSizes.Length == 0) throw new ArgumentException("at least one cell size", nameof(cellSizes));
+        var list = new List<Mesh[]>();
+        int cx = Math.Max(1, (int)MathF.Ceiling(width / chunkSize - 1e-4f));
+        int cz = Math.Max(1, (int)MathF.Ceiling(depth / chunkSize - 1e-4f));
+        float normalStep = cellSizes[0] * 0.5f;
+        for (int j = 0; j < cz; j++)
+            for (int i = 0; i < cx; i++)
+            {
+                float w = MathF.Min(chunkSize, width - i * chunkSize), d = MathF.Min(chunkSize, depth - j * chunkSize);
+                var levels = new Mesh[cellSizes.Length];
+                for (int l = 0; l < levels.Length; l++)
+                {
+                    int res = Math.Max(1, (int)MathF.Round(MathF.Max(w, d) / cellSizes[l]));
+                    // Deep enough to cover what a coarser neighbour cuts off a hill between its samples.
+                    float skirt = 0.5f + cellSizes[Math.Min(l + 1, cellSizes.Length - 1)] * 0.5f;
+                    var m = TerrainGrid(w, d, res, height, origin + new Vector2(i * chunkSize, j * chunkSize), uvPerMetre, color, skirt, normalStep);
+                    m.name = $"terrain {i},{j} lod {l}";
+                    levels[l] = m;
+                }
+                list.Add(levels);
+            }
+        return list;
     }
 
     /// <summary>The same terrain cut into square chunks (for culling), each its own mesh, in world coordinates.</summary>

@@ -30,6 +30,15 @@ public sealed class PointerEventData
     public bool used;
 
     public void Use() => used = true;
+
+    internal void Reset()
+    {
+        pointerId = 0;
+        position = delta = pressPosition = scrollDelta = Vector2.Zero;
+        pointerCurrentRaycast = pointerPress = pointerDrag = null;
+        dragging = eligibleForClick = used = false;
+        clickCount = 0;
+    }
 }
 
 public interface IEventSystemHandler { }

@@ -37,6 +37,8 @@ public sealed class UiSystem : EngineSystem
     private readonly List<Canvas> roots = new();
     private readonly List<UiDrawItem> drawList = new();
     private readonly Dictionary<int, PointerState> pointers = new();
+    // States of pointers that went away, reused by the next new finger (a tap is a new finger id).
+    private readonly Stack<PointerState> spareStates = new();
     private readonly List<GameObject> chainScratch = new();
     private readonly List<int> goneScratch = new();
     private int serial;
@@ -209,13 +211,24 @@ public sealed class UiSystem : EngineSystem
         public bool pressed;
         public bool seen;
         public Vector2 lastPosition;
+
+        /// <summary>Back to a fresh pointer's state for reuse.</summary>
+        public PointerState Reset()
+        {
+            data.Reset();
+            hovered.Clear();
+            hoverTarget = null;
+            pressed = seen = false;
+            lastPosition = Vector2.Zero;
+            return this;
+        }
     }
 
     private PointerState State(int id)
     {
         if (!pointers.TryGetValue(id, out var st))
         {
-            st = new PointerState();
+            st = spareStates.Count > 0 ? spareStates.Pop() : new PointerState();
             st.data.pointerId = id;
             pointers[id] = st;
         }
@@ -276,7 +289,8 @@ public sealed class UiSystem : EngineSystem
             UpdateHover(st, null);
             goneScratch.Add(id);
         }
-        foreach (var id in goneScratch) pointers.Remove(id);
+        foreach (var id in goneScratch)
+            if (pointers.Remove(id, out var gone)) spareStates.Push(gone.Reset());
     }
 
     private static void Move(PointerState st, Vector2 pos)

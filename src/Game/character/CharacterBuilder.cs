@@ -54,6 +54,9 @@ public static class CharacterBuilder
     public const float BodyMass = 100f;
 
     /// <summary>What the character stands on, bumps into and punches: everything but itself, its ragdoll, triggers-only layers and the UI.</summary>
+    /// <summary>Whether the gameplay scene gives the character the touch HUD (the player's choice of play).</summary>
+    public static bool TouchControlsInGameplay;
+
     public static int DefaultGroundMask => Layers.Everything
         & ~(1 << Layers.Player) & ~(1 << Layers.Ragdoll) & ~(1 << Layers.IgnoreRaycast)
         & ~(1 << Layers.UI) & ~(1 << Layers.Weapon) & ~(1 << Layers.VehicleCollisionCopy);

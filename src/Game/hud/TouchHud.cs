@@ -47,7 +47,10 @@ public sealed class TouchHud : Behaviour
         // Movement stick.
         var stickBase = Ui.Image(canvas, "Joystick", Ring, 110f);
         stickBase.rectTransform.Place(Anchors.BottomLeft, new Vector2(60, -60), new Vector2(220, 220));
-        var knob = Ui.Image(stickBase, "Knob", new Color(1f, 1f, 1f, 0.65f), 45f);
+        // Dark with a light rim, so it still shows on the ring once the press makes that opaque.
+        var knob = Ui.Image(stickBase, "Knob", new Color(0.1f, 0.16f, 0.28f, 0.8f), 45f);
+        knob.outlineWidth = 3f;
+        knob.outlineColor = new Color(1f, 1f, 1f, 0.9f);
         knob.raycastTarget = false;
         knob.rectTransform.Place(Anchors.Center, Vector2.Zero, new Vector2(90, 90));
         var stick = stickBase.gameObject.AddComponent<VirtualJoystick>();

@@ -89,7 +89,7 @@ public static class GameplayScene
         truckCamera.SetActive(false);
 
         // ---- the walking character ----
-        var character = CharacterBuilder.Build(manPos, MathX.ToEuler(manRot).Y);
+        var character = CharacterBuilder.Build(manPos, MathX.ToEuler(manRot).Y, touchControls: CharacterBuilder.TouchControlsInGameplay);
         character.Camera.gameObject.AddComponent<AudioListener>();
         truck.hoodCamera.AddComponent<AudioListener>();
 

@@ -51,4 +51,33 @@ public class AssetCacheTests
         Assert.Equal(new[] { first, second }, up.releases);
         Assert.Equal(0, cache.Count);
     }
+
+    [Fact]
+    public void ASweepFreesOnlyWhatWasNeitherMarkedNorUploadedSince()
+    {
+        var up = new CountingUploader();
+        var cache = new AssetCache<Texture2D, int>(up);
+        var kept = new Texture2D(2, 2);
+        var dropped = new Texture2D(2, 2);
+        var unknown = new Texture2D(2, 2);
+        int hKept = cache.Get(kept), hDropped = cache.Get(dropped);
+
+        cache.BeginMark();
+        cache.Mark(kept);
+        cache.Mark(unknown);            // never uploaded: nothing to keep, nothing added
+        var fresh = new Texture2D(2, 2);
+        int hFresh = cache.Get(fresh);  // uploaded during the mark counts as used
+        Assert.Equal(1, cache.Sweep());
+        Assert.Equal(new[] { hDropped }, up.releases);
+        Assert.Equal(2, cache.Count);
+
+        // Kept copies are not uploaded again; a dropped one comes back on demand.
+        Assert.Equal(hKept, cache.Get(kept));
+        Assert.Equal(hFresh, cache.Get(fresh));
+        Assert.NotEqual(hDropped, cache.Get(dropped));
+
+        cache.BeginMark();
+        Assert.Equal(3, cache.Sweep());
+        Assert.Equal(0, cache.Count);
+    }
 }

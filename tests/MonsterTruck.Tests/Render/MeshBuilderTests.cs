@@ -87,6 +87,87 @@ public class MeshBuilderTests
         Assert.Contains(chunks[0].vertices, v => v.X == 40f && v.Z == 10f && v.Y == h(40f, 10f));
     }
 
+    /// <summary>Height of a mesh's top surface at (x, z), from the triangle under it that faces up.</summary>
+    private static float? SurfaceAt(Mesh m, float x, float z)
+    {
+        for (int t = 0; t < m.triangles.Length; t += 3)
+        {
+            var a = m.vertices[m.triangles[t]]; var b = m.vertices[m.triangles[t + 1]]; var c = m.vertices[m.triangles[t + 2]];
+            if (Mesh.FaceNormal(a, b, c).Y <= 0f) continue;
+            float den = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+            float wa = ((b.Z - c.Z) * (x - c.X) + (c.X - b.X) * (z - c.Z)) / den;
+            float wb = ((c.Z - a.Z) * (x - c.X) + (a.X - c.X) * (z - c.Z)) / den;
+            float wc = 1f - wa - wb;
+            if (wa >= -1e-4f && wb >= -1e-4f && wc >= -1e-4f) return a.Y * wa + b.Y * wb + c.Y * wc;
+        }
+        return null;
+    }
+
+    [Fact]
+    public void TerrainLevelsMeetWithoutCracksAndSkirtsFaceOut()
+    {
+        Func<float, float, float> h = (x, z) => 3f * MathF.Sin(x * 0.35f) * MathF.Cos(z * 0.3f) + 0.8f * MathF.Sin(z * 1.3f);
+        var chunks = MeshBuilder.TerrainChunkLods(80, 40, 40, new[] { 2f, 4f, 8f }, h);
+        Assert.Equal(2, chunks.Count);
+        Assert.All(chunks, levels => Assert.Equal(3, levels.Length));
+        Assert.True(chunks[0][0].triangles.Length > 3 * chunks[0][1].triangles.Length);
+
+        // Each level's surface samples the height function at its own grid points.
+        foreach (var (mesh, cell) in new[] { (chunks[0][0], 2f), (chunks[0][2], 8f) })
+            for (float z = 0; z <= 40; z += cell)
+                Assert.Equal(h(16f, z), SurfaceAt(mesh, 16f, z)!.Value, 3);
+
+        // Fine chunk 0 beside coarse chunk 1: along the shared edge at x = 40 the lower surface's
+        // skirt must reach down past the gap, whichever side is higher.
+        var fine = chunks[0][0]; var coarse = chunks[1][2];
+        for (float z = 0.5f; z < 40f; z += 1f)
+        {
+            float yf = SurfaceAt(fine, 39.999f, z)!.Value, yc = SurfaceAt(coarse, 40.001f, z)!.Value;
+            var upper = yf > yc ? fine : coarse;
+            // The skirt hangs below the upper edge by the depth of its nearest rim vertex.
+            var rim = upper.vertices.Where(v => MathF.Abs(v.X - 40f) < 1e-3f).GroupBy(v => v.Z).OrderBy(g => MathF.Abs(g.Key - z)).First();
+            float depth = rim.Max(v => v.Y) - rim.Min(v => v.Y);
+            Assert.True(MathF.Max(yf, yc) - depth <= MathF.Min(yf, yc), $"crack at z = {z}: {yf} against {yc}");
+        }
+
+        // Skirt quads (vertical) face out of their chunk.
+        foreach (var m in new[] { fine, coarse })
+        {
+            var centre = m.bounds.center;
+            for (int t = 0; t < m.triangles.Length; t += 3)
+            {
+                var a = m.vertices[m.triangles[t]]; var b = m.vertices[m.triangles[t + 1]]; var c = m.vertices[m.triangles[t + 2]];
+                var n = Mesh.FaceNormal(a, b, c);
+                if (MathF.Abs(n.Y) > 1e-3f * n.Length()) continue;
+                var mid = (a + b + c) / 3f - centre;
+                Assert.True(n.X * mid.X + n.Z * mid.Z > 0f, $"skirt triangle {t / 3} faces into the chunk");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(10f, 0)]
+    [InlineData(49.9f, 0)]
+    [InlineData(50f, 1)]
+    [InlineData(119f, 1)]
+    [InlineData(500f, 2)]
+    public void LodGroupPicksTheLevelForTheDistance(float distance, int level)
+    {
+        var meshes = new[] { MeshBuilder.Box(Vector3.One), MeshBuilder.Box(Vector3.One), MeshBuilder.Box(Vector3.One) };
+        var lod = new LodGroup(meshes, new[] { 50f, 120f });
+        Assert.Equal(level, lod.LevelFor(distance));
+        Assert.Same(meshes[level], lod.Select(distance));
+    }
+
+    [Fact]
+    public void LodGroupRejectsMissingOrFallingDistances()
+    {
+        var two = new[] { MeshBuilder.Box(Vector3.One), MeshBuilder.Box(Vector3.One) };
+        Assert.Throws<ArgumentException>(() => new LodGroup(two, Array.Empty<float>()));
+        Assert.Throws<ArgumentException>(() => new LodGroup(Array.Empty<Mesh>(), Array.Empty<float>()));
+        Assert.Throws<ArgumentException>(() => new LodGroup(new[] { two[0], two[1], two[0] }, new[] { 80f, 40f }));
+    }
+
     [Fact]
     public void MergeBakesPlacementTintAndKeepsMirroredPartsOutward()
     {

@@ -37,4 +37,52 @@ public class RenderScaleTests
         Assert.Equal((640, 0, 640, 360), RenderScale.Viewport(new Vector4(0.5f, 0f, 0.5f, 0.5f), 1280, 720));
         Assert.Equal((960, 540, 320, 180), RenderScale.Viewport(new Vector4(0.75f, 0.75f, 0.5f, 0.5f), 1280, 720));
     }
+
+    /// <summary>Runs the chooser over a simulated machine whose frame time depends on the scale.</summary>
+    private static (AutoRenderScale auto, List<float> scales) Simulate(Func<float, float> frameMs, float start, int windows)
+    {
+        var auto = new AutoRenderScale(19f, start, windowFrames: 30);
+        var scales = new List<float>();
+        for (int w = 0; w < windows; w++)
+        {
+            for (int f = 0; f < 30; f++) auto.Sample(frameMs(auto.scale) + (f % 3) * 0.3f);
+            scales.Add(auto.scale);
+        }
+        return (auto, scales);
+    }
+
+    [Theory]
+    [InlineData("fill-bound slow", 1f, 0.7f, false)]    // 6 + 20·s²: 26 ms at 1, 20.5 at 0.85, 15.8 at 0.7
+    [InlineData("triangle-bound slow", 1f, 1f, true)]   // 25 ms whatever the scale: a smaller image does not help
+    [InlineData("fast", 1f, 1f, false)]                 // 9 ms
+    [InlineData("fast, started low", 0.7f, 1f, false)]
+    public void TheScaleSettlesWhereFramesFitTheBudget(string machine, float start, float settled, bool gaveUp)
+    {
+        Func<float, float> cost = machine switch
+        {
+            "fill-bound slow" => s => 6f + 20f * s * s,
+            "triangle-bound slow" => _ => 25f,
+            _ => _ => 9f,
+        };
+        var (auto, scales) = Simulate(cost, start, 40);
+        Assert.Equal(settled, auto.scale);
+        Assert.Equal(gaveUp, auto.pixelsDoNotMatter);
+        // Settled means settled: no flip-flopping over the last half of the run.
+        Assert.All(scales.Skip(20), s => Assert.Equal(settled, s));
+    }
+
+    [Theory]
+    [InlineData(true, 8, 0.7f)]
+    [InlineData(true, 16, 1f)]
+    [InlineData(false, 4, 1f)]
+    public void TheFirstScaleIsLowerOnlyOnASoftwareRasteriserWithFewCores(bool software, int cores, float expected) =>
+        Assert.Equal(expected, AutoRenderScale.DefaultScale(software, cores));
+
+    [Theory]
+    [InlineData(0, 60, 19.17f)]
+    [InlineData(30, 60, 38.33f)]
+    [InlineData(0, 0, 19.17f)]
+    [InlineData(0, 144, 7.99f)]
+    public void TheBudgetFollowsTheFrameRateAimedAt(int target, int hz, float expected) =>
+        Assert.Equal(expected, AutoRenderScale.BudgetFor(target, hz), 2);
 }

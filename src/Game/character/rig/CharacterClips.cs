@@ -311,10 +311,12 @@ public static class CharacterClips
 
     private static readonly (B, Vector3)[] AimPose =
     {
-        (B.Chest, E(2, 12)), (B.Neck, E(0, -6)), (B.Head, E(4, -6)),
-        (B.RightShoulder, E(0, 0, 0)), (B.LeftShoulder, E(0, 0, 0)),
-        (B.RightUpperArm, E(-55, -20, 28)), (B.RightLowerArm, E(-75)), (B.RightHand, E(0, 0, -10)),
-        (B.LeftUpperArm, E(-78, 35, -5)), (B.LeftLowerArm, E(-30)), (B.LeftHand, E(0, 0, 15)),
+        // Shouldered long gun: trigger elbow up and out, hand at the right collar bone, the
+        // other arm reaching well forward under the barrel, head down to the sights.
+        (B.Chest, E(2, 14)), (B.Neck, E(4, -8)), (B.Head, E(10, -8, -6)),
+        (B.RightShoulder, E(0, 0, 6)), (B.LeftShoulder, E(0, 0, 0)),
+        (B.RightUpperArm, E(-14, -59, 43)), (B.RightLowerArm, E(-107)), (B.RightHand, E(0, 0, -10)),
+        (B.LeftUpperArm, E(-63, 17, -7)), (B.LeftLowerArm, E(-46)), (B.LeftHand, E(0, 0, 15)),
     };
 
     public static AnimationClip Aim() =>
@@ -351,7 +353,7 @@ public static class CharacterClips
     public static AnimationClip Fire() =>
         AnimationClip.Create("Fire", 0.25f, loop: false)
             .Pose(0f, AimPose).Pose(1f, AimPose)
-            .Pose(0.25f, (B.Chest, E(-4, 14)), (B.RightUpperArm, E(-62, -20, 28)), (B.RightLowerArm, E(-82)), (B.Head, E(0, -6)))
+            .Pose(0.25f, (B.Chest, E(-4, 16)), (B.RightUpperArm, E(-10, -62, 47)), (B.RightLowerArm, E(-114)), (B.Head, E(4, -8, -6)))
             .Event(0.1f, "bulletcasing")
             .Build();
 }

@@ -59,7 +59,8 @@ public static class HumanoidRig
             topToNeck = 0.15f;
         }
         var neck = Bone(top, HumanBodyBones.Neck, new Vector3(0, topToNeck, 0));
-        var head = Bone(neck, HumanBodyBones.Head, new Vector3(0, 0.10f, 0));
+        // A short neck: from behind and above (the game camera) a longer one reads as a stalk.
+        var head = Bone(neck, HumanBodyBones.Head, new Vector3(0, 0.08f, 0));
         var arms = new Transform[2, 4];
         for (int s = 0; s < 2; s++)
         {
@@ -135,14 +136,14 @@ public static class HumanoidRig
             Part(w, chest, "chest", o.shirt, m => m.Tapered(V(0, 0, 0), V(0, 0.15f, 0), S(0.32f, 0.19f), S(0.37f, 0.21f)));
             Part(w, chest, "stripe", o.stripe, m => m.Box(V(0, 0.08f, 0), V(0.355f, 0.04f, 0.205f)));
             Part(w, upperChest, "shoulders", o.shirt, m => m.Tapered(V(0, 0, 0), V(0, 0.14f, 0), S(0.37f, 0.21f), S(0.40f, 0.19f)));
-            Part(w, upperChest, "collar", o.stripe, m => m.Tapered(V(0, 0.13f, 0), V(0, 0.16f, 0), S(0.14f, 0.12f), S(0.12f, 0.11f)));
+            Part(w, upperChest, "collar", o.stripe, m => m.Tapered(V(0, 0.13f, 0), V(0, 0.165f, 0), S(0.17f, 0.15f), S(0.145f, 0.135f)));
         }
         else
         {
             Part(w, chest, "chest", o.shirt, m => m.Tapered(V(0, 0, 0), V(0, 0.29f, 0), S(0.32f, 0.19f), S(0.40f, 0.19f)));
             Part(w, chest, "stripe", o.stripe, m => m.Box(V(0, 0.08f, 0), V(0.355f, 0.04f, 0.205f)));
         }
-        Part(w, neck, "neck", o.skin, m => m.Tapered(V(0, -0.02f, 0), V(0, 0.11f, 0), S(0.09f, 0.09f), S(0.08f, 0.08f)));
+        Part(w, neck, "neck", o.skin, m => m.Tapered(V(0, -0.02f, 0), V(0, 0.10f, -0.005f), S(0.125f, 0.12f), S(0.105f, 0.10f)));
 
         Part(w, head, "skull", o.skin, m => m
             .Ellipsoid(V(0, 0.11f, 0.01f), V(0.095f, 0.12f, 0.105f))
@@ -170,9 +171,10 @@ public static class HumanoidRig
             Part(w, arms[s, 1], "sleeve", o.shirt, m => m.Tapered(V(0, 0.02f, 0), V(0, -UpperArm, 0), S(0.105f, 0.105f), S(0.085f, 0.085f)));
             Part(w, arms[s, 2], "cuff", o.stripe, m => m.Tapered(V(0, 0.01f, 0), V(0, -0.05f, 0), S(0.088f, 0.088f), S(0.08f, 0.08f)));
             Part(w, arms[s, 2], "forearm", o.skin, m => m.Tapered(V(0, -0.05f, 0), V(0, -LowerArm, 0), S(0.072f, 0.07f), S(0.058f, 0.052f)));
+            // A closed hand: a long flat one reads as a wave in a punch and on a grip.
             Part(w, arms[s, 3], "hand", o.skin, m => m
-                .Tapered(V(0, 0.01f, 0), V(0, -0.16f, 0.01f), S(0.045f, 0.08f), S(0.035f, 0.065f), 6)
-                .Tapered(V(0, -0.03f, 0.035f), V(-0.025f * x, -0.09f, 0.05f), S(0.025f, 0.025f), S(0.02f, 0.02f), 5));
+                .Tapered(V(0, 0.01f, 0), V(0, -0.10f, 0.01f), S(0.05f, 0.075f), S(0.058f, 0.085f), 6)
+                .Tapered(V(0, -0.02f, 0.04f), V(-0.012f * x, -0.07f, 0.05f), S(0.024f, 0.024f), S(0.02f, 0.02f), 5));
 
             Part(w, legs[s, 0], "thigh", o.pants, m => m.Tapered(V(0, 0.05f, 0), V(0, -UpperLeg, 0), S(0.16f, 0.17f), S(0.115f, 0.12f)));
             Part(w, legs[s, 1], "shin", o.pants, m => m.Tapered(V(0, 0.01f, 0), V(0, -LowerLeg + 0.04f, 0), S(0.115f, 0.12f), S(0.085f, 0.09f)));
