@@ -38,13 +38,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         world = new World();
         world.CcdRelaxationFactor = 0.5f;
+        world.DynamicTree.Filter = TreeFilter;
         layerFilter = new LayerFilter();
         world.BroadPhaseFilter = layerFilter;
-        // Two static shapes never meet: keep such pairs out of the tree's potential-pair set, or
-        // a big terrain fills it and every step pays for it until it is pruned (about 2 s).
-        var sameBody = world.DynamicTree.Filter;
-        world.DynamicTree.Filter = (a, b) => sameBody(a, b)
-            && !(a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody?.MotionType == MotionType.Static && sb.RigidBody?.MotionType == MotionType.Static);
         narrowFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = narrowFilter;
         beginHandler = OnBeginCollide;
@@ -56,6 +52,24 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     public override int Order => -100;
+
+    /// <summary>
+    /// Pairs the broad phase keeps: not two shapes of one body, and not two static bodies.
+    /// A level's thousands of touching static pieces (terrain chunks at their seams, props on
+    /// the ground, bridge rails) would otherwise fill the pair set, and the narrow phase would
+    /// walk all of them every step.
+    /// </summary>
+    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+        {
+            var ba = sa.RigidBody;
+            var bb = sb.RigidBody;
+            if (ba == bb) return false;
+            if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+        }
+        return true;
+    }
 
     public Vector3 gravity
     {
@@ -95,9 +109,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         c.seenVersion = c.transform.version;
         jb.BeginCollide += beginHandler;
         jb.EndCollide += endHandler;
-        // A static body never moves: start it asleep so its shapes are not refreshed in the
-        // broad phase every step until Jitter would put it to sleep by itself.
-        if (!c.isTrigger) jb.SetActivationState(false);
+        // Asleep from the first step: an awake static has its shapes' bounds refreshed every step.
+        jb.SetActivationState(false);
         statics.Add(c);
     }
 
