@@ -136,13 +136,22 @@ public static class DesktopHost
             script?.BeforeFrame(host, frame);
             float frameDt = opt.CaptureDir != null ? 1f / 60f : GetFrameTime();
             Autoplay.BeforeFrame(host, frameDt);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             // A capture runs on a fixed clock so its pictures do not depend on the machine's speed.
             host.Frame(frameDt);
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             audio.Update(host);
             long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             BeginDrawing();
             renderer.Draw(host, w, h);
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             ui.Draw(host, w, h);
+            long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (frameStats != null)
+            {
+                frameStats.Part(0, Ms(loopStart, t1)); frameStats.Part(1, Ms(t1, t2)); frameStats.Part(2, Ms(t2, drawStart));
+                frameStats.Part(3, Ms(drawStart, t3)); frameStats.Part(4, Ms(t3, t4));
+            }
             frame++;
             string? shot = null;
             var tourShot = tour?.ShotName();
@@ -154,19 +163,22 @@ public static class DesktopHost
                 shot = Screenshots.NextPath();
             if (shot != null) Screenshots.SaveAndEndDrawing(shot);
             else EndDrawing();
+            frameStats?.Part(5, Ms(t4, System.Diagnostics.Stopwatch.GetTimestamp()));
             // Screenshot frames pay for the PNG; leave them out of the figures.
             double loopMs = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalMilliseconds;
             if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, loopMs);
             renderer.ReportFrameTime(loopMs);
             if (opt.CaptureDir != null && (tour == null ? frame >= opt.Frames : tour.Done || frame >= 20000)) break;
         }
-        if (frameStats != null) Console.WriteLine(frameStats.Report(renderer));
+        if (frameStats != null) { Console.WriteLine(frameStats.Report(renderer)); Console.WriteLine(frameStats.PartsReport()); }
         ui.Unload();
         audio.Shutdown();
         renderer.Dispose();
         CloseWindow();
         return Autoplay.ExitCode(exit);
     }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     private static int FindScene(GameHost host, string name)
     {

@@ -11,13 +11,37 @@ public sealed class FrameTimeStats
     private readonly List<double> draw = new(4096), whole = new(4096);
     private int seen;
 
+    /// <summary>Parts of the loop timed one by one, to find what a slow frame spent its time on.</summary>
+    public static readonly string[] PartNames = { "input", "update", "audio", "3d", "ui", "present" };
+    private readonly List<double>[] parts = PartNames.Select(_ => new List<double>(4096)).ToArray();
+    private readonly double[] pending = new double[PartNames.Length];
+    private int gcAtStart = -1, gcFrames;
+
+    /// <summary>Time spent in one part of the coming <see cref="Add"/>'s frame.</summary>
+    public void Part(int index, double ms) => pending[index] = ms;
+
     public int Count => draw.Count;
 
     public void Add(double drawMs, double frameMs)
     {
-        if (seen++ < Warmup) return;
+        if (seen++ < Warmup) { Array.Clear(pending); gcAtStart = GC.CollectionCount(0); return; }
         draw.Add(drawMs);
         whole.Add(frameMs);
+        for (int i = 0; i < parts.Length; i++) parts[i].Add(pending[i]);
+        Array.Clear(pending);
+        int gc = GC.CollectionCount(0);
+        if (gc != gcAtStart) { gcFrames++; gcAtStart = gc; }
+    }
+
+    /// <summary>Median, p90 and max of every timed part, and how many frames had a collection in them.</summary>
+    public string PartsReport()
+    {
+        var sb = new System.Text.StringBuilder("parts-ms");
+        for (int i = 0; i < parts.Length; i++)
+            if (parts[i].Count > 0)
+                sb.Append(CultureInfo.InvariantCulture, $" {PartNames[i]} {Percentile(parts[i], 0.5):F2}/{Percentile(parts[i], 0.9):F2}/{Percentile(parts[i], 1.0):F2}");
+        sb.Append(CultureInfo.InvariantCulture, $" (median/p90/max); frames with a gen-0 collection {gcFrames}");
+        return sb.ToString();
     }
 
     /// <summary>The value at fraction <paramref name="q"/> (0..1) of the sorted samples, nearest rank.</summary>

@@ -135,7 +135,8 @@ public sealed class GroundShadows
         float baseY = c.minY;
         // Tall things lean their shadow away from the sun by part of their height.
         var shift = lean * ((c.maxY - c.minY) * 0.5f);
-        float cap = MathF.Max(sr, sf) * 1.2f, sl = shift.Length();
+        // Capped so the shadow still meets the object's foot.
+        float cap = MathF.Max(sr, sf) * 0.85f, sl = shift.Length();
         if (sl > cap) shift *= cap / sl;
         var centre = new Vector3(mid.X, baseY, mid.Z) - shift;
 
@@ -149,6 +150,9 @@ public sealed class GroundShadows
         lo.X = MathF.Min(lo.X, centre.X - reachR + leanBack.X); hi.X = MathF.Max(hi.X, centre.X + reachR + leanBack.X);
         lo.Z = MathF.Min(lo.Z, centre.Z - reachZ + leanBack.Z); hi.Z = MathF.Max(hi.Z, centre.Z + reachZ + leanBack.Z);
 
+        Span<Vector3> poly = stackalloc Vector3[MaxClipped];
+        Span<Vector3> scratch = stackalloc Vector3[MaxClipped];
+        Span<ShadowVertex> shaded = stackalloc ShadowVertex[MaxClipped];
         for (int ri = 0; ri < receivers.Length; ri++)
         {
             ref readonly var rc = ref receivers[ri];
@@ -187,18 +191,69 @@ public sealed class GroundShadows
                         // Only surfaces facing up take a ground shadow.
                         var fn = Mesh.FaceNormal(a, b, d);
                         if (fn.Y <= 0.35f * fn.Length()) continue;
-                        var va = Shade(a, c, centre, sr, sf, lean, camPos, fogDensity);
-                        var vb = Shade(b, c, centre, sr, sf, lean, camPos, fogDensity);
-                        var vd = Shade(d, c, centre, sr, sf, lean, camPos, fogDensity);
-                        if (va.strength <= 0f && vb.strength <= 0f && vd.strength <= 0f) continue;
-                        if (OutsideTogether(va.footprint, vb.footprint, vd.footprint)) continue;
-                        if (vertexCount + 3 > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
-                        vertices[vertexCount++] = va;
-                        vertices[vertexCount++] = vb;
-                        vertices[vertexCount++] = vd;
+                        if (OutsideTogether(Footprint(a, c, centre, sr, sf, lean), Footprint(b, c, centre, sr, sf, lean), Footprint(d, c, centre, sr, sf, lean))) continue;
+                        // Cut the triangle down to the footprint: a coarse ground triangle is
+                        // metres across, and strength spread over it from its far corners would fade
+                        // the shadow of a small caster to nothing.
+                        poly[0] = a; poly[1] = b; poly[2] = d;
+                        int count = ClipToFootprint(poly, scratch, 3, c, centre, sr, sf, lean);
+                        if (count < 3) continue;
+                        bool any = false;
+                        for (int k = 0; k < count; k++)
+                        {
+                            shaded[k] = Shade(poly[k], c, centre, sr, sf, lean, camPos, fogDensity);
+                            any |= shaded[k].strength > 0f;
+                        }
+                        if (!any) continue;
+                        int need = (count - 2) * 3;
+                        while (vertexCount + need > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
+                        for (int k = 1; k + 1 < count; k++)
+                        {
+                            vertices[vertexCount++] = shaded[0];
+                            vertices[vertexCount++] = shaded[k];
+                            vertices[vertexCount++] = shaded[k + 1];
+                        }
                     }
                 }
         }
+    }
+
+    /// <summary>A triangle cut by four lines stays within seven corners; room to spare.</summary>
+    private const int MaxClipped = 10;
+    /// <summary>The cut sits just outside the footprint's rim, where the shader's falloff has reached zero.</summary>
+    private const float ClipRim = 1.02f;
+
+    /// <summary>Place of a ground point inside a caster's footprint (−1..1 at its rim); affine in the point.</summary>
+    private static Vector2 Footprint(Vector3 p, in CasterData c, Vector3 centre, float sr, float sf, Vector3 lean)
+    {
+        var rel = p - (centre - lean * (centre.Y - p.Y));
+        return new Vector2(Vector3.Dot(rel, c.right) / sr, Vector3.Dot(rel, c.forward) / sf);
+    }
+
+    /// <summary>Clips a convex polygon to |footprint| ≤ rim on both axes (Sutherland–Hodgman); returns the new corner count.</summary>
+    private static int ClipToFootprint(Span<Vector3> poly, Span<Vector3> scratch, int count, in CasterData c, Vector3 centre, float sr, float sf, Vector3 lean)
+    {
+        for (int plane = 0; plane < 4 && count >= 3; plane++)
+        {
+            int axis = plane >> 1;
+            float sign = (plane & 1) == 0 ? 1f : -1f;
+            int outCount = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var p = poly[i];
+                var q = poly[(i + 1) % count];
+                var fp = Footprint(p, c, centre, sr, sf, lean);
+                var fq = Footprint(q, c, centre, sr, sf, lean);
+                float dp = sign * (axis == 0 ? fp.X : fp.Y) - ClipRim;
+                float dq = sign * (axis == 0 ? fq.X : fq.Y) - ClipRim;
+                if (dp <= 0f && outCount < MaxClipped) scratch[outCount++] = p;
+                if ((dp < 0f && dq > 0f) || (dp > 0f && dq < 0f))
+                    if (outCount < MaxClipped) scratch[outCount++] = Vector3.Lerp(p, q, dp / (dp - dq));
+            }
+            scratch[..outCount].CopyTo(poly);
+            count = outCount;
+        }
+        return count;
     }
 
     private static bool OutsideTogether(Vector2 a, Vector2 b, Vector2 c) =>
@@ -209,9 +264,7 @@ public sealed class GroundShadows
     {
         float dy = centre.Y - p.Y;
         // Lower ground catches the shadow farther from the sun.
-        var at = centre - lean * dy;
-        var rel = p - at;
-        var fp = new Vector2(Vector3.Dot(rel, c.right) / sr, Vector3.Dot(rel, c.forward) / sf);
+        var fp = Footprint(p, c, centre, sr, sf, lean);
         float k = 1f - SmoothStep(1.5f, Reach, dy);
         if (dy < 0f) k *= 1f - SmoothStep(Rise * 0.5f, Rise, -dy);
         var toCam = camPos - p;

@@ -21,6 +21,16 @@ public sealed class MeshKit
     public float OcclusionFade = 1.2f;
     public float OcclusionFloor = 0.45f;
 
+    /// <summary>
+    /// A coarse twin for drawing far away: every solid written here is written there too with
+    /// about half the facets, and thin parts (posts, rails, boards) are left out of it.
+    /// </summary>
+    public MeshKit? Far;
+    // Solids are built from triangles; only the outermost call is copied to the twin.
+    private int nesting;
+
+    private static int Fewer(int facets, int least) => Math.Max(least, (facets + 1) / 2);
+
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
 
@@ -51,6 +61,7 @@ public sealed class MeshKit
     /// <summary>A flat triangle facing away from <paramref name="inside"/>.</summary>
     public void Tri(Vector3 a, Vector3 b, Vector3 c, Color32 col, Vector3 inside)
     {
+        if (nesting == 0) Far?.Tri(a, b, c, col, inside);
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-14f) return;
         var centre = (a + b + c) / 3f;
@@ -75,6 +86,7 @@ public sealed class MeshKit
     /// <summary>A quad with explicit uvs (banners, road pieces), facing along <paramref name="facing"/>.</summary>
     public void QuadUv(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Color32 col, Vector3 facing)
     {
+        if (nesting == 0) Far?.QuadUv(a, b, c, d, ua, ub, uc, ud, col, facing);
         var n = Vector3.Cross(b - a, c - a);
         bool flip = Vector3.Dot(n, facing) < 0f;
         var fn = Vector3.Normalize(facing);
@@ -96,6 +108,19 @@ public sealed class MeshKit
 
     public void Box(Vector3 centre, Vector3 half, Quaternion rot, Color32 col)
     {
+        if (nesting == 0 && Far != null)
+        {
+            float a = MathF.Min(half.X, MathF.Min(half.Y, half.Z)), c = MathF.Max(half.X, MathF.Max(half.Y, half.Z));
+            float b = half.X + half.Y + half.Z - a - c;
+            if (a >= 0.03f && b >= 0.1f) Far.Box(centre, half, rot, col);
+        }
+        nesting++;
+        BoxFaces(centre, half, rot, col);
+        nesting--;
+    }
+
+    private void BoxFaces(Vector3 centre, Vector3 half, Quaternion rot, Color32 col)
+    {
         Span<Vector3> p = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
         {
@@ -114,6 +139,14 @@ public sealed class MeshKit
 
     /// <summary>A frustum of a cone (or a cylinder, or a cone with r1 = 0) standing on <paramref name="baseCentre"/> along the rotated y axis.</summary>
     public void Cone(Vector3 baseCentre, float r0, float r1, float height, int segments, Quaternion rot, Color32 side, Color32? cap = null, float phase = 0f)
+    {
+        if (nesting == 0) Far?.Cone(baseCentre, r0, r1, height, Fewer(segments, 3), rot, side, cap, phase);
+        nesting++;
+        ConeFaces(baseCentre, r0, r1, height, segments, rot, side, cap, phase);
+        nesting--;
+    }
+
+    private void ConeFaces(Vector3 baseCentre, float r0, float r1, float height, int segments, Quaternion rot, Color32 side, Color32? cap, float phase)
     {
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var axisMid = baseCentre + up * (height * 0.5f);
@@ -140,6 +173,14 @@ public sealed class MeshKit
 
     /// <summary>A lumpy faceted ellipsoid (tree crowns, rocks, bushes); <paramref name="jitter"/> is a fraction of the radius.</summary>
     public void Blob(Vector3 centre, Vector3 radii, int segments, int rings, float jitter, int seed, Color32 col, Color32? bottom = null)
+    {
+        if (nesting == 0) Far?.Blob(centre, radii, Fewer(segments, 4), Math.Max(3, rings - 1), jitter, seed, col, bottom);
+        nesting++;
+        BlobFaces(centre, radii, segments, rings, jitter, seed, col, bottom);
+        nesting--;
+    }
+
+    private void BlobFaces(Vector3 centre, Vector3 radii, int segments, int rings, float jitter, int seed, Color32 col, Color32? bottom)
     {
         var pts = new Vector3[(rings + 1) * segments];
         for (int r = 0; r <= rings; r++)

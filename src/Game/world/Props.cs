@@ -12,9 +12,10 @@ namespace MonsterTruck.Game.World;
 public sealed class PropBatch
 {
     public const float BlockSize = 80f;
+    /// <summary>Past this distance from a block's bounds its props are drawn with about half the facets.</summary>
+    public static readonly float[] FarDistances = { 100f };
     private readonly Dictionary<(int, int), MeshKit> kits = new();
     private readonly Dictionary<(int, int), MeshKit> shadowKits = new();
-    private readonly Dictionary<(int, int), MeshKit> farKits = new();
     private readonly List<(Vector3 centre, Vector3 size, Quaternion rot, int layer, string name)> boxes = new();
     public readonly Func<float, float, float> Ground;
     public int PropCount;
@@ -29,16 +30,8 @@ public sealed class PropBatch
         var key = Block(x, z);
         if (!kits.TryGetValue(key, out var k))
         {
-            kits[key] = k = new MeshKit { Ground = Ground };
+            kits[key] = k = new MeshKit { Ground = Ground, Far = new MeshKit { Ground = Ground } };
         }
-        return k;
-    }
-
-    /// <summary>The kit of the block's far version: only big props, with a fraction of the triangles.</summary>
-    public MeshKit FarAt(float x, float z)
-    {
-        var key = Block(x, z);
-        if (!farKits.TryGetValue(key, out var k)) farKits[key] = k = new MeshKit { Ground = Ground };
         return k;
     }
 
@@ -79,16 +72,15 @@ public sealed class PropBatch
         {
             if (kit.VertexCount == 0) continue;
             var near = Split(kit, $"props {key.Item1},{key.Item2}");
-            var far = farKits.TryGetValue(key, out var fk) && fk.VertexCount > 0 ? Split(fk, $"far props {key.Item1},{key.Item2}") : new List<Mesh>();
-            for (int i = 0; i < near.Count; i++)
+            var far = kit.Far is { VertexCount: > 0 } fk ? Split(fk, $"far props {key.Item1},{key.Item2}") : null;
+            foreach (var mesh in near)
             {
-                var mesh = near[i];
                 var go = new GameObject(mesh.name) { layer = Layers.Props };
                 go.transform.SetParent(parent.transform, false);
                 var mr = go.AddComponent<MeshRenderer>();
                 mr.mesh = mesh; mr.material = propMaterial; mr.castShadows = false;
-                // Far away a block shows its big props in low detail (on its first renderer only).
-                lod.Add(mr, mesh, i == 0 && far.Count > 0 ? far[0] : null, mesh.bounds.center, DetailLod.PropDistance);
+                // One far stand-in per block when both fit one mesh; the split case keeps full detail.
+                if (far != null && near.Count == 1 && far.Count == 1) mr.lodGroup = new LodGroup(new[] { mesh, far[0] }, FarDistances);
                 made++;
             }
         }
@@ -117,7 +109,7 @@ public sealed class PropBatch
                 go.AddComponent<BoxCollider>().size = s;
             }
         }
-        kits.Clear(); shadowKits.Clear(); farKits.Clear(); boxes.Clear();
+        kits.Clear(); shadowKits.Clear(); boxes.Clear();
         return made;
     }
 
@@ -150,12 +142,11 @@ public sealed class PropBatch
 }
 
 /// <summary>
-/// Swaps merged prop blocks to their low-detail mesh (or hides them, shadows too) beyond a
-/// distance from the drawing camera; the software renderer pays per triangle.
+/// Hides merged blob-shadow blocks beyond a distance from the drawing camera (or swaps a
+/// block to a lighter mesh); the software renderer pays per triangle.
 /// </summary>
 public sealed class DetailLod : Behaviour
 {
-    public const float PropDistance = 110f;
     public const float ShadowDistance = 90f;
     private readonly List<(MeshRenderer r, Mesh near, Mesh? far, Vector3 centre, float dist)> items = new();
     private int[] state = Array.Empty<int>();
@@ -214,23 +205,6 @@ public static class PropShapes
         var off = new Vector3(Noise.Hash(seed, 9, 1) - 0.5f, 0, Noise.Hash(seed, 1, 9) - 0.5f) * r * 1.1f;
         k.Blob(g + off + new Vector3(0, h + r * 1.2f, 0), new Vector3(r * 0.7f), 6, 4, 0.2f, seed + 3, MeshKit.Shade(leaf, 1.08f), leaf);
         return r;
-    }
-
-    /// <summary>The far version of <see cref="Tree"/>: one crown, a bare trunk.</summary>
-    public static void FarTree(MeshKit k, Vector3 g, float scale, int seed, float r)
-    {
-        float h = (2.4f + Noise.Hash(seed, 1, 2) * 1.2f) * scale;
-        k.Cone(g, 0.3f * scale, 0.2f * scale, h + 0.5f, 3, Bark);
-        var leaf = Noise.Hash(seed, 5, 5) < 0.5f ? Leaf : LeafDark;
-        k.Blob(g + new Vector3(0, h + r * 0.8f, 0), new Vector3(r * 1.1f, r * 1.05f, r * 1.1f), 5, 3, 0.1f, seed, leaf, MeshKit.Shade(leaf, 0.75f));
-    }
-
-    /// <summary>The far version of <see cref="Pine"/>: a single cone.</summary>
-    public static void FarPine(MeshKit k, Vector3 g, float scale, int seed, bool snowy)
-    {
-        float h = (7f + Noise.Hash(seed, 2, 2) * 3f) * scale;
-        var green = MeshKit.Shade(PineGreen, 0.85f + Noise.Hash(seed, 4, 4) * 0.3f);
-        k.Cone(g + new Vector3(0, h * 0.15f, 0), h * 0.3f, 0f, h * 0.88f, 5, snowy ? MeshKit.Shade(Snow, 0.92f) : green, null, seed);
     }
 
     /// <summary>A pine of stacked cones; <paramref name="snowy"/> caps each tier with snow.</summary>

@@ -78,8 +78,6 @@ internal sealed class Site
         roadKits.Clear();
     }
 
-    private static bool snowy(string kind) => kind.StartsWith("snow", StringComparison.Ordinal);
-
     /// <summary>A prop of the named kind at a ground point, with its shadow and collider.</summary>
     public void Prop(string kind, float x, float z, float scale, int seed, PropBatch? into = null)
     {
@@ -95,7 +93,6 @@ internal sealed class Site
             case "tree":
             {
                 float r = PropShapes.Tree(k, g, scale, seed);
-                PropShapes.FarTree(b.FarAt(x, z), g, scale, seed, r);
                 b.Shadow(x + 0.8f, z - 0.6f, r * 1.15f);
                 b.Box(g + new Vector3(0, 2f, 0), new Vector3(0.6f * scale, 4f, 0.6f * scale), Quaternion.Identity);
                 break;
@@ -104,7 +101,6 @@ internal sealed class Site
             case "snowpine":
             {
                 float r = PropShapes.Pine(k, g, scale, seed, kind == "snowpine");
-                PropShapes.FarPine(b.FarAt(x, z), g, scale, seed, kind == "snowpine");
                 b.Shadow(x + 0.6f, z - 0.5f, r * 1.1f);
                 b.Box(g + new Vector3(0, 2f, 0), new Vector3(0.6f * scale, 4f, 0.6f * scale), Quaternion.Identity);
                 break;
@@ -113,7 +109,6 @@ internal sealed class Site
             case "snowrock":
             {
                 float r = PropShapes.Rock(k, g, scale, seed, kind == "snowrock");
-                if (scale > 1.2f) b.FarAt(x, z).Blob(g + new Vector3(0, r * 0.2f, 0), new Vector3(r, r * 0.6f, r), 4, 2, 0.1f, seed, snowy(kind) ? PropShapes.Snow : PropShapes.RockGrey);
                 b.Shadow(x, z, r * 1.25f);
                 b.Box(g + new Vector3(0, r * 0.3f, 0), new Vector3(r * 1.5f, r * 1.2f, r * 1.5f), rot);
                 break;
@@ -173,7 +168,6 @@ internal sealed class Site
         var k = batch.At(at.X, at.Z);
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         k.Box(g + new Vector3(0, h * 0.5f - 0.5f, 0), new Vector3(w * 0.5f, h * 0.5f + 0.5f, d * 0.5f), rot, wall);
-        batch.FarAt(at.X, at.Z).Box(g + new Vector3(0, h * 0.5f - 0.5f + w * 0.1f, 0), new Vector3(w * 0.5f, h * 0.5f + 0.5f + w * 0.1f, d * 0.5f), rot, roof);
         // Roof: two slabs meeting at the ridge.
         float rise = w * 0.35f;
         foreach (float s in new[] { -1f, 1f })
@@ -203,7 +197,6 @@ internal sealed class Site
         var g = Ground(at);
         var k = batch.At(at.X, at.Z);
         k.Cone(g - new Vector3(0, 0.5f, 0), r, r, h + 0.5f, 12, MeshKit.C("#c9ccd1"), MeshKit.C("#aab0b8"));
-        batch.FarAt(at.X, at.Z).Cone(g - new Vector3(0, 0.5f, 0), r, r * 0.8f, h + r, 6, MeshKit.C("#c9ccd1"));
         k.Cone(g + new Vector3(0, h, 0), r * 1.05f, 0.2f, r * 0.8f, 12, MeshKit.C("#8f9aa6"));
         batch.Shadow(at.X, at.Z, r * 1.6f);
         batch.Box(g + new Vector3(0, h * 0.5f, 0), new Vector3(r * 1.6f, h, r * 1.6f), Quaternion.Identity, Layers.Walls, "Silo");

@@ -105,6 +105,25 @@ public class GroundShadowsTests
         Assert.True(DarknessAt(s, 1.2f, 0) > 0.5f && DarknessAt(s, -1.2f, 0) > 0.5f);
     }
 
+    [Theory]
+    [InlineData(8, 0f)]      // 5 m cells, flat: one ground triangle is far larger than the caster
+    [InlineData(8, 0.2f)]    // the same on a slope, where the far corners sit metres above and below
+    [InlineData(40, 0.2f)]   // 1 m cells
+    public void ASmallCasterOnCoarseGroundStillCastsAFullShadow(int cells, float slope)
+    {
+        HeadlessGame.Start();
+        var s = new GroundShadows();
+        var ground = Ground((x, z) => slope * x, size: 40f, cells: cells);
+        s.BeginFrame();
+        // A person-sized caster standing on the surface, away from the grid lines.
+        Caster(s, new Vector3(1.3f, slope * 1.3f, 1.7f), new Vector3(0.5f, 1.8f, 0.3f));
+        s.Build(new[] { ground }, SunAbove, Eye, 0f);
+        Assert.InRange(DarknessAt(s, 1.3f, 1.7f), 0.9f, 1f);
+        Assert.Equal(0f, DarknessAt(s, 1.3f + 1.5f, 1.7f), 3);
+        // Cut to the footprint: no vertex strays metres out.
+        foreach (var v in s.Vertices) Assert.InRange(MathF.Abs(v.position.X - 1.3f), 0f, 1.2f);
+    }
+
     [Fact]
     public void WallsTheCasterItselfAndFarBelowGroundTakeNoShadow()
     {
