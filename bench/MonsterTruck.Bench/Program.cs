@@ -10,11 +10,13 @@ return which switch
     "animator" => AnimatorBench.Run(rest),
     "character" => CharacterBench.Run(rest),
     "gameplay" => GameplayBench.Run(rest),
+    "levels" => LevelsBench.Run(rest),
+    "levelrender" => LevelRenderBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, levelrender");
     return 2;
 }

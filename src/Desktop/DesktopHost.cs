@@ -26,11 +26,13 @@ public static class DesktopHost
             MonsterTruck.Engine.UI.UiDemo.Build();
         });
         host.Scenes.AddToBuild(MonsterTruck.Game.Scenes.RigViewerScene.Name, MonsterTruck.Game.Scenes.RigViewerScene.Build);
+        MonsterTruck.Game.Scenes.Levels.LevelsPreviewScene.Register(host.Scenes);
     }
 
     public static int Run(string[] args)
     {
         if (args.Length == 1 && args[0] == GlProbe.Flag) return GlProbe.Child();
+        if (Autoplay.Handle(ref args, out int autoplayExit)) return autoplayExit;
         if (!HostOptions.TryParse(args, out var opt, out var bad))
         {
             Console.Error.WriteLine($"{GameInfo.Title}: {bad}");
@@ -132,9 +134,11 @@ public static class DesktopHost
             input.Poll(host);
             tour?.BeforeFrame(host);
             script?.BeforeFrame(host, frame);
+            float frameDt = opt.CaptureDir != null ? 1f / 60f : GetFrameTime();
+            Autoplay.BeforeFrame(host, frameDt);
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             // A capture runs on a fixed clock so its pictures do not depend on the machine's speed.
-            host.Frame(opt.CaptureDir != null ? 1f / 60f : GetFrameTime());
+            host.Frame(frameDt);
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             audio.Update(host);
             long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -171,7 +175,7 @@ public static class DesktopHost
         audio.Shutdown();
         renderer.Dispose();
         CloseWindow();
-        return exit;
+        return Autoplay.ExitCode(exit);
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;

@@ -94,7 +94,7 @@ public static class Checkpoints
         var ck = new MeshKit();
         ck.Box(new Vector3(0, 6.6f, 0), new Vector3(hw - 0.4f, 0.9f, 0.15f), Color32.White);
         // Checkered strip painted on the road too.
-        ck.Box(new Vector3(0, 0.05f, 0), new Vector3(hw - 1f, 0.05f, 0.9f), Color32.White);
+        ck.Box(new Vector3(0, 0.2f, 0), new Vector3(hw - 1.5f, 0.18f, 0.9f), Color32.White);
         var cm = BannerUv(ck.ToMesh("finish cloth"), 8f);
         var cr = cloth.AddComponent<MeshRenderer>();
         cr.mesh = cm; cr.material = look.Finish; cr.castShadows = false;

@@ -11,7 +11,7 @@ namespace MonsterTruck.Game.World;
 internal static class MissionLevels
 {
     /// <summary>Where footbridges cross the river (the walks of levels 3, 7 and 10 use them).</summary>
-    public static readonly float[] FootbridgeZ = { 150f, 262f };
+    public static readonly float[] FootbridgeZ = { 151.3f, 263.7f };
 
     //                                   level: 1  2  3  4  5  6  7  8  9  10
     private static readonly int[] Kickers = { 0, 1, 1, 1, 2, 2, 3, 3, 3, 4 };
@@ -36,6 +36,20 @@ internal static class MissionLevels
         var hit = site.Terrain.Roads.Nearest(p.X, p.Z, 60f);
         float river = MathF.Abs(p.X - WorldBuilder.RiverX(p.Z)) - WorldBuilder.RiverHalfWidth - 10f;
         return MathF.Min(hit.Road == null ? 60f : hit.DistanceToCentre, river);
+    }
+
+    /// <summary>A point of the route on whatever carries the road there: the ground, or a bridge deck.</summary>
+    public static Vector3 OnRoad(Site site, RoadPath route, float s)
+    {
+        int i = route.IndexAt(s);
+        if (route.Bridge[i] || (i + 1 < route.Count && route.Bridge[i + 1])) return route.PointAt(s);
+        return site.Ground(route.PointAt(s));
+    }
+
+    private static bool NearRoad(Site site, Vector3 p, float margin)
+    {
+        var hit = site.Terrain.Roads.Nearest(p.X, p.Z, 30f);
+        return hit.Road != null && hit.DistanceToCentre < hit.Road.HalfWidth + margin;
     }
 
     public static LevelPlan Plan(int n, RoadPath route, Site site, GameObject root)
@@ -74,8 +88,8 @@ internal static class MissionLevels
             driveFrom = s0 + 8f;
             plan.Drive.Add(truck);
         }
-        for (float s = driveFrom; s < route.Length; s += 8f) plan.Drive.Add(site.Ground(route.PointAt(s)));
-        plan.Drive.Add(site.Ground(route.PointAt(route.Length)));
+        for (float s = driveFrom; s < route.Length; s += 8f) plan.Drive.Add(OnRoad(site, route, s));
+        plan.Drive.Add(OnRoad(site, route, route.Length));
         plan.TruckPosition = truck;
         plan.TruckRotation = MathX.LookRotation(fwd);
         var right = Right(fwd);
@@ -122,10 +136,19 @@ internal static class MissionLevels
                     4 => across * 58f - along * 44f,
                     5 => across * 62f + along * 70f,
                     6 => across * 95f - along * 150f,
-                    8 => across * 90f - along * 160f,
+                    8 => across * 70f - along * 120f,
                     _ => across * 85f + along * 170f,
                 };
+                // Mirror the offset until the start is on open ground: off the river, inside the valley.
+                var candidates = new[] { offset, offset - 2f * along * Vector3.Dot(offset, along), -offset + 2f * across * Vector3.Dot(offset, across), -offset };
                 man = site.Ground(truck + offset);
+                foreach (var c in candidates)
+                {
+                    var q = truck + c;
+                    bool dry = MathF.Abs(q.X - WorldBuilder.RiverX(q.Z)) > WorldBuilder.RiverHalfWidth + 30f;
+                    bool inside = MathF.Abs(q.X) < WorldBuilder.Half - 90f && MathF.Abs(q.Z) < WorldBuilder.Half - 90f;
+                    if (dry && inside) { man = site.Ground(q); break; }
+                }
                 walk.Add(man);
                 break;
             }
@@ -152,7 +175,7 @@ internal static class MissionLevels
 
         WalkObstacles(n, walk, site, batch);
         DriveObstacles(n, route, driveFrom, site, batch, root, seed);
-        StartDecor(n, truck, fwd, site, batch, seed);
+        StartDecor(n, truck, fwd, Vector3.Dot(man - truck, right) > 0 ? -1f : 1f, site, batch, seed);
 
         var propsGo = new GameObject("Level props");
         propsGo.transform.SetParent(root.transform, false);
@@ -172,7 +195,11 @@ internal static class MissionLevels
         {
             case 2:
                 for (float o = 2.2f; o < 14f; o += 1.7f)
-                    foreach (float sgn in new[] { -1f, 1f }) site.Prop("hay", mid.X + side.X * o * sgn, mid.Z + side.Z * o * sgn, 1f, (int)(o * 10 + sgn), batch);
+                    foreach (float sgn in new[] { -1f, 1f })
+                    {
+                        var q = mid + side * o * sgn;
+                        if (!NearRoad(site, q, 3f)) site.Prop("hay", q.X, q.Z, 1f, (int)(o * 10 + sgn), batch);
+                    }
                 break;
             case 4:
             case 6:
@@ -182,8 +209,13 @@ internal static class MissionLevels
                 for (int r = 0; r < rows; r++)
                 {
                     var c = a + d * (len * (rows == 1 ? 0.5f : 0.3f + 0.4f * r));
-                    site.Fence(c + side * 2f, c + side * 40f, batch);
-                    site.Fence(c - side * 2f, c - side * 40f, batch);
+                    foreach (float sgn in new[] { -1f, 1f })
+                        for (float o = 2f; o < 40f; o += 4f)
+                        {
+                            Vector3 f0 = c + side * sgn * o, f1 = c + side * sgn * (o + 4f);
+                            if (NearRoad(site, f0, 3f) || NearRoad(site, f1, 3f) || site.IsKeptOut(f1.X, f1.Z) && o > 6f) continue;
+                            site.Fence(f0, f1, batch);
+                        }
                 }
                 break;
             }
@@ -192,6 +224,7 @@ internal static class MissionLevels
                 for (float t = 0.25f; t < 0.75f; t += 0.07f)
                 {
                     var c = a + d * (len * t);
+                    if (NearRoad(site, c, 7f)) continue;
                     site.Prop("rock", c.X + side.X * 3.6f, c.Z + side.Z * 3.6f, 1.5f, (int)(t * 100), batch);
                     site.Prop("rock", c.X - side.X * 3.6f, c.Z - side.Z * 3.6f, 1.4f, (int)(t * 100) + 1, batch);
                 }
@@ -282,9 +315,10 @@ internal static class MissionLevels
     }
 
     /// <summary>Each level's start area looks its own: flags, barrels, tyres and a sign.</summary>
-    private static void StartDecor(int n, Vector3 truck, Vector3 fwd, Site site, PropBatch batch, int seed)
+    private static void StartDecor(int n, Vector3 truck, Vector3 fwd, float awayFromWalk, Site site, PropBatch batch, int seed)
     {
-        var r = Right(fwd);
+        // Right of the truck scaled so the decor ends up on the side the character does not come from.
+        var r = -Right(fwd) * awayFromWalk;
         var sign = site.Ground(truck - r * 8f + fwd * 6f);
         var kit = batch.At(sign.X, sign.Z);
         PropShapes.Sign(kit, sign, MathF.Atan2(-fwd.X, -fwd.Z), n <= 5 ? MeshKit.C("#2d7d46") : MeshKit.C("#b03a2e"));

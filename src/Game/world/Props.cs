@@ -57,13 +57,17 @@ public sealed class PropBatch
             }
     }
 
-    public void Box(Vector3 centre, Vector3 size, Quaternion rot, int layer = Layers.Props, string name = "Prop collider") =>
-        boxes.Add((centre, size, rot, layer, name));
+    /// <summary>Name given to the next colliders (the prop kind), so a blocked path can say what blocks it.</summary>
+    public string ColliderName = "Prop collider";
+
+    public void Box(Vector3 centre, Vector3 size, Quaternion rot, int layer = Layers.Props, string? name = null) =>
+        boxes.Add((centre, size, rot, layer, name ?? ColliderName));
 
     /// <summary>Creates the block objects and colliders under <paramref name="parent"/>; returns the number of renderers made.</summary>
     public int Flush(GameObject parent, Material propMaterial, Material shadowMaterial)
     {
         int made = 0;
+        var lod = parent.GetComponent<DetailLod>() ?? parent.AddComponent<DetailLod>();
         foreach (var (key, kit) in kits)
         {
             if (kit.VertexCount == 0) continue;
@@ -89,6 +93,7 @@ public sealed class PropBatch
                 go.transform.SetParent(parent.transform, false);
                 var mr = go.AddComponent<MeshRenderer>();
                 mr.mesh = mesh; mr.material = shadowMaterial; mr.castShadows = false;
+                lod.Add(mr, mesh, null, mesh.bounds.center, DetailLod.ShadowDistance);
                 made++;
             }
         }
@@ -133,6 +138,45 @@ public sealed class PropBatch
         }
         if (part.VertexCount > 0) result.Add(part.ToMesh(name));
         return result;
+    }
+}
+
+/// <summary>
+/// Hides merged blob-shadow blocks beyond a distance from the drawing camera (or swaps a
+/// block to a lighter mesh); the software renderer pays per triangle.
+/// </summary>
+public sealed class DetailLod : Behaviour
+{
+    public const float ShadowDistance = 90f;
+    private readonly List<(MeshRenderer r, Mesh near, Mesh? far, Vector3 centre, float dist)> items = new();
+    private int[] state = Array.Empty<int>();
+
+    internal void Add(MeshRenderer r, Mesh near, Mesh? far, Vector3 centre, float dist)
+    {
+        items.Add((r, near, far, centre, dist));
+        Array.Resize(ref state, items.Count);
+    }
+
+    public int Count => items.Count;
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var p = cam.transform.position;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var (r, near, far, c, dist) = items[i];
+            float dx = c.X - p.X, dz = c.Z - p.Z;
+            // Blocks are 80 m: measure to the block's near edge, not its centre.
+            float d = MathF.Max(0f, MathF.Sqrt(dx * dx + dz * dz) - PropBatch.BlockSize * 0.5f);
+            int want = d < dist ? 0 : far != null ? 1 : 2;
+            if (want == state[i]) continue;
+            state[i] = want;
+            if (want == 0) { r.mesh = near; r.enabled = true; }
+            else if (want == 1) { r.mesh = far; r.enabled = true; }
+            else r.enabled = false;
+        }
     }
 }
 

@@ -22,7 +22,7 @@ internal static class Scenery
                 var p = r.PointAt(s); var n = Vector3.Cross(Vector3.UnitY, r.TangentAt(s));
                 // Outside of the turn is away from the turn centre.
                 var q = p - n * sgn * (RoadOffset(r) + 3.5f);
-                if (site.Terrain.Roads.Nearest(q.X, q.Z, 20f).DistanceToCentre < RoadOffset(r) + 2f) continue;
+                if (site.Terrain.Roads.Nearest(q.X, q.Z, 20f).DistanceToCentre < RoadOffset(r) + 2f || site.IsKeptOut(q.X, q.Z)) continue;
                 site.Prop((seed++ % 3) == 0 ? "tyres" : "barrel", q.X, q.Z, 1f, seed);
                 if (seed % 4 == 0)
                 {
@@ -41,7 +41,8 @@ internal static class Scenery
                     var na = Vector3.Cross(Vector3.UnitY, r.TangentAt(u)) * side; var nb = Vector3.Cross(Vector3.UnitY, r.TangentAt(u + 9f)) * side;
                     var fa = a + na * (RoadOffset(r) + 4f); var fb = b + nb * (RoadOffset(r) + 4f);
                     if (site.Terrain.Roads.Nearest(fa.X, fa.Z, 20f).DistanceToCentre < RoadOffset(r) + 3f) continue;
-                    if (site.IsKeptOut(fa.X, fa.Z)) continue;
+                    var fm = (fa + fb) * 0.5f;
+                    if (site.IsKeptOut(fa.X, fa.Z) || site.IsKeptOut(fb.X, fb.Z) || site.IsKeptOut(fm.X, fm.Z)) continue;
                     site.Fence(fa, fb);
                 }
             }

@@ -87,6 +87,7 @@ internal sealed class Site
         float yaw = Noise.Hash(seed, 11, 13) * MathF.Tau;
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         b.PropCount++;
+        b.ColliderName = kind;
         switch (kind)
         {
             case "tree":
@@ -156,7 +157,7 @@ internal sealed class Site
         var d = b - a; d.Y = 0;
         var mid = (a + b) * 0.5f;
         var g = Ground(mid);
-        batch.Box(g + new Vector3(0, 0.6f, 0), new Vector3(0.3f, 1.6f, d.Length()), MathX.LookRotation(d));
+        batch.Box(g + new Vector3(0, 0.6f, 0), new Vector3(0.3f, 1.6f, d.Length()), MathX.LookRotation(d), Layers.Props, "fence");
     }
 
     /// <summary>A gabled barn or cabin, solid.</summary>

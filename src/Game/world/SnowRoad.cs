@@ -12,7 +12,7 @@ public static partial class WorldBuilder
     public static float SnowFinishDistance(int levelNo)
     {
         int n = Math.Clamp(levelNo, 11, 20);
-        return n % 2 == 1 ? 1200f + (n - 11) * 25f : 1350f + (n - 12) * 25f;
+        return n % 2 == 1 ? 1300f + (n - 11) * 20f : 1450f + (n - 12) * 20f;
     }
 
     public static float SnowHeight(float x, float z)
@@ -69,6 +69,7 @@ public static partial class WorldBuilder
         plan.TruckPosition = truck;
         plan.TruckRotation = MathX.LookRotation(fwd);
         for (float s = 14f; s < finish + 20f; s += 8f) plan.Drive.Add(site.Ground(road.PointAt(s)));
+        plan.Drive.Add(site.Ground(road.PointAt(finish + 20f)));
         var man = site.Ground(truck + right * (22f + (n - 11) * 2f) - fwd * 16f);
         plan.Walk.Add(man);
         plan.Walk.Add(site.Ground(truck + right * 3.4f));

@@ -18,7 +18,7 @@ public static partial class WorldBuilder
     public const float RoadHalfWidth = 5f;
 
     /// <summary>Route lengths each set is tuned to (m), from the time limits of the two levels sharing it.</summary>
-    public static readonly float[] SetLengths = { 2200f, 3100f, 3200f, 2330f, 3100f };
+    public static readonly float[] SetLengths = { 2200f, 3100f, 2950f, 2330f, 3100f };
 
     public static WorldLayout Build(int mode, int levelNo) => mode == 2 ? BuildSnow(levelNo) : BuildMissions(levelNo);
 
@@ -32,11 +32,11 @@ public static partial class WorldBuilder
                   + (Noise.Fractal(x * 0.01f + 50f, z * 0.01f + 50f, 7, 3) - 0.5f) * 8f
                   + 6f;
         float e = MathF.Max(MathF.Abs(x), MathF.Abs(z));
-        float m = Noise.SmoothStep(632f, 700f, e);
-        h += m * m * 75f + m * Noise.Fractal(x * 0.02f, z * 0.02f, 3, 3) * 35f;
+        float m = Noise.SmoothStep(630f, 760f, e);
+        h += m * m * 90f + m * Noise.Fractal(x * 0.02f, z * 0.02f, 3, 3) * 30f;
         float dx = MathF.Abs(x - RiverX(z));
-        h -= 6f * MathF.Exp(-(dx / 140f) * (dx / 140f));
-        float bank = Noise.SmoothStep(RiverHalfWidth + 16f, RiverHalfWidth + 4f, dx);
+        h -= 3f * MathF.Exp(-(dx / 140f) * (dx / 140f));
+        float bank = Noise.SmoothStep(RiverHalfWidth + 45f, RiverHalfWidth + 4f, dx);
         h += (MathF.Max(h, WaterLevel + 0.6f) - h) * bank;
         float channel = Noise.SmoothStep(RiverHalfWidth + 5f, RiverHalfWidth - 4f, dx);
         h = h + (WaterLevel - 2.4f - h) * channel;
@@ -47,7 +47,7 @@ public static partial class WorldBuilder
     {
         float v = Noise.Fractal(x * 0.02f, z * 0.02f, 21, 3);
         float v2 = Noise.Value(x * 0.11f, z * 0.11f, 22);
-        var lush = Color.Hex("#5e9e3a"); var dry = Color.Hex("#8fb14a"); var dark = Color.Hex("#467f2e");
+        var lush = Color.Hex("#6a9a43"); var dry = Color.Hex("#94a95a"); var dark = Color.Hex("#4f7a34");
         var c = Color.Lerp(Color.Lerp(dark, lush, v * 1.6f), dry, (v - 0.55f) * 2.2f);
         c = Color.Lerp(c, c * 0.9f, v2 * 0.6f);
         float steep = Noise.SmoothStep(0.86f, 0.7f, n.Y);
@@ -144,10 +144,10 @@ public static partial class WorldBuilder
         layout.Environment = env;
         look.Apply(env);
 
-        var terrain = new WorldTerrain(Half, Cell, BaseHeight) { Paint = PaintGrass, ChannelLevel = WaterLevel + 0.2f };
+        var terrain = new WorldTerrain(Half, Cell, BaseHeight) { Paint = PaintGrass, KeepUnderBridge = (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 6f };
         layout.Terrain = terrain;
         var routes = MissionRoutes();
-        foreach (var r in routes) terrain.AddRoad(r, WaterLevel + 1.8f, WaterLevel + 0.4f);
+        foreach (var r in routes) terrain.AddRoad(r, WaterLevel + 1.8f, (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 3f);
         terrain.Bake();
         var site = new Site(look, terrain);
 
@@ -258,11 +258,10 @@ public static partial class WorldBuilder
         int n = 1;
         foreach (float s in CheckpointDistances(route.Length))
         {
-            var p = route.PointAt(s);
-            Checkpoints.Checkpoint(set.transform, look, site.Ground(p), route.TangentAt(s), n++);
+            Checkpoints.Checkpoint(set.transform, look, MissionLevels.OnRoad(site, route, s), route.TangentAt(s), n++);
         }
         float fs = route.Length - 12f;
-        Checkpoints.FinishLine(set.transform, look, site.Ground(route.PointAt(fs)), route.TangentAt(fs), site.Terrain.Surface);
+        Checkpoints.FinishLine(set.transform, look, MissionLevels.OnRoad(site, route, fs), route.TangentAt(fs), site.Terrain.Surface);
         return set;
     }
 }

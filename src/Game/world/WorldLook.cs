@@ -22,7 +22,7 @@ public sealed class WorldLook
             Road = new Material(Color.white, WorldTextures.Road(Color.Hex("#a87a50"), Color.Hex("#7a5636"), Color.Hex("#8f8a4e"), 5)) { name = "road" };
             Sky = SkyMaterial();
             FogColor = Color.Hex("#c6d9ea");
-            FogDensity = 0.0042f;
+            FogDensity = 0.0048f;
         }
         else
         {

@@ -20,10 +20,10 @@ public sealed class WorldTerrain
     private readonly Color32[] colors;
     public readonly Func<float, float, float> BaseHeight;
     public readonly RoadIndex Roads = new();
-    public float Shoulder = 1.5f;
-    /// <summary>Under a bridge the ground keeps its own height where it lies below this (the river channel).</summary>
-    public float ChannelLevel = float.MinValue;
-    public float Fade = 10f;
+    public float Shoulder = 4f;
+    /// <summary>Under a bridge the ground keeps its own shape where this says so (the river channel).</summary>
+    public Func<float, float, bool>? KeepUnderBridge;
+    public float Fade = 12f;
     /// <summary>Vertex colour from (x, z, normal, how much road is here 0…1).</summary>
     public Func<float, float, Vector3, float, Color32> Paint = (_, _, _, _) => Color32.White;
     public const int ChunkCells = 8;
@@ -37,13 +37,13 @@ public sealed class WorldTerrain
     }
 
     /// <summary>Road profile: base heights along the centreline, smoothed, and lifted to at least <paramref name="minHeight"/>.</summary>
-    public void AddRoad(RoadPath road, float minHeight = float.MinValue, float bridgeBelow = float.MinValue)
+    public void AddRoad(RoadPath road, float minHeight = float.MinValue, Func<float, float, bool>? overWater = null)
     {
         for (int i = 0; i < road.Count; i++)
         {
             var p = road.Points[i];
             float b = BaseHeight(p.X, p.Z);
-            road.Bridge[i] = b < bridgeBelow;
+            road.Bridge[i] = overWater != null && overWater(p.X, p.Z);
             road.Points[i] = new Vector3(p.X, MathF.Max(b, minHeight), p.Z);
         }
         road.SmoothHeights(6, 3);
@@ -62,7 +62,7 @@ public sealed class WorldTerrain
         var hit = Roads.Nearest(x, z, 40f);
         roadHeight = 0f;
         if (hit.Road == null) return 0f;
-        if (hit.OnBridge && BaseHeight(x, z) < ChannelLevel) return 0f;
+        if (hit.OnBridge && KeepUnderBridge != null && KeepUnderBridge(x, z)) return 0f;
         roadHeight = hit.Height;
         float hw = hit.Road.HalfWidth + Shoulder;
         return 1f - Noise.SmoothStep(hw, hw + Fade, hit.DistanceToCentre);
@@ -124,12 +124,16 @@ public sealed class WorldTerrain
     public bool Inside(float x, float z, float margin = 0f) => MathF.Abs(x) <= Half - margin && MathF.Abs(z) <= Half - margin;
 
     /// <summary>One chunk's mesh at a grid step (1, 2 or 4 cells), with skirts to hide cracks between detail levels.</summary>
-    public Mesh ChunkMesh(int ci, int cj, int step, bool skirts)
+    public Mesh ChunkMesh(int ci, int cj, int step, bool skirts, int span = 1)
     {
-        int n = ChunkCells / step;
+        int n = ChunkCells * span / step;
         var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var cols = new List<Color32>();
         var tris = new List<int>();
         int i0 = ci * ChunkCells, j0 = cj * ChunkCells;
+        for (int b = 0; b <= n; b++)
+            if (j0 + b * step > N) n = Math.Min(n, (N - j0) / step);
+        for (int a = 0; a <= n; a++)
+            if (i0 + a * step > N) n = Math.Min(n, (N - i0) / step);
         for (int b = 0; b <= n; b++)
             for (int a = 0; a <= n; a++)
             {
@@ -182,53 +186,99 @@ public sealed class WorldTerrain
     {
         int chunks = N / ChunkCells;
         var lod = parent.AddComponent<TerrainLod>();
+        lod.Chunks = chunks;
         for (int cj = 0; cj < chunks; cj++)
             for (int ci = 0; ci < chunks; ci++)
             {
                 var go = new GameObject($"Terrain {ci},{cj}") { layer = Layers.Terrain };
                 go.transform.SetParent(parent.transform, false);
                 var fine = ChunkMesh(ci, cj, 1, false);
-                var lods = new[] { ChunkMesh(ci, cj, 1, true), ChunkMesh(ci, cj, 2, true), ChunkMesh(ci, cj, 4, true) };
                 var mr = go.AddComponent<MeshRenderer>();
-                mr.mesh = lods[0];
+                mr.mesh = ChunkMesh(ci, cj, 1, true);
                 mr.material = material;
                 mr.castShadows = false;
                 var mc = go.AddComponent<MeshCollider>();
                 mc.SetMesh(fine.vertices, fine.triangles);
-                lod.Add(mr, lods, fine.bounds.center);
+                lod.AddChunk(mr);
             }
+        // Further away the chunks draw merged: 2×2 at half detail, then 4×4 at a quarter —
+        // one draw call instead of four or sixteen.
+        foreach (int span in new[] { 2, 4 })
+            for (int cj = 0; cj < chunks; cj += span)
+                for (int ci = 0; ci < chunks; ci += span)
+                {
+                    var go = new GameObject($"Terrain x{span} {ci},{cj}") { layer = Layers.Terrain };
+                    go.transform.SetParent(parent.transform, false);
+                    var mr = go.AddComponent<MeshRenderer>();
+                    mr.mesh = ChunkMesh(ci, cj, span, true, span); mr.material = material; mr.castShadows = false;
+                    mr.enabled = false;
+                    float x0 = -Half + ci * ChunkCells * Cell, z0 = -Half + cj * ChunkCells * Cell, size = span * ChunkCells * Cell;
+                    lod.AddGroup(span, ci, cj, mr, new Vector2(x0, z0), new Vector2(MathF.Min(x0 + size, Half), MathF.Min(z0 + size, Half)));
+                }
         return lod;
     }
 }
 
-/// <summary>Swaps each terrain chunk's mesh by its distance from the drawing camera.</summary>
+/// <summary>
+/// Draws the terrain near the camera chunk by chunk at full detail, further out as merged
+/// 2×2 blocks at half detail and beyond that as 4×4 blocks at a quarter (skirts hide the seams).
+/// </summary>
 public sealed class TerrainLod : Behaviour
 {
-    private readonly List<(MeshRenderer renderer, Mesh[] lods, Vector3 centre)> chunks = new();
-    private int[] current = Array.Empty<int>();
-    public float Near = 130f;
-    public float Far = 280f;
+    public float Near = 100f;
+    public float Far = 230f;
+    internal int Chunks;
+    private readonly List<MeshRenderer> chunks = new();
+    private readonly List<(int span, int ci, int cj, MeshRenderer r, Vector2 min, Vector2 max)> groups = new();
+    private bool[] g2Mid = Array.Empty<bool>(), g4Far = Array.Empty<bool>();
+    private readonly Dictionary<(int, int, int), int> groupIndex = new();
+    private bool first = true;
 
-    internal void Add(MeshRenderer r, Mesh[] lods, Vector3 centre)
+    internal void AddChunk(MeshRenderer r) => chunks.Add(r);
+
+    internal void AddGroup(int span, int ci, int cj, MeshRenderer r, Vector2 min, Vector2 max)
     {
-        chunks.Add((r, lods, centre));
-        Array.Resize(ref current, chunks.Count);
+        groupIndex[(span, ci, cj)] = groups.Count;
+        groups.Add((span, ci, cj, r, min, max));
+        Array.Resize(ref g2Mid, groups.Count);
+        Array.Resize(ref g4Far, groups.Count);
     }
 
     public int ChunkCount => chunks.Count;
 
+    private static float Distance2(Vector3 p, Vector2 mn, Vector2 mx)
+    {
+        float dx = MathF.Max(0f, MathF.Max(mn.X - p.X, p.X - mx.X)), dz = MathF.Max(0f, MathF.Max(mn.Y - p.Z, p.Z - mx.Y));
+        return dx * dx + dz * dz;
+    }
+
     protected override void LateUpdate()
     {
         var cam = Camera.main;
-        if (cam == null) return;
+        if (cam == null || Chunks == 0) return;
         var p = cam.transform.position;
+        bool changed = first;
+        first = false;
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var (span, _, _, _, mn, mx) = groups[g];
+            float d2 = Distance2(p, mn, mx);
+            if (span == 4) { bool far = d2 > Far * Far; if (far != g4Far[g]) { g4Far[g] = far; changed = true; } }
+            else { bool mid = d2 > Near * Near; if (mid != g2Mid[g]) { g2Mid[g] = mid; changed = true; } }
+        }
+        if (!changed) return;
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var (span, ci, cj, r, _, _) = groups[g];
+            if (span == 4) r.enabled = g4Far[g];
+            else r.enabled = g2Mid[g] && !g4Far[groupIndex[(4, ci / 4 * 4, cj / 4 * 4)]];
+        }
         for (int i = 0; i < chunks.Count; i++)
         {
-            var (r, lods, c) = chunks[i];
-            float dx = c.X - p.X, dz = c.Z - p.Z;
-            float d2 = dx * dx + dz * dz;
-            int level = d2 < Near * Near ? 0 : d2 < Far * Far ? 1 : 2;
-            if (level != current[i] || r.mesh == null) { current[i] = level; r.mesh = lods[level]; }
+            int ci = i % Chunks, cj = i / Chunks;
+            bool far = g4Far[groupIndex[(4, ci / 4 * 4, cj / 4 * 4)]];
+            bool mid = g2Mid[groupIndex[(2, ci / 2 * 2, cj / 2 * 2)]];
+            chunks[i].enabled = !far && !mid;
         }
     }
 }
