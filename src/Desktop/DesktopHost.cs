@@ -102,7 +102,12 @@ public static class DesktopHost
         if (opt.CaptureDir == null && opt.RenderDivisor <= 1f) renderer.EnableAutoScale(host.App.targetFrameRate);
         host.LoadSceneNow(sceneIndex);
         // Review aid: play the first seconds without drawing them, e.g. to see a level's time-out.
-        for (int i = 0; i < (int)(opt.FastForward * 60f); i++) host.Frame(1f / 60f);
+        // The player bot keeps playing through it, so a review can start half-way through a level.
+        for (int i = 0; i < (int)(opt.FastForward * 60f) && !host.App.quitRequested; i++)
+        {
+            Autoplay.BeforeFrame(host, 1f / 60f);
+            host.Frame(1f / 60f);
+        }
         var input = new InputBackend();
         var ui = new UiRenderer();
         var audio = new AudioBackend();
@@ -133,6 +138,8 @@ public static class DesktopHost
             if (opt.RenderDivisor > 1f) (host.App.renderWidth, host.App.renderHeight) = Engine.Render.RenderScale.Divide(w, h, opt.RenderDivisor);
             input.Poll(host);
             tour?.BeforeFrame(host);
+            foreach (var (at, path) in opt.Clicks)
+                if (at == frame) MenuTour.Click(host, path);
             script?.BeforeFrame(host, frame);
             float frameDt = opt.CaptureDir != null ? 1f / 60f : GetFrameTime();
             Autoplay.BeforeFrame(host, frameDt);
@@ -253,6 +260,8 @@ internal sealed class HostOptions
     public bool Tour;
     /// <summary>Seconds of game time run without drawing before the first frame.</summary>
     public float FastForward;
+    /// <summary>Review aid: press the UI element at a path on a given frame of the run.</summary>
+    public readonly List<(int frame, string path)> Clicks = new();
     /// <summary>Character input to play during the run (see <see cref="InputScript.Names"/>).</summary>
     public string? InputScript;
     /// <summary>The walking character gets the touch HUD instead of keyboard and mouse play.</summary>
@@ -264,6 +273,7 @@ internal sealed class HostOptions
         "  --input-script NAME  play the walking character from a script: walk, run, crouch, punch, roll, jump, touch\n" +
         "  --touch        the walking character is played on the touch HUD\n" +
         "  --size WxH     window size (default 1280x720)\n" +
+        "  --click F:PATH press the UI element at PATH on frame F (review aid)\n" +
         "  --fast-forward S  run S seconds of the game without drawing before the first frame\n" +
         "  --level N      open level N (1-10 missions, 11-20 snow road) directly, with truck T (1-4)\n" +
         "  --capture DIR  run N frames (default 60), save the last one (and every K-th) as PNG in DIR, then exit\n" +
@@ -314,6 +324,12 @@ internal sealed class HostOptions
                     break;
                 case "--touch":
                     opt.Touch = true;
+                    break;
+                case "--click":
+                    var click = Next()?.Split(':', 2);
+                    if (click is not { Length: 2 } || !int.TryParse(click[0], out int clickFrame) || clickFrame < 0 || click[1].Length == 0)
+                    { error = "--click needs FRAME:PATH, e.g. 30:HUD/ControlBtns_Parrent/Pause"; return false; }
+                    opt.Clicks.Add((clickFrame, click[1]));
                     break;
                 case "--menu-tour":
                     opt.Tour = true;

@@ -46,24 +46,24 @@ internal sealed class MenuTour
         step++;
         if (Done) return;
         var path = Steps[step].click;
-        if (path != null)
-        {
-            var target = GameObject.Find(path);
-            var rt = target?.GetComponent<RectTransform>();
-            if (rt == null)
-            {
-                Log.Warning($"menu tour: nothing to click at {path}");
-            }
-            else
-            {
-                var r = rt.screenRect;
-                host.Input.MoveMouseTo(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
-                host.Input.QueueMouseButton(0, true);
-                host.Input.QueueMouseButton(0, false);
-            }
-        }
+        if (path != null) Click(host, path);
         // Long enough for panels, messages and the camera to settle; the loading screen is short-lived.
         wait = Steps[step].shot == "menu-loading" ? 8 : 40;
+    }
+
+    /// <summary>A pointer press and release at the centre of the active UI element at <paramref name="path"/>.</summary>
+    public static void Click(GameHost host, string path)
+    {
+        var rt = GameObject.Find(path)?.GetComponent<RectTransform>();
+        if (rt == null)
+        {
+            Log.Warning($"review click: nothing to press at {path}");
+            return;
+        }
+        var r = rt.screenRect;
+        host.Input.MoveMouseTo(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
+        host.Input.QueueMouseButton(0, true);
+        host.Input.QueueMouseButton(0, false);
     }
 
     /// <summary>After drawing a frame: the name to save it under, when this frame ends a step.</summary>

@@ -118,6 +118,7 @@ public static class GameplayScene
 
         var pause = ButtonShell(controls.transform, "Pause", "II", TopLeft, new Vector2(20, 14), new Vector2(72, 64), Calm, 30);
         pause.onClick.Bind(outcome, nameof(outcome.loadPaused));
+        manager.AddComponent<PauseKey>().outcome = outcome;
 
         var truckControls = Group(controls.transform, "MonsterControl");
         DrivingButtons.Build(manager, truckControls.transform, car);

@@ -60,6 +60,14 @@ public sealed class CamPivotController : Behaviour
 
     protected override void OnEnable() => FindCamera();
 
+    // Once the rig is switched off (the truck hand-over) the mouse must reach the on-screen buttons again.
+    protected override void OnDisable()
+    {
+        if (IsMobile) return;
+        Input.cursorLocked = false;
+        Input.cursorVisible = true;
+    }
+
     private void FindCamera() => mCamera = GetComponentInChildren<Camera>();
 
     protected override void Start()

@@ -56,3 +56,49 @@ public class PlayThroughTests
         Assert.Equal(0, store.GetInt("levels"));
     }
 }
+
+[Collection("GameState")]
+public class DesktopPauseTests
+{
+    [Fact]
+    public void Escape_pauses_and_frees_the_mouse_then_resumes_and_gives_it_back()
+    {
+        SettingsStore.Current = SettingsStore.InMemory();
+        AutoplaySession.Choose(2);
+        var game = new HeadlessGame();
+        GameBuild.Register(game.Host.Scenes);
+        game.LoadScene(GameBuild.GameplayName);
+        game.RunFrames(10);
+        var pause = GameplayScene.Last!.HudCanvas.transform.FindDeep("PausePanel")!.gameObject;
+        Assert.True(game.Input.cursorLocked); // walking: the camera has the mouse
+        game.TapKey(Engine.Input.KeyCode.Escape);
+        game.RunFrames(2);
+        Assert.True(pause.activeInHierarchy);
+        Assert.False(game.Input.cursorLocked);
+        Assert.True(game.Input.cursorVisible);
+        game.TapKey(Engine.Input.KeyCode.Escape);
+        game.RunFrames(2);
+        Assert.False(pause.activeInHierarchy);
+        Assert.True(game.Input.cursorLocked);
+    }
+
+    [Fact]
+    public void The_mouse_is_free_for_the_on_screen_buttons_once_the_truck_is_handed_over()
+    {
+        SettingsStore.Current = SettingsStore.InMemory();
+        var session = new AutoplaySession(1);
+        AutoplaySession.Choose(1);
+        var game = new HeadlessGame();
+        GameBuild.Register(game.Host.Scenes);
+        game.LoadScene(GameBuild.GameplayName);
+        for (int i = 0; i < 60 * 120 && session.Bot?.State != PlayerBot.Phase.Driving; i++)
+        {
+            session.BeforeFrame(game.Host, 1f / 60f);
+            game.Host.Frame(1f / 60f);
+        }
+        Assert.Equal(PlayerBot.Phase.Driving, session.Bot!.State);
+        game.RunFrames(2);
+        Assert.False(game.Input.cursorLocked);
+        Assert.True(game.Input.cursorVisible);
+    }
+}
