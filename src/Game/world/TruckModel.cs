@@ -92,7 +92,9 @@ public static class TruckModel
         var lr = Renderer(lightsObj, lightMesh!, new Material(Color.white) { name = "truck-lights", shading = ShadingMode.Unlit, emission = 1f });
         lr.castShadows = false;
 
-        var hood = Child(root.transform, "HoodCam", new Vector3(0f, 3.45f, 0.55f));
+        // Ahead of the cab's roll cage, so its bars stay out of the view; tipped down to show the hood.
+        var hood = Child(root.transform, "HoodCam", new Vector3(0f, 3.05f, 1.45f));
+        hood.transform.localRotation = MathX.Euler(7f, 0f, 0f);
         parts.hoodCamAnchor = hood.transform;
         var hoodCam = Child(hood.transform, "HoodCamera", Vector3.Zero);
         var cam = hoodCam.AddComponent<Camera>();
