@@ -52,8 +52,9 @@ public class TruckModelTests
         Assert.Same(t.hoodCamAnchor, t.hoodCamera.transform.parent);
         Assert.False(t.hoodCamera.activeSelf);
         Assert.NotNull(t.hoodCamera.GetComponent<Camera>());
-        // It sits above the cab, so it clears the hood.
-        Assert.True(t.hoodCamAnchor.localPosition.Y > 3.2f);
+        // Above the hood and ahead of the cab's cage, so neither fills the view.
+        Assert.True(t.hoodCamAnchor.localPosition.Y > 2.8f);
+        Assert.True(t.hoodCamAnchor.localPosition.Z > 1f);
     }
 
     [Fact]
