@@ -77,10 +77,14 @@ public sealed class WorldTerrain
 
     public void Bake()
     {
-        for (int j = 0; j <= N; j++)
+        // Rows are independent: the height and paint functions only read.
+        Parallel.For(0, N + 1, j =>
+        {
             for (int i = 0; i <= N; i++)
                 Heights[j * (N + 1) + i] = FinalHeight(-Half + i * Cell, -Half + j * Cell);
-        for (int j = 0; j <= N; j++)
+        });
+        Parallel.For(0, N + 1, j =>
+        {
             for (int i = 0; i <= N; i++)
             {
                 float x = -Half + i * Cell, z = -Half + j * Cell;
@@ -93,6 +97,7 @@ public sealed class WorldTerrain
                 c.a = (byte)(255 * (1f - cav));
                 colors[j * (N + 1) + i] = c;
             }
+        });
     }
 
     private float H(int i, int j) => Heights[Math.Clamp(j, 0, N) * (N + 1) + Math.Clamp(i, 0, N)];
@@ -184,14 +189,22 @@ public sealed class WorldTerrain
         int chunks = N / ChunkCells;
         var lod = parent.AddComponent<TerrainLod>();
         lod.Chunks = chunks;
+        // The meshes are plain data: make them on all cores, then the objects here.
+        var fineMeshes = new Mesh[chunks * chunks];
+        var drawMeshes = new Mesh[chunks * chunks];
+        Parallel.For(0, chunks * chunks, k =>
+        {
+            fineMeshes[k] = ChunkMesh(k % chunks, k / chunks, 1, false);
+            drawMeshes[k] = ChunkMesh(k % chunks, k / chunks, 1, true);
+        });
         for (int cj = 0; cj < chunks; cj++)
             for (int ci = 0; ci < chunks; ci++)
             {
                 var go = new GameObject($"Terrain {ci},{cj}") { layer = Layers.Terrain };
                 go.transform.SetParent(parent.transform, false);
-                var fine = ChunkMesh(ci, cj, 1, false);
+                var fine = fineMeshes[cj * chunks + ci];
                 var mr = go.AddComponent<MeshRenderer>();
-                mr.mesh = ChunkMesh(ci, cj, 1, true);
+                mr.mesh = drawMeshes[cj * chunks + ci];
                 mr.material = material;
                 mr.castShadows = false;
                 var mc = go.AddComponent<MeshCollider>();
