@@ -31,7 +31,8 @@ public sealed partial class PhysicsSystem
     private bool RayPre(IDynamicTreeProxy proxy) => Accept(ShapeOwner.Of(proxy));
 
     // A ray that starts inside a shape reports lambda 0 with no normal: not a surface hit.
-    private static bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
+    // An instance method on purpose: delegates to static methods are called through a shuffle thunk.
+    private bool RayPost(DynamicTree.RayCastResult r) => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
 
     private bool RayPostAll(DynamicTree.RayCastResult r)
     {
@@ -62,13 +63,12 @@ public sealed partial class PhysicsSystem
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;
-        float len = direction.Length();
-        if (len < 1e-12f || !(maxDistance > 0f)) return false;
-        var dir = direction / len;
+        float lenSq = direction.LengthSquared();
+        if (lenSq < 1e-24f || !(maxDistance > 0f)) return false;
+        // Unit directions (the usual case) skip the square root and division.
+        var dir = lenSq == 1f ? direction : direction / MathF.Sqrt(lenSq);
         queryMask = layerMask;
         queryTriggers = Triggers(triggers);
-        queryOrigin = origin;
-        queryDir = dir;
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
@@ -76,7 +76,10 @@ public sealed partial class PhysicsSystem
             ? world.DynamicTree.RayCast(origin, dir, rayPre, rayPost, out proxy, out normal, out lambda)
             : world.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
         if (!ok || ShapeOwner.Of(proxy) is not { } c) return false;
-        hit = MakeHit(c, lambda, normal);
+        hit.point = origin + dir * lambda;
+        hit.normal = normal;
+        hit.distance = lambda;
+        hit.collider = c;
         return true;
     }
 
@@ -165,17 +168,24 @@ public static class Physics
     /// <summary>Every layer except "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
 
-    [ThreadStatic] private static GameHost? cachedHost;
-    [ThreadStatic] private static PhysicsSystem? cachedSystem;
+    private sealed class SystemCache
+    {
+        public GameHost? host;
+        public PhysicsSystem? system;
+    }
+
+    // One thread-static read per query besides the host's own (scene rays call this a lot).
+    [ThreadStatic] private static SystemCache? cache;
 
     private static PhysicsSystem S
     {
         get
         {
             var host = GameHost.RequireCurrent;
-            if (host == cachedHost && cachedSystem != null) return cachedSystem;
-            cachedHost = host;
-            return cachedSystem = host.GetSystem<PhysicsSystem>();
+            var c = cache ??= new SystemCache();
+            if (host == c.host && c.system != null) return c.system;
+            c.host = host;
+            return c.system = host.GetSystem<PhysicsSystem>();
         }
     }
 

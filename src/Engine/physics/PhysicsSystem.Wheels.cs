@@ -59,7 +59,7 @@ public sealed partial class PhysicsSystem
     private bool WheelRayPre(IDynamicTreeProxy proxy)
     {
         var c = ShapeOwner.Of(proxy);
-        if (c == null || c.isTrigger || ((1 << c.gameObject.layer) & wheelMask) == 0) return false;
+        if (c?.gameObjectRef is not { } go || c.isTrigger || ((1 << go.layer) & wheelMask) == 0) return false;
         var rb = c.body;
         if (rb == null) return true;
         if (rb == wheelSelf) return false;
@@ -110,7 +110,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < list.Count; i++)
         {
             var wc = list[i];
-            var t = wc.transform;
+            var t = wc.tf ??= wc.transform;
             var up = t.up;
             var top = t.TransformPoint(wc.center);
             float travel = MathF.Max(0f, wc.suspensionDistance);
@@ -196,12 +196,17 @@ public sealed partial class PhysicsSystem
             var wc = list[i];
             float r = MathF.Max(0.01f, wc.radius);
             float inertia = MathF.Max(1e-3f, 0.5f * wc.mass * r * r);
+            // Per-step constants of the tyre solve, kept out of its iterations.
+            wc.sR = r;
+            wc.sInertia = inertia;
+            wc.sA = r * r / inertia;
+            wc.sQMax = MathF.Max(0f, wc.brakeTorque) * dt / r;
             wc.spin += wc.motorTorque * dt / inertia;
             wc.spin /= 1f + MathF.Max(0f, wc.wheelDampingRate) * dt / inertia;
             if (!wc.grounded || wc.sLoad <= 0f) continue;
             var n = wc.sNormal;
             var steer = MathX.AngleAxis(wc.steerAngle, wc.sUp);
-            var f = Vector3.Transform(wc.transform.forward, steer);
+            var f = Vector3.Transform(wc.tf!.forward, steer);
             f -= n * Vector3.Dot(f, n);
             if (f.LengthSquared() < 1e-8f) { wc.sLoad = 0f; continue; }
             f = Vector3.Normalize(f);
@@ -274,12 +279,11 @@ public sealed partial class PhysicsSystem
     /// </summary>
     private static void SolveLongitudinal(WheelCollider wc, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI, float dt)
     {
-        float r = MathF.Max(0.01f, wc.radius);
-        float inertia = MathF.Max(1e-3f, 0.5f * wc.mass * r * r);
-        float a = r * r / inertia;
+        float r = wc.sR;
+        float a = wc.sA;
         float b = wc.sKx;
         float lim = wc.sLx;
-        float qMax = MathF.Max(0f, wc.brakeTorque) * dt / r;
+        float qMax = wc.sQMax;
 
         float vx = Vector3.Dot(v + Vector3.Cross(w, wc.sArm) - wc.sGroundVel, wc.sFwd);
         float vxb = vx - b * wc.sP;
@@ -326,11 +330,9 @@ public sealed partial class PhysicsSystem
             if (e > 1f)
             {
                 float s = 1f / MathF.Sqrt(e);
-                float r = MathF.Max(0.01f, wc.radius);
-                float inertia = MathF.Max(1e-3f, 0.5f * wc.mass * r * r);
                 float newPx = px * s;
                 float dpx = newPx - px;
-                wc.spin -= dpx * r / inertia;
+                wc.spin -= dpx * wc.sR / wc.sInertia;
                 wc.sP = newPx;
                 if (dpx != 0f) Push(ref v, ref w, invM, invI, wc.sArm, wc.sFwd * dpx);
                 py *= s;

@@ -25,6 +25,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<Rigidbody> wheeledBodies = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly List<RigidBodyShape> scratchShapes = new();
+    private readonly List<Rigidbody> movedKinematics = new();
+    private readonly List<Rigidbody> pulled = new();
     private int nextColliderId = 1;
     private bool wheelsDirty;
 
@@ -180,6 +182,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         var jb = world.CreateRigidBody();
         jb.Tag = rb;
         rb.jbody = jb;
+        rb.tf = rb.transform;
         rb.index = bodies.Count;
         bodies.Add(rb);
         jb.BeginCollide += beginHandler;
@@ -349,6 +352,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         world.Step(dt, multiThreaded);
         PullPoses();
         DispatchEvents();
+
     }
 
     private void RecountTriggers()
@@ -377,13 +381,23 @@ public sealed partial class PhysicsSystem : EngineSystem
             jb.Orientation = t.rotation;
         }
 
+        // Only bodies in a live trigger pair need to know whether they slept before the step.
+        if (triggersActive.Count > 0)
+            foreach (var kv in triggersActive)
+            {
+                MarkSleepAtStart(kv.Value.A.body);
+                MarkSleepAtStart(kv.Value.B.body);
+            }
+
         float invDt = 1f / dt;
+        movedKinematics.Clear();
+        // Every body: did game code move it? Resting bodies cost one version compare.
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
+            var t = rb.tf!;
+            if (!rb.isKinematic && t.version == rb.seenVersion) continue;
             var jb = rb.jbody!;
-            var t = rb.transform;
-            rb.asleepAtStart = !jb.IsActive;
             if (t.version != rb.seenVersion && t.lossyScale != rb.builtScale)
             {
                 RebuildBody(rb);
@@ -391,6 +405,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             }
             if (rb.isKinematic)
             {
+                if (rb.hasKinematicTarget) movedKinematics.Add(rb);
                 Vector3 p;
                 Quaternion q;
                 if (rb.hasKinematicTarget) { p = rb.kinematicTargetPos; q = rb.kinematicTargetRot; }
@@ -421,7 +436,14 @@ public sealed partial class PhysicsSystem : EngineSystem
                 rb.seenVersion = t.version;
                 jb.SetActivationState(true);
             }
-            if (!jb.IsActive) continue;
+        }
+
+        // Awake bodies only (activation changes land at the next step, so this is the same set).
+        var active = world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            var jb = active[i];
+            if (jb.Tag is not Rigidbody rb || rb.isKinematic) continue;
             rb.stepStartVelocity = jb.Velocity;
             // Drag through Jitter's per-step damping (writing the velocity here would keep every body awake).
             if (rb.dampingDt != dt || rb.dampingDrag != rb.drag || rb.dampingAngular != rb.angularDrag)
@@ -447,24 +469,38 @@ public sealed partial class PhysicsSystem : EngineSystem
         forceQueue.Clear();
     }
 
+    private static void MarkSleepAtStart(Rigidbody? rb)
+    {
+        if (rb?.jbody is { } jb) rb.asleepAtStart = !jb.IsActive;
+    }
+
+    private static readonly Comparison<Rigidbody> ByIndex = static (a, b) => a.index.CompareTo(b.index);
+
     private void PullPoses()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        // Kinematic targets and awake dynamic bodies, in registration order (a parent's pose
+        // lands before a nested body's, as it always has).
+        pulled.Clear();
+        for (int i = 0; i < movedKinematics.Count; i++)
+            if (movedKinematics[i] is { isKinematic: true, hasKinematicTarget: true, jbody: not null } k) pulled.Add(k);
+        movedKinematics.Clear();
+        var active = world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is Rigidbody { isKinematic: false } rb) pulled.Add(rb);
+        if (pulled.Count > 1) pulled.Sort(ByIndex);
+
+        for (int i = 0; i < pulled.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = pulled[i];
             var jb = rb.jbody!;
-            var t = rb.transform;
+            var t = rb.tf!;
             if (rb.isKinematic)
             {
-                if (rb.hasKinematicTarget)
-                {
-                    rb.hasKinematicTarget = false;
-                    t.SetPositionAndRotation(rb.kinematicTargetPos, rb.kinematicTargetRot);
-                    rb.seenVersion = t.version;
-                }
+                rb.hasKinematicTarget = false;
+                t.SetPositionAndRotation(rb.kinematicTargetPos, rb.kinematicTargetRot);
+                rb.seenVersion = t.version;
                 continue;
             }
-            if (!jb.IsActive) continue;
             Quaternion q = jb.Orientation;
             var p = (Vector3)jb.Position - Vector3.Transform(rb.centerOfMass * t.lossyScale, q);
             t.SetPositionAndRotation(p, q);

@@ -29,6 +29,8 @@ public sealed class Rigidbody : Component
 
     [NoClone] internal PhysicsSystem? system;
     [NoClone] internal JBody? jbody;
+    /// <summary>The object's transform, cached while registered (read for every body every step).</summary>
+    [NoClone] internal Transform? tf;
     [NoClone] internal readonly List<Collider> colliders = new(2);
     [NoClone] internal readonly List<WheelCollider> wheels = new(0);
     [NoClone] internal int seenVersion = -1;

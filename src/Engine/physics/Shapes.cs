@@ -39,5 +39,15 @@ internal sealed class OwnedTriangle(Collider owner, TriangleMesh mesh, int index
 
 internal static class ShapeOwner
 {
-    public static Collider? Of(IDynamicTreeProxy? proxy) => (proxy as IOwnedShape)?.Owner;
+    // Exact type tests on the sealed shapes are cheaper than an interface cast; this runs for
+    // every proxy a ray or filter visits.
+    public static Collider? Of(IDynamicTreeProxy? proxy) => proxy switch
+    {
+        OwnedBox b => b.Owner,
+        OwnedTriangle t => t.Owner,
+        OwnedTransformed x => x.Owner,
+        OwnedSphere s => s.Owner,
+        OwnedCapsule c => c.Owner,
+        _ => (proxy as IOwnedShape)?.Owner,
+    };
 }

@@ -7,11 +7,10 @@ using Menu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScript
 
 namespace MonsterTruck.Tests.Frontend;
 
-/// <summary>The real menu scene, played with pointer clicks on its buttons.</summary>
-[Collection("GameState")]
-public class MenuWalkthroughTests
+/// <summary>Starts the real game at its start-up scene and clicks on its buttons as a player would.</summary>
+internal static class MenuDriver
 {
-    private static HeadlessGame StartGame(SettingsStore store)
+    public static HeadlessGame StartGame(SettingsStore store)
     {
         SettingsStore.Current = store;
         var game = new HeadlessGame();
@@ -22,42 +21,48 @@ public class MenuWalkthroughTests
         return game;
     }
 
-    private static GameObject Find(string path) =>
+    public static GameObject Find(string path) =>
         GameObject.Find(path) ?? throw new Xunit.Sdk.XunitException($"no active object at {path}");
 
     /// <summary>A press and release at the centre of the element, as a player's click.</summary>
-    private static void Click(HeadlessGame game, string path)
+    public static void Click(HeadlessGame game, string path)
     {
         var rect = Find(path).GetComponent<RectTransform>()!.screenRect;
         game.Click(new Vector2(rect.x + rect.width / 2, rect.y + rect.height / 2));
         game.RunFrames(2);
     }
 
+}
+
+/// <summary>The real menu scene, played with pointer clicks on its buttons.</summary>
+[Collection("GameState")]
+public class MenuWalkthroughTests
+{
     [Fact]
     public void Fresh_install_to_a_bought_truck_and_the_first_level()
     {
         var store = SettingsStore.InMemory();
-        var game = StartGame(store);
-        Click(game, "MenuCanvas/MainMenu/MainPanel/Play");
-        Click(game, "MenuCanvas/MainMenu/ModePanel/Missions");
-        Click(game, "MenuCanvas/MainMenu/LevelPanel/MissionLevels/Slot1/Level1");
+        var game = MenuDriver.StartGame(store);
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/MainPanel/Play");
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/ModePanel/Missions");
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/LevelPanel/MissionLevels/Slot1/Level1");
         Assert.Equal(1, Menu.levelNo);
-        Click(game, "MenuCanvas/MainMenu/LevelPanel/LevelPlay");
-        Click(game, "MenuCanvas/MainMenu/GaragePanel/Next");
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/LevelPanel/LevelPlay");
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/GaragePanel/Next");
         Assert.Equal(2, Menu.carNumber);
-        Assert.Equal("5000$", Find("MenuCanvas/MainMenu/GaragePanel/Price/Label").GetComponent<Text>()!.text);
+        Assert.Equal("5000$", MenuDriver.Find("MenuCanvas/MainMenu/GaragePanel/Price/Label").GetComponent<Text>()!.text);
 
-        Click(game, "MenuCanvas/MainMenu/GaragePanel/Buy");
-        Assert.True(Find("MenuCanvas/MainMenu/GaragePanel/NotEnoughMsg").activeSelf);
-        for (int i = 0; i < 10; i++) Click(game, "MenuCanvas/MainMenu/GaragePanel/Reward");
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/GaragePanel/Buy");
+        Assert.True(MenuDriver.Find("MenuCanvas/MainMenu/GaragePanel/NotEnoughMsg").activeSelf);
+        for (int i = 0; i < 10; i++) MenuDriver.Click(game, "MenuCanvas/MainMenu/GaragePanel/Reward");
         Assert.Equal(5000, store.GetInt("coins"));
-        Assert.Equal("5000$", Find("MenuCanvas/MainMenu/GaragePanel/Coins/Balance").GetComponent<Text>()!.text);
-        Click(game, "MenuCanvas/MainMenu/GaragePanel/Buy");
+        Assert.Equal("5000$", MenuDriver.Find("MenuCanvas/MainMenu/GaragePanel/Coins/Balance").GetComponent<Text>()!.text);
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/GaragePanel/Buy");
         Assert.Equal(0, store.GetInt("coins"));
         Assert.Equal(1, store.GetInt("car1"));
 
-        Click(game, "MenuCanvas/MainMenu/GaragePanel/Start");
-        Assert.True(Find("MenuCanvas/MainMenu/LoadingPanel").activeInHierarchy);
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/GaragePanel/Start");
+        Assert.True(MenuDriver.Find("MenuCanvas/MainMenu/LoadingPanel").activeInHierarchy);
         game.RunFrames(50);
         Assert.Equal(MenuScene.Name, SceneManager.GetActiveScene().name);
         Assert.True(game.RunUntil(() => SceneManager.GetActiveScene().name == GameBuild.GameplayName, 30));
@@ -69,11 +74,11 @@ public class MenuWalkthroughTests
     [Fact]
     public void Snow_road_level_goes_straight_to_loading()
     {
-        var game = StartGame(SettingsStore.InMemory());
-        Click(game, "MenuCanvas/MainMenu/MainPanel/Play");
-        Click(game, "MenuCanvas/MainMenu/ModePanel/SnowRoad");
-        Assert.True(Find("SnowEnvironment").activeSelf);
-        Click(game, "MenuCanvas/MainMenu/LevelPanel/SnowLevels/Slot11/Level11");
+        var game = MenuDriver.StartGame(SettingsStore.InMemory());
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/MainPanel/Play");
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/ModePanel/SnowRoad");
+        Assert.True(MenuDriver.Find("SnowEnvironment").activeSelf);
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/LevelPanel/SnowLevels/Slot11/Level11");
         Assert.True(game.RunUntil(() => SceneManager.GetActiveScene().name == GameBuild.GameplayName, 90));
         Assert.Equal(2, Menu.mode);
         Assert.Equal(11, Menu.levelNo);
@@ -84,15 +89,15 @@ public class MenuWalkthroughTests
     {
         var store = SettingsStore.InMemory();
         store.SetInt("levels", 3);
-        var game = StartGame(store);
-        Click(game, "MenuCanvas/MainMenu/MainPanel/Play");
-        Click(game, "MenuCanvas/MainMenu/ModePanel/Missions");
+        var game = MenuDriver.StartGame(store);
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/MainPanel/Play");
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/ModePanel/Missions");
         Assert.Null(GameObject.Find("MenuCanvas/MainMenu/LevelPanel/MissionLevels/Slot2/Lock"));
         Assert.Null(GameObject.Find("MenuCanvas/MainMenu/LevelPanel/MissionLevels/Slot3/Lock"));
         Assert.NotNull(GameObject.Find("MenuCanvas/MainMenu/LevelPanel/MissionLevels/Slot4/Lock"));
         // A click on a locked level lands on its cover, not on the level.
-        Click(game, "MenuCanvas/MainMenu/LevelPanel/MissionLevels/Slot4/Lock");
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/LevelPanel/MissionLevels/Slot4/Lock");
         Assert.NotEqual(4, Menu.levelNo);
-        Assert.False(Find("MenuCanvas/MainMenu/LevelPanel").transform.Find("LevelPlay")!.gameObject.activeSelf);
+        Assert.False(MenuDriver.Find("MenuCanvas/MainMenu/LevelPanel").transform.Find("LevelPlay")!.gameObject.activeSelf);
     }
 }

@@ -5,6 +5,7 @@ using MonsterTruck.Game.World;
 
 namespace MonsterTruck.Tests.Levels;
 
+[Collection("GameState")]
 public class PlayerBotTests
 {
     public static TheoryData<int> Levels => new() { 1, 6, 11 };

@@ -6,6 +6,7 @@ using MonsterTruck.Game.Platform;
 namespace MonsterTruck.Tests.Truck;
 
 /// <summary>The on-screen controls drive the truck through pointer events on a 1280×720 window.</summary>
+[Collection("GameState")]
 public class DrivingButtonsTests : IDisposable
 {
     private readonly MobileControlType saved = CarController.mobileControlType;

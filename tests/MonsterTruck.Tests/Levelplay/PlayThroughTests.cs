@@ -1,0 +1,58 @@
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Storage;
+using MonsterTruck.Game.Bot;
+using MonsterTruck.Game.Scenes;
+using MonsterTruck.Tests.Frontend;
+using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+
+namespace MonsterTruck.Tests.Levelplay;
+
+/// <summary>Whole levels played through the controls only: menu clicks, then the player bot on the sticks and pedals.</summary>
+[Collection("GameState")]
+public class PlayThroughTests
+{
+    [Fact]
+    public void Menu_to_a_won_first_level_pays_and_opens_the_next()
+    {
+        var store = SettingsStore.InMemory();
+        var game = MenuDriver.StartGame(store);
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/MainPanel/Play");
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/ModePanel/Missions");
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/LevelPanel/MissionLevels/Slot1/Level1");
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/LevelPanel/LevelPlay");
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/GaragePanel/Start");
+        Assert.True(game.RunUntil(() => SceneManager.GetActiveScene().name == GameBuild.GameplayName, 120));
+
+        var session = new AutoplaySession(MainMenu.levelNo);
+        const float dt = 1f / 60f;
+        for (int i = 0; i < (session.Limit + 10) * 60 && !session.Over; i++)
+        {
+            session.BeforeFrame(game.Host, dt);
+            game.Host.Frame(dt);
+        }
+        Assert.True(session.Won == true, session.ResultLine());
+        Assert.Equal(5000, store.GetInt("coins"));
+        Assert.Equal(2, store.GetInt("levels"));
+        var complete = GameplayScene.Last!.HudCanvas.transform.FindDeep("LevelCompletePanel")!.gameObject;
+        Assert.True(complete.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Standing_still_runs_out_the_clock_and_shows_the_fail_panel()
+    {
+        var store = SettingsStore.InMemory();
+        SettingsStore.Current = store;
+        AutoplaySession.Choose(4);
+        var game = new HeadlessGame();
+        GameBuild.Register(game.Host.Scenes);
+        game.LoadScene(GameBuild.GameplayName);
+        var fail = GameplayScene.Last!.HudCanvas.transform.FindDeep("LevelFailPanel")!.gameObject;
+        game.RunFrames(299 * 60);
+        Assert.False(fail.activeInHierarchy);
+        game.RunFrames(2 * 60);
+        Assert.True(fail.activeInHierarchy);
+        Assert.False(GameplayScene.Last!.Truck.activeSelf);
+        Assert.Equal(0, store.GetInt("coins"));
+        Assert.Equal(0, store.GetInt("levels"));
+    }
+}
