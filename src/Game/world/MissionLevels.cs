@@ -88,8 +88,10 @@ internal static class MissionLevels
             driveFrom = s0 + 8f;
             plan.Drive.Add(truck);
         }
-        for (float s = driveFrom; s < route.Length; s += 8f) plan.Drive.Add(OnRoad(site, route, s));
-        plan.Drive.Add(OnRoad(site, route, route.Length));
+        // The drive ends a little past the finish line, so the truck goes through it.
+        float driveTo = WorldBuilder.FinishDistance(route) + 14f;
+        for (float s = driveFrom; s < driveTo; s += 8f) plan.Drive.Add(OnRoad(site, route, s));
+        plan.Drive.Add(OnRoad(site, route, driveTo));
         plan.TruckPosition = truck;
         plan.TruckRotation = MathX.LookRotation(fwd);
         var right = Right(fwd);
@@ -248,7 +250,7 @@ internal static class MissionLevels
         var used = new List<float>();
         bool Valid(float s)
         {
-            if (s < from + 70f || s > route.Length - 70f) return false;
+            if (s < from + 70f || s > WorldBuilder.FinishDistance(route) - 60f) return false;
             if (route.TurnAt(s, 25f) > 10f || route.TurnAt(s + 35f, 25f) > 14f) return false;
             foreach (var c in checkpoints) if (MathF.Abs(c - s) < 45f) return false;
             foreach (var u in used) if (MathF.Abs(u - s) < 90f) return false;

@@ -242,6 +242,9 @@ public static partial class WorldBuilder
         }
     }
 
+    /// <summary>The finish line stands short of the road's end, so a truck rolling on after it stays on the road.</summary>
+    public static float FinishDistance(RoadPath route) => route.Length - 40f;
+
     /// <summary>Checkpoint count and where along the route they stand.</summary>
     public static float[] CheckpointDistances(float routeLength)
     {
@@ -260,7 +263,7 @@ public static partial class WorldBuilder
         {
             Checkpoints.Checkpoint(set.transform, look, MissionLevels.OnRoad(site, route, s), route.TangentAt(s), n++);
         }
-        float fs = route.Length - 12f;
+        float fs = FinishDistance(route);
         Checkpoints.FinishLine(set.transform, look, MissionLevels.OnRoad(site, route, fs), route.TangentAt(fs), site.Terrain.Surface);
         return set;
     }

@@ -77,10 +77,14 @@ public sealed class WorldTerrain
 
     public void Bake()
     {
-        for (int j = 0; j <= N; j++)
+        // Rows are independent: the height and paint functions only read.
+        Parallel.For(0, N + 1, j =>
+        {
             for (int i = 0; i <= N; i++)
                 Heights[j * (N + 1) + i] = FinalHeight(-Half + i * Cell, -Half + j * Cell);
-        for (int j = 0; j <= N; j++)
+        });
+        Parallel.For(0, N + 1, j =>
+        {
             for (int i = 0; i <= N; i++)
             {
                 float x = -Half + i * Cell, z = -Half + j * Cell;
@@ -93,6 +97,7 @@ public sealed class WorldTerrain
                 c.a = (byte)(255 * (1f - cav));
                 colors[j * (N + 1) + i] = c;
             }
+        });
     }
 
     private float H(int i, int j) => Heights[Math.Clamp(j, 0, N) * (N + 1) + Math.Clamp(i, 0, N)];
@@ -126,16 +131,13 @@ public sealed class WorldTerrain
     /// <summary>One chunk's mesh at a grid step (1, 2 or 4 cells), with skirts to hide cracks between detail levels.</summary>
     public Mesh ChunkMesh(int ci, int cj, int step, bool skirts, int span = 1)
     {
-        int n = ChunkCells * span / step;
+        int i0 = ci * ChunkCells, j0 = cj * ChunkCells;
+        // Blocks at the far edges of the map may cover fewer cells than a full block.
+        int nx = Math.Min(ChunkCells * span, N - i0) / step, nz = Math.Min(ChunkCells * span, N - j0) / step;
         var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var cols = new List<Color32>();
         var tris = new List<int>();
-        int i0 = ci * ChunkCells, j0 = cj * ChunkCells;
-        for (int b = 0; b <= n; b++)
-            if (j0 + b * step > N) n = Math.Min(n, (N - j0) / step);
-        for (int a = 0; a <= n; a++)
-            if (i0 + a * step > N) n = Math.Min(n, (N - i0) / step);
-        for (int b = 0; b <= n; b++)
-            for (int a = 0; a <= n; a++)
+        for (int b = 0; b <= nz; b++)
+            for (int a = 0; a <= nx; a++)
             {
                 int gi = i0 + a * step, gj = j0 + b * step;
                 float x = -Half + gi * Cell, z = -Half + gj * Cell;
@@ -144,9 +146,9 @@ public sealed class WorldTerrain
                 uvs.Add(new Vector2(x, z) * 0.125f);
                 cols.Add(colors[gj * (N + 1) + gi]);
             }
-        int row = n + 1;
-        for (int b = 0; b < n; b++)
-            for (int a = 0; a < n; a++)
+        int row = nx + 1;
+        for (int b = 0; b < nz; b++)
+            for (int a = 0; a < nx; a++)
             {
                 int va = b * row + a, vb = va + 1, vc = va + row, vd = vc + 1;
                 tris.Add(va); tris.Add(vc); tris.Add(vd);
@@ -155,9 +157,9 @@ public sealed class WorldTerrain
         if (skirts)
         {
             float drop = Cell * step * 0.8f + 1f;
-            void Edge(Func<int, int> index, Vector3 outward)
+            void Edge(int count, Func<int, int> index, Vector3 outward)
             {
-                for (int k = 0; k < n; k++)
+                for (int k = 0; k < count; k++)
                 {
                     int p = index(k), q = index(k + 1);
                     int bp = verts.Count; verts.Add(verts[p] - new Vector3(0, drop, 0)); norms.Add(norms[p]); uvs.Add(uvs[p]); cols.Add(cols[p]);
@@ -167,10 +169,10 @@ public sealed class WorldTerrain
                     else { tris.Add(p); tris.Add(bp); tris.Add(q); tris.Add(q); tris.Add(bp); tris.Add(bq); }
                 }
             }
-            Edge(k => k, -Vector3.UnitZ);
-            Edge(k => n * row + k, Vector3.UnitZ);
-            Edge(k => k * row, -Vector3.UnitX);
-            Edge(k => k * row + n, Vector3.UnitX);
+            Edge(nx, k => k, -Vector3.UnitZ);
+            Edge(nx, k => nz * row + k, Vector3.UnitZ);
+            Edge(nz, k => k * row, -Vector3.UnitX);
+            Edge(nz, k => k * row + nx, Vector3.UnitX);
         }
         var m = new Mesh
         {
@@ -187,14 +189,22 @@ public sealed class WorldTerrain
         int chunks = N / ChunkCells;
         var lod = parent.AddComponent<TerrainLod>();
         lod.Chunks = chunks;
+        // The meshes are plain data: make them on all cores, then the objects here.
+        var fineMeshes = new Mesh[chunks * chunks];
+        var drawMeshes = new Mesh[chunks * chunks];
+        Parallel.For(0, chunks * chunks, k =>
+        {
+            fineMeshes[k] = ChunkMesh(k % chunks, k / chunks, 1, false);
+            drawMeshes[k] = ChunkMesh(k % chunks, k / chunks, 1, true);
+        });
         for (int cj = 0; cj < chunks; cj++)
             for (int ci = 0; ci < chunks; ci++)
             {
                 var go = new GameObject($"Terrain {ci},{cj}") { layer = Layers.Terrain };
                 go.transform.SetParent(parent.transform, false);
-                var fine = ChunkMesh(ci, cj, 1, false);
+                var fine = fineMeshes[cj * chunks + ci];
                 var mr = go.AddComponent<MeshRenderer>();
-                mr.mesh = ChunkMesh(ci, cj, 1, true);
+                mr.mesh = drawMeshes[cj * chunks + ci];
                 mr.material = material;
                 mr.castShadows = false;
                 var mc = go.AddComponent<MeshCollider>();

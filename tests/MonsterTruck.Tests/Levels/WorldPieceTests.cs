@@ -117,4 +117,29 @@ public class WorldPieceTests
         var across = Vector3.Cross(Vector3.UnitY, road.TangentAt(road.Length * 0.5f));
         Assert.Equal(terrain.Surface(mid.X, mid.Z), terrain.Surface(mid.X + across.X * 4f, mid.Z + across.Z * 4f), 0.15f);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Merged_far_terrain_blocks_cover_the_map_to_its_edges(int span)
+    {
+        // 100 m half size in 5 m cells: 40 cells, five chunks a side, so the last blocks are partial.
+        var terrain = new WorldTerrain(100f, 5f, (x, z) => 0.05f * x + 0.02f * z);
+        terrain.Bake();
+        int chunks = terrain.N / WorldTerrain.ChunkCells;
+        float covered = 0f;
+        for (int cj = 0; cj < chunks; cj += span)
+            for (int ci = 0; ci < chunks; ci += span)
+            {
+                var m = terrain.ChunkMesh(ci, cj, span, skirts: false, span: span);
+                var b = m.bounds;
+                float x0 = -100f + ci * WorldTerrain.ChunkCells * 5f, z0 = -100f + cj * WorldTerrain.ChunkCells * 5f;
+                Assert.Equal(x0, b.min.X, 3);
+                Assert.Equal(z0, b.min.Z, 3);
+                Assert.Equal(MathF.Min(100f, x0 + span * 40f), b.max.X, 3);
+                Assert.Equal(MathF.Min(100f, z0 + span * 40f), b.max.Z, 3);
+                covered += b.size.X * b.size.Z;
+            }
+        Assert.Equal(200f * 200f, covered, 1);
+    }
 }
