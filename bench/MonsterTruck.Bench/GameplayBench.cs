@@ -52,6 +52,9 @@ public static class GameplayBench
     {
         var handles = GameplayScene.Last!;
         handles.HumanPlayer.SetActive(false);
+        // The volume switches itself off; left on, it rides with the truck and meets every terrain chunk.
+        var volume = handles.Truck.transform.Find("HandOverTrigger")?.GetComponent<BoxCollider>();
+        if (volume != null) volume.enabled = false;
         var car = handles.Truck.GetComponent<CarController>()!;
         car.enabled = true;
         handles.Truck.GetComponent<Rigidbody>()!.isKinematic = false;
