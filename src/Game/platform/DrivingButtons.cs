@@ -202,7 +202,7 @@ public sealed class DrivingButtons : Behaviour
         hub.outlineWidth = 3f;
         hub.outlineColor = new Color(0.2f, 0.2f, 0.22f, 0.95f);
         // Where the top of the rim points: straight up when driving straight.
-        Part(face, "TopMark", UiTheme.Gold, 5f, new Vector2(0, -102), new Vector2(34, 18));
+        Part(face, "TopMark", UiTheme.Gold, 5f, new Vector2(0, -101), new Vector2(34, 18));
         b.wheel = ring.gameObject.AddComponent<SteeringWheelControl>();
         b.wheel.face = face;
         b.gas = Pad(wheelL, "Gas", Anchors.BottomRight, new Vector2(-40, -40), new Vector2(110, 190), "GAS", UiTheme.Good);
