@@ -30,6 +30,11 @@ public sealed unsafe class UiRenderer
     private Vector2[] clipB = new Vector2[512];
     private bool scissorOn;
     private Rect scissor;
+    // The item being drawn is turned by turn (cos, sin) about turnCentre; shapes are built upright
+    // and every vertex is turned on the way out.
+    private bool turned;
+    private Vector2 turn = new(1f, 0f);
+    private Vector2 turnCentre;
 
     public UiRenderer()
     {
@@ -52,12 +57,16 @@ public sealed unsafe class UiRenderer
             var it = list[i];
             if (it.alpha <= 0.001f) continue;
             if (!SetClip(it)) continue;
+            turned = it.rotation != 0f;
+            turn = turned ? RectTransform.Turn(it.rotation) : new Vector2(1f, 0f);
+            turnCentre = it.screenRect.center;
             switch (it.graphic)
             {
                 case EImage img: DrawImage(img, it); break;
                 case EText txt: DrawText(txt, it); break;
             }
         }
+        turned = false;
         if (scissorOn) { EndScissorMode(); scissorOn = false; }
         Rlgl.DrawRenderBatchActive();
         // Back to the library's 2D defaults: culling on, depth test off.
@@ -120,6 +129,8 @@ public sealed unsafe class UiRenderer
         if (img.shadowColor.a > 0.001f && top.a > 0.001f)
         {
             var off = img.shadowOffset * it.scale;
+            // The shadow keeps falling the same way on screen however the image is turned.
+            if (turned) off = RectTransform.Rotate(off, new Vector2(turn.X, -turn.Y));
             float soft = MathF.Max(0, img.shadowSoftness * s);
             // Stacked translucent layers, widest first: dense under the image, fading out over the softness.
             const int layers = 6;
@@ -179,7 +190,11 @@ public sealed unsafe class UiRenderer
         EndQuads();
     }
 
-    private static void V(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+    private void V(Vector2 p)
+    {
+        if (turned) p = RectTransform.Rotate(p - turnCentre, turn) + turnCentre;
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
 
     // Everything goes through quads (a triangle repeats its last corner), like the library's own
     // shapes and text: switching the batch's primitive mode would drop the bound texture.
@@ -229,7 +244,7 @@ public sealed unsafe class UiRenderer
     }
 
     /// <summary>Triangle fan from a centre; colour runs top to bottom of <paramref name="box"/>, texture coordinates map the box.</summary>
-    private static void Fan(Vector2[] pts, int n, Vector2 centre, RColor top, RColor bottom, Rect box, RTexture? tex, Rect uv)
+    private void Fan(Vector2[] pts, int n, Vector2 centre, RColor top, RColor bottom, Rect box, RTexture? tex, Rect uv)
     {
         BeginQuads(tex.HasValue ? tex.Value.Id : Rlgl.GetTextureIdDefault());
         bool flat = top.R == bottom.R && top.G == bottom.G && top.B == bottom.B && top.A == bottom.A;
@@ -244,7 +259,7 @@ public sealed unsafe class UiRenderer
         EndQuads();
     }
 
-    private static void Vert(Vector2 p, RColor top, RColor bottom, Rect box, Rect uv, bool flat)
+    private void Vert(Vector2 p, RColor top, RColor bottom, Rect box, Rect uv, bool flat)
     {
         float ty = box.height <= 0 ? 0 : Math.Clamp((p.Y - box.y) / box.height, 0f, 1f);
         if (flat) Rlgl.Color4ub(top.R, top.G, top.B, top.A);
@@ -256,7 +271,7 @@ public sealed unsafe class UiRenderer
         }
         float tx = box.width <= 0 ? 0 : (p.X - box.x) / box.width;
         Rlgl.TexCoord2f(uv.x + tx * uv.width, uv.y + ty * uv.height);
-        Rlgl.Vertex2f(p.X, p.Y);
+        V(p);
     }
 
     private static Vector2 Centroid(Vector2[] pts, int n)
@@ -449,18 +464,25 @@ public sealed unsafe class UiRenderer
             fixed (byte* b = lay.lines[i])
             {
                 var s = (sbyte*)b;
-                if (shadow) DrawTextEx(font, s, pos + so, px, 0, sc);
+                if (shadow) Line(font, s, pos + so, px, sc, it.rotation);
                 if (outline)
                 {
                     for (int k = 0; k < 8; k++)
                     {
                         float a = k * MathF.PI / 4f;
-                        DrawTextEx(font, s, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, px, 0, oc);
+                        Line(font, s, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, px, oc, it.rotation);
                     }
                 }
-                DrawTextEx(font, s, pos, px, 0, main);
+                Line(font, s, pos, px, main, it.rotation);
             }
         }
+    }
+
+    /// <summary>One line of text at its upright position, turned about the item's centre when the item is turned.</summary>
+    private void Line(Font font, sbyte* text, Vector2 pos, int px, RColor color, float rotation)
+    {
+        if (!turned) DrawTextEx(font, text, pos, px, 0, color);
+        else DrawTextPro(font, text, turnCentre, turnCentre - pos, rotation, px, 0, color);
     }
 }
 

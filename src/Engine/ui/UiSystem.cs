@@ -9,8 +9,13 @@ public struct UiDrawItem
 {
     public Graphic graphic;
     public RectTransform rectTransform;
-    /// <summary>The graphic's rectangle on the window, in pixels.</summary>
+    /// <summary>
+    /// The graphic's rectangle on the window, in pixels, before it is turned: the graphic is
+    /// drawn turned by <see cref="rotation"/> about this rectangle's centre.
+    /// </summary>
     public Rect screenRect;
+    /// <summary>Degrees clockwise on the window; 0 for an upright graphic.</summary>
+    public float rotation;
     /// <summary>Window pixels per canvas unit (radii, outline widths and font sizes are in canvas units).</summary>
     public Vector2 scale;
     /// <summary>Canvas-group fade, multiplied down the hierarchy.</summary>
@@ -107,41 +112,43 @@ public sealed class UiSystem : EngineSystem
                 rt.sizeDelta = Vector2.Zero;
                 rt.anchoredPosition = Vector2.Zero;
             }
-            LayoutNode(canvas.gameObject, screen, new Vector2(s, s), Vector2.Zero, 1f, true, default, false, i);
+            LayoutNode(canvas.gameObject, screen, new Vector2(s, s), Vector2.Zero, 0f, 1f, true, default, false, i);
         }
     }
 
-    internal static void LayoutSubtree(RectTransform rt, Rect parent, Vector2 pScale, Vector2 pOffset, int frame)
+    internal static void LayoutSubtree(RectTransform rt, Rect parent, Vector2 pScale, Vector2 pOffset, float pRotation, int frame)
     {
         var group = rt.gameObject.GetComponent<LayoutGroup>();
         if (group != null && !group.enabled) group = null;
         group?.FitSize(rt, parent);
-        rt.ApplyLayout(parent, pScale, pOffset, frame);
+        rt.ApplyLayout(parent, pScale, pOffset, pRotation, frame);
         group?.Arrange(rt.localRect);
         var t = rt.transform;
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i).gameObject;
             var crt = child.GetComponent<RectTransform>();
-            if (crt != null) LayoutSubtree(crt, rt.localRect, rt.mapScale, rt.mapOffset, frame);
+            if (crt != null) LayoutSubtree(crt, rt.localRect, rt.mapScale, rt.mapOffset, rt.mapRotation, frame);
         }
     }
 
-    private void LayoutNode(GameObject go, Rect parent, Vector2 pScale, Vector2 pOffset, float alpha, bool blocks, Rect clip, bool clipped, int canvasIndex)
+    private void LayoutNode(GameObject go, Rect parent, Vector2 pScale, Vector2 pOffset, float pRotation, float alpha, bool blocks, Rect clip, bool clipped, int canvasIndex)
     {
         if (!go.activeSelf) return;
         var rt = go.GetComponent<RectTransform>();
         Rect own = parent;
         Vector2 scale = pScale, offset = pOffset;
+        float rotation = pRotation;
         if (rt != null)
         {
             var group = go.GetComponent<LayoutGroup>();
             if (group != null && !group.enabled) group = null;
             group?.FitSize(rt, parent);
-            rt.ApplyLayout(parent, pScale, pOffset, layoutFrame);
+            rt.ApplyLayout(parent, pScale, pOffset, pRotation, layoutFrame);
             own = rt.localRect;
             scale = rt.mapScale;
             offset = rt.mapOffset;
+            rotation = rt.mapRotation;
             group?.Arrange(own);
         }
         var comps = go.Components;
@@ -153,16 +160,31 @@ public sealed class UiSystem : EngineSystem
                 blocks &= cg.blocksRaycasts;
             }
         }
-        var a = own.position * scale + offset;
-        var b = (own.position + own.size) * scale + offset;
-        var screen = Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        Rect screen, bounds;
+        if (rotation == 0f)
+        {
+            var a = own.position * scale + offset;
+            var b = (own.position + own.size) * scale + offset;
+            screen = bounds = Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        }
+        else
+        {
+            // Upright box about the turned centre; the graphic is turned about that centre when drawn.
+            var turn = RectTransform.Turn(rotation);
+            var centre = RectTransform.Rotate(own.center * scale, turn) + offset;
+            var size = Vector2.Abs(own.size * scale);
+            screen = new Rect(centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, size.X, size.Y);
+            float c = MathF.Abs(turn.X), sn = MathF.Abs(turn.Y);
+            var half = new Vector2(c * size.X + sn * size.Y, sn * size.X + c * size.Y) * 0.5f;
+            bounds = Rect.MinMax(centre.X - half.X, centre.Y - half.Y, centre.X + half.X, centre.Y + half.Y);
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic g && g.enabled && !g.IsDestroyed)
             {
                 drawList.Add(new UiDrawItem
                 {
-                    graphic = g, rectTransform = rt ?? RectTransform.Of(go), screenRect = screen, scale = scale, alpha = alpha,
+                    graphic = g, rectTransform = rt ?? RectTransform.Of(go), screenRect = screen, rotation = rotation, scale = scale, alpha = alpha,
                     clip = clip, clipped = clipped, blocksRaycasts = blocks, canvasIndex = canvasIndex,
                 });
             }
@@ -171,13 +193,14 @@ public sealed class UiSystem : EngineSystem
         {
             if (comps[i] is RectMask m && m.enabled)
             {
-                clip = clipped ? Rect.Intersect(clip, screen) : screen;
+                // A turned mask clips to the box around it: clipping stays an upright scissor.
+                clip = clipped ? Rect.Intersect(clip, bounds) : bounds;
                 clipped = true;
             }
         }
         var t = go.transform;
         for (int i = 0; i < t.childCount; i++)
-            LayoutNode(t.GetChild(i).gameObject, own, scale, offset, alpha, blocks, clip, clipped, canvasIndex);
+            LayoutNode(t.GetChild(i).gameObject, own, scale, offset, rotation, alpha, blocks, clip, clipped, canvasIndex);
     }
 
     // ---- hit testing ---------------------------------------------------------------
@@ -189,12 +212,20 @@ public sealed class UiSystem : EngineSystem
         {
             var it = drawList[i];
             if (!it.graphic.raycastTarget || !it.blocksRaycasts) continue;
-            if (!it.screenRect.Contains(screenPoint)) continue;
+            if (!it.screenRect.Contains(it.rotation == 0f ? screenPoint : Unturn(screenPoint, it))) continue;
             if (it.clipped && !it.clip.Contains(screenPoint)) continue;
             if (it.graphic.IsDestroyed || !it.graphic.isActiveAndEnabled) continue;
             return it.graphic.gameObject;
         }
         return null;
+    }
+
+    // A window point in the upright frame of a turned draw item.
+    private static Vector2 Unturn(Vector2 p, in UiDrawItem it)
+    {
+        var c = it.screenRect.center;
+        var t = RectTransform.Turn(-it.rotation);
+        return RectTransform.Rotate(p - c, t) + c;
     }
 
     /// <summary>Whether the pointer (mouse −1 or a finger id) is over a UI element that catches it.</summary>

@@ -50,15 +50,16 @@ public sealed class DrivingPad : Behaviour, IPointerDownHandler, IPointerUpHandl
 
 /// <summary>
 /// A steering wheel turned by dragging a pointer round its centre. It turns up to
-/// <see cref="maxAngle"/> either way and springs back to straight when let go; a knob on
-/// the rim shows where it points.
+/// <see cref="maxAngle"/> either way and springs back to straight when let go; its
+/// <see cref="face"/> (spokes, hub and the mark at the top) turns with it.
 /// </summary>
 public sealed class SteeringWheelControl : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
     public float maxAngle = 135f;
     /// <summary>Degrees per second the wheel returns at once released.</summary>
     public float returnRate = 420f;
-    public RectTransform? knob;
+    /// <summary>The part of the wheel's graphic that turns (a child; the wheel itself stays upright to catch the pointer).</summary>
+    public RectTransform? face;
 
     private int pointer = int.MinValue;
     private float grabAngle;
@@ -112,7 +113,7 @@ public sealed class SteeringWheelControl : Behaviour, IPointerDownHandler, IPoin
     {
         Release();
         angle = 0f;
-        PlaceKnob();
+        TurnFace();
     }
 
     protected override void Update()
@@ -135,16 +136,12 @@ public sealed class SteeringWheelControl : Behaviour, IPointerDownHandler, IPoin
             angle = target;
         }
         else angle = MathX.MoveTowards(angle, 0f, returnRate * Time.deltaTime);
-        PlaceKnob();
+        TurnFace();
     }
 
-    private void PlaceKnob()
+    private void TurnFace()
     {
-        if (knob == null) return;
-        var size = RectTransform.Of(gameObject).sizeDelta;
-        float r = MathF.Min(size.X, size.Y) * 0.4f;
-        float a = angle / MathX.Rad2Deg;
-        knob.anchoredPosition = new Vector2(MathF.Sin(a) * r, -MathF.Cos(a) * r);
+        if (face != null) face.rotation = angle;
     }
 }
 
@@ -191,21 +188,34 @@ public sealed class DrivingButtons : Behaviour
         var wheelL = Ui.Node(root, "SteeringWheel");
         wheelL.Stretch();
         b.wheelLayout = wheelL.gameObject;
-        var ring = Ui.Image(wheelL, "Wheel", new Color(0.12f, 0.12f, 0.14f, 0.85f), 110f);
+        // The ring catches the pointer and stays upright; the face on it turns with the wheel.
+        var ring = Ui.Image(wheelL, "Wheel", new Color(0.12f, 0.12f, 0.14f, 0.7f), 110f);
         ring.Rt().Place(Anchors.BottomLeft, new Vector2(40, -40), new Vector2(220, 220));
-        ring.outlineWidth = 14f;
-        ring.outlineColor = new Color(0.85f, 0.85f, 0.88f, 0.9f);
-        var hub = Ui.Image(ring, "Hub", new Color(0.75f, 0.1f, 0.1f, 0.9f), 30f);
-        hub.raycastTarget = false;
-        hub.Rt().Place(Anchors.Center, Vector2.Zero, new Vector2(60, 60));
-        var knob = Ui.Image(ring, "Knob", UiTheme.Gold, 16f);
-        knob.raycastTarget = false;
-        knob.Rt().Place(Anchors.Center, new Vector2(0, -88), new Vector2(32, 32));
+        ring.outlineWidth = 16f;
+        ring.outlineColor = new Color(0.2f, 0.2f, 0.22f, 0.95f);
+        var face = Ui.Node(ring, "Face");
+        face.Stretch();
+        var spokeColor = new Color(0.78f, 0.78f, 0.82f, 0.95f);
+        Part(face, "SpokeAcross", spokeColor, 9f, Vector2.Zero, new Vector2(196, 20));
+        Part(face, "SpokeDown", spokeColor, 9f, new Vector2(0, 48), new Vector2(20, 96));
+        var hub = Part(face, "Hub", new Color(0.75f, 0.1f, 0.1f, 0.95f), 30f, Vector2.Zero, new Vector2(62, 62));
+        hub.outlineWidth = 3f;
+        hub.outlineColor = new Color(0.2f, 0.2f, 0.22f, 0.95f);
+        // Where the top of the rim points: straight up when driving straight.
+        Part(face, "TopMark", UiTheme.Gold, 5f, new Vector2(0, -101), new Vector2(34, 18));
         b.wheel = ring.gameObject.AddComponent<SteeringWheelControl>();
-        b.wheel.knob = knob.Rt();
+        b.wheel.face = face;
         b.gas = Pad(wheelL, "Gas", Anchors.BottomRight, new Vector2(-40, -40), new Vector2(110, 190), "GAS", UiTheme.Good);
         b.brakePedal = Pad(wheelL, "BrakePedal", Anchors.BottomRight, new Vector2(-170, -40), new Vector2(110, 140), "BRAKE", UiTheme.AccentDark);
         return b;
+    }
+
+    private static Image Part(Component parent, string name, Color color, float radius, Vector2 pos, Vector2 size)
+    {
+        var img = Ui.Image(parent, name, color, radius);
+        img.raycastTarget = false;
+        img.Rt().Place(Anchors.Center, pos, size);
+        return img;
     }
 
     private static DrivingPad Pad(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color? color = null)

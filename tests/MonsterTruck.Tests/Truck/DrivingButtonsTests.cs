@@ -102,6 +102,10 @@ public class DrivingButtonsTests : IDisposable
         r.Run(0.04f); // the truck hears the wheel a frame later
         Assert.Equal(90f, b.wheel!.angle, 0);
         Assert.Equal(90f / b.wheel.maxAngle, b.current.steer, 2);
+        // The face turns with it: the mark from the top of the rim now sits on its right.
+        var mark = MarkCentre(r, b);
+        Assert.Equal(90f, b.wheel.face!.screenRotation, 0);
+        Assert.True(mark.X - c.X > 90f && MathF.Abs(mark.Y - c.Y) < 3f, $"mark at {mark - c} from the centre");
         // Keep turning past the stop: it stays at the stop.
         for (int i = 11; i <= 20; i++)
         {
@@ -114,6 +118,16 @@ public class DrivingButtonsTests : IDisposable
         r.Run(1f);
         Assert.Equal(0f, b.wheel.angle);
         Assert.Equal(0f, b.current.steer);
+        mark = MarkCentre(r, b);
+        Assert.True(c.Y - mark.Y > 90f && MathF.Abs(mark.X - c.X) < 0.01f, $"mark at {mark - c} from the centre");
+    }
+
+    // Where the wheel's top mark is drawn, from the UI's draw list.
+    private static Vector2 MarkCentre(TruckRig r, DrivingButtons b)
+    {
+        var ui = r.Game.Host.GetSystem<UiSystem>();
+        ui.Layout(1280, 720);
+        return ui.DrawList.Single(i => i.graphic.name == "TopMark").screenRect.center;
     }
 
     [Fact]
