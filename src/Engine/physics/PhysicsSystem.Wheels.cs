@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using MonsterTruck.Engine.Core;
@@ -72,6 +73,74 @@ public sealed partial class PhysicsSystem
     {
         var rn = Vector3.Cross(arm, dir);
         return invM + Vector3.Dot(rn, Mul(invI, rn));
+    }
+
+    private readonly List<Collider> tyreContacts = new();
+
+    /// <summary>Separating speed a tyre gives a light body it runs into.</summary>
+    private const float TyreShoveSpeed = 0.8f;
+    /// <summary>Largest speed change one step of shoving gives a light body.</summary>
+    private const float TyreShoveMaxChange = 25f;
+
+    /// <summary>
+    /// The wheel rays pass over light bodies (a crate is not driven on), so the tyres push them
+    /// aside here: each light dynamic body inside a tyre's box gets at least the tyre's speed
+    /// away from the hub, and the vehicle takes the equal and opposite impulse.
+    /// </summary>
+    private void ShoveLightBodies(Rigidbody rb, List<WheelCollider> list, Vector3 x, ref Vector3 v, ref Vector3 w,
+        float invM, in JSymmetricMatrix invI, float dt)
+    {
+        if (wheelMinMass <= 0f || list.Count == 0) return;
+        // One broad-phase look round all the tyres first: usually nothing light is near.
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var wc = list[i];
+            var hub = wc.sTop - wc.sUp * wc.extension;
+            var reach = new Vector3(MathF.Max(0.01f, wc.radius) * 1.2f);
+            lo = Vector3.Min(lo, hub - reach);
+            hi = Vector3.Max(hi, hub + reach);
+        }
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        world.DynamicTree.Query(ref sink, new JBoundingBox(lo, hi));
+        bool anyLight = false;
+        for (int i = 0; i < candidates.Count && !anyLight; i++)
+        {
+            if (candidates[i] is not RigidBodyShape shape || ShapeOwner.Of(shape)?.body is not { } other) continue;
+            anyLight = other != rb && !other.isKinematic && other.mass < wheelMinMass && other.jbody is { MotionType: MotionType.Dynamic };
+        }
+        candidates.Clear();
+        if (!anyLight) return;
+        var rot = rb.transform.rotation;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var wc = list[i];
+            float r = MathF.Max(0.01f, wc.radius);
+            var hub = wc.sTop - wc.sUp * wc.extension;
+            var half = new Vector3(MathF.Max(0.15f, r * 0.55f), r, r); // a tyre about 1.1 radii wide
+            if (OverlapBox(hub, half, rot, tyreContacts, wheelMask, QueryTriggerInteraction.Ignore) == 0) continue;
+            for (int k = 0; k < tyreContacts.Count; k++)
+            {
+                var other = tyreContacts[k].body;
+                if (other == null || other == rb || other.isKinematic || other.jbody is not { } ob) continue;
+                if (ob.MotionType != MotionType.Dynamic || other.mass >= wheelMinMass) continue;
+                var to = (Vector3)ob.Position - hub;
+                to -= wc.sUp * Vector3.Dot(to, wc.sUp);
+                if (to.LengthSquared() < 1e-6f) to = rb.transform.forward;
+                var n = Vector3.Normalize(to);
+                var arm = hub - x;
+                var tyreVel = v + Vector3.Cross(w, arm);
+                float rel = Vector3.Dot((Vector3)ob.Velocity - tyreVel, n);
+                if (rel >= TyreShoveSpeed) continue;
+                float dv = MathF.Min(TyreShoveSpeed - rel, TyreShoveMaxChange);
+                var j = n * (dv * other.mass);
+                ob.ApplyImpulse((JVector)j, ob.Position, true);
+                Push(ref v, ref w, invM, invI, arm, -j);
+            }
+        }
+        tyreContacts.Clear();
     }
 
     private static void Push(ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI, Vector3 arm, Vector3 impulse)
@@ -187,6 +256,8 @@ public sealed partial class PhysicsSystem
             for (int i = 0; i < list.Count; i++) Spin(list[i], dt, false);
             return;
         }
+
+        ShoveLightBodies(rb, list, x, ref v, ref w, invM, invI, dt);
 
         if (rb.useGravity) v += (Vector3)world.Gravity * dt;
 

@@ -160,12 +160,13 @@ public class IKAndLayerTests
         r.LookAt = new Vector3(1, 1.6f, 3);
         a.SetFloat("speed", 1f);
         game.RunFrames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            a.SetFloat("speed", (i / 40) % 2 == 0 ? 1f : 0f);
-            a.Evaluate(1f / 60f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                a.SetFloat("speed", (i / 40) % 2 == 0 ? 1f : 0f);
+                a.Evaluate(1f / 60f);
+            }
+        }));
     }
 }

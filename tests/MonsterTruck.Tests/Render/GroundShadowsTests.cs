@@ -177,9 +177,7 @@ public class GroundShadowsTests
             s.Build(receivers, SunAbove, Eye, 0.005f);
         }
         Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i < 20; i++) Frame(); }));
         Assert.NotEqual(0, s.Vertices.Length);
     }
 }

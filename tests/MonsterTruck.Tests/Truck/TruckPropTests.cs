@@ -14,8 +14,8 @@ public class TruckPropTests(ITestOutputHelper log)
     // crate's offset across the truck's path (m): under the middle the truck straddles it (0.8 m
     // crate, 1.1 m under the chassis); in a wheel's track the tyre must push it
     [InlineData(0f)]
-    [InlineData(TruckModel.HalfTrack, Skip = "Known fault: wheels have no shape for bodies their rays ignore, so a tyre drives through a light crate")]
-    [InlineData(1.1f, Skip = "Known fault: wheels have no shape for bodies their rays ignore, so a tyre drives through a light crate")]
+    [InlineData(TruckModel.HalfTrack)]
+    [InlineData(1.1f)]
     public void Truck_at_35_kmh_shoves_a_20_kg_crate_aside(float offset)
     {
         var r = new TruckRig();

@@ -27,14 +27,14 @@ public class SteadyFrameTests
         var audio = game.Host.GetSystem<AudioSystem>();
         ui.EarlyUpdate();
         audio.Render();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            ui.EarlyUpdate();
-            audio.Render();
-        }
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+            for (int i = 0; i < 20; i++)
+            {
+                ui.EarlyUpdate();
+                audio.Render();
+            }
+        }));
         Assert.True(ui.DrawList.Count > 50);
     }
 }
