@@ -3,8 +3,34 @@ using MonsterTruck.Engine.Core;
 
 namespace MonsterTruck.Engine.Render;
 
+/// <summary>A component the renderer keeps a list of while its object is active.</summary>
+public abstract class RenderComponent : Component
+{
+    [NoClone] private bool registered;
+
+    private protected abstract void Join(RenderSystem system);
+    private protected abstract void Leave(RenderSystem system);
+
+    protected internal override void OnEngineEnable()
+    {
+        if (registered) return;
+        Join(GameHost.RequireCurrent.GetSystem<RenderSystem>());
+        registered = true;
+    }
+
+    protected internal override void OnEngineDisable()
+    {
+        if (!registered) return;
+        var system = gameObject.Host?.FindSystem<RenderSystem>();
+        if (system != null) Leave(system);
+        registered = false;
+    }
+
+    protected internal override void OnEngineDestroy() => OnEngineDisable();
+}
+
 /// <summary>Draws a mesh with its object's transform. Several materials draw the same mesh in turn.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : RenderComponent
 {
     public Mesh? mesh;
     public Material? material;
@@ -13,32 +39,19 @@ public sealed class MeshRenderer : Component
     public bool castShadows = true;
     /// <summary>Optional coarser meshes by distance (terrain chunks, far props); <see cref="mesh"/> still gives the bounds.</summary>
     public LodGroup? lodGroup;
-    [NoClone] internal bool registered;
 
     public Material? sharedMaterial { get => material; set => material = value; }
 
     public bool isVisible => enabled && gameObjectRef != null && gameObject.activeInHierarchy && mesh != null && material != null;
 
-    protected internal override void OnEngineEnable()
-    {
-        GameHost.RequireCurrent.GetSystem<RenderSystem>().Add(this);
-        registered = true;
-    }
-
-    protected internal override void OnEngineDisable()
-    {
-        if (!registered) return;
-        gameObject.host?.FindSystem<RenderSystem>()?.Remove(this);
-        registered = false;
-    }
-
-    protected internal override void OnEngineDestroy() => OnEngineDisable();
+    private protected override void Join(RenderSystem system) => system.Add(this);
+    private protected override void Leave(RenderSystem system) => system.Remove(this);
 }
 
 public enum CameraClear { Skybox, SolidColor, DepthOnly }
 
 /// <summary>A view into the scene. Every enabled camera draws, in ascending depth.</summary>
-public sealed class Camera : Component
+public sealed class Camera : RenderComponent
 {
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;
@@ -49,27 +62,14 @@ public sealed class Camera : Component
     public Color backgroundColor = Color.Hex("#6a8fb8");
     /// <summary>Normalised viewport (x, y, w, h) within the window, origin top left.</summary>
     public Vector4 rect = new(0, 0, 1, 1);
-    [NoClone] internal bool registered;
 
     public bool isActive => enabled && gameObjectRef != null && gameObject.activeInHierarchy && !IsDestroyed;
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled one.</summary>
     public static Camera? main => GameHost.Current?.FindSystem<RenderSystem>()?.MainCamera;
 
-    protected internal override void OnEngineEnable()
-    {
-        GameHost.RequireCurrent.GetSystem<RenderSystem>().Add(this);
-        registered = true;
-    }
-
-    protected internal override void OnEngineDisable()
-    {
-        if (!registered) return;
-        gameObject.host?.FindSystem<RenderSystem>()?.Remove(this);
-        registered = false;
-    }
-
-    protected internal override void OnEngineDestroy() => OnEngineDisable();
+    private protected override void Join(RenderSystem system) => system.Add(this);
+    private protected override void Leave(RenderSystem system) => system.Remove(this);
 
     /// <summary>World-to-view matrix (row-vector layout): the camera looks along its forward.</summary>
     public Matrix4x4 ViewMatrix
@@ -107,25 +107,12 @@ public sealed class Camera : Component
 }
 
 /// <summary>The sun. Only the first enabled directional light counts.</summary>
-public sealed class Light : Component
+public sealed class Light : RenderComponent
 {
     public Color color = new(1f, 0.96f, 0.88f);
     public float intensity = 1f;
     public bool enabled = true;
-    [NoClone] internal bool registered;
 
-    protected internal override void OnEngineEnable()
-    {
-        GameHost.RequireCurrent.GetSystem<RenderSystem>().Add(this);
-        registered = true;
-    }
-
-    protected internal override void OnEngineDisable()
-    {
-        if (!registered) return;
-        gameObject.host?.FindSystem<RenderSystem>()?.Remove(this);
-        registered = false;
-    }
-
-    protected internal override void OnEngineDestroy() => OnEngineDisable();
+    private protected override void Join(RenderSystem system) => system.Add(this);
+    private protected override void Leave(RenderSystem system) => system.Remove(this);
 }

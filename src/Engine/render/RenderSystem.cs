@@ -32,11 +32,12 @@ public sealed class RenderSystem : EngineSystem
 
     public override int Order => 1000;
 
-    internal void Add(MeshRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
+    // Each component joins once (it keeps its own flag), so no search is needed here.
+    internal void Add(MeshRenderer r) => renderers.Add(r);
     internal void Remove(MeshRenderer r) => renderers.Remove(r);
-    internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
+    internal void Add(Camera c) => cameras.Add(c);
     internal void Remove(Camera c) => cameras.Remove(c);
-    internal void Add(Light l) { if (!lights.Contains(l)) lights.Add(l); }
+    internal void Add(Light l) => lights.Add(l);
     internal void Remove(Light l) => lights.Remove(l);
 
     /// <summary>Enabled cameras in ascending depth (stable for equal depth).</summary>
