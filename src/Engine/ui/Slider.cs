@@ -41,43 +41,22 @@ internal static class SliderMath
 }
 
 /// <summary>
-/// A value between <see cref="minValue"/> and <see cref="maxValue"/>, picked by pressing or
-/// dragging along it. The fill covers the part up to the value; the handle sits at the value.
+/// What a slider and a scroll bar share: a value kept within the control's own rule, a change
+/// event that fires only when the value really changes, and visuals that follow it.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
+public abstract class ValueControl : Selectable
 {
-    public RectTransform? fillRect;
-    public RectTransform? handleRect;
-    public SliderDirection direction = SliderDirection.LeftToRight;
-    public float minValue;
-    public float maxValue = 1f;
-    public bool wholeNumbers;
     public readonly UiEvent<float> onValueChanged = new();
-    private float current;
+    private protected float current;
 
-    public float value
-    {
-        get => Clamp(current);
-        set => Set(value, notify: true);
-    }
+    /// <summary>The control's rule for a value (range, whole numbers, steps).</summary>
+    private protected abstract float Clamp(float v);
 
-    /// <summary>The value as 0–1 of the range.</summary>
-    public float normalizedValue
-    {
-        get => MathF.Abs(maxValue - minValue) < 1e-9f ? 0f : (value - minValue) / (maxValue - minValue);
-        set => this.value = minValue + (maxValue - minValue) * Math.Clamp(value, 0f, 1f);
-    }
+    public abstract void UpdateVisuals();
 
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
 
-    private float Clamp(float v)
-    {
-        float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
-        v = float.IsNaN(v) ? lo : Math.Clamp(v, lo, hi);
-        return wholeNumbers ? MathF.Round(v) : v;
-    }
-
-    private void Set(float v, bool notify)
+    private protected void Set(float v, bool notify)
     {
         v = Clamp(v);
         bool changed = v != current;
@@ -92,8 +71,42 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         current = Clamp(current);
         UpdateVisuals();
     }
+}
 
-    public void UpdateVisuals()
+/// <summary>
+/// A value between <see cref="minValue"/> and <see cref="maxValue"/>, picked by pressing or
+/// dragging along it. The fill covers the part up to the value; the handle sits at the value.
+/// </summary>
+public sealed class Slider : ValueControl, IDragHandler, IBeginDragHandler
+{
+    public RectTransform? fillRect;
+    public RectTransform? handleRect;
+    public SliderDirection direction = SliderDirection.LeftToRight;
+    public float minValue;
+    public float maxValue = 1f;
+    public bool wholeNumbers;
+
+    public float value
+    {
+        get => Clamp(current);
+        set => Set(value, notify: true);
+    }
+
+    /// <summary>The value as 0–1 of the range.</summary>
+    public float normalizedValue
+    {
+        get => MathF.Abs(maxValue - minValue) < 1e-9f ? 0f : (value - minValue) / (maxValue - minValue);
+        set => this.value = minValue + (maxValue - minValue) * Math.Clamp(value, 0f, 1f);
+    }
+
+    private protected override float Clamp(float v)
+    {
+        float lo = MathF.Min(minValue, maxValue), hi = MathF.Max(minValue, maxValue);
+        v = float.IsNaN(v) ? lo : Math.Clamp(v, lo, hi);
+        return wholeNumbers ? MathF.Round(v) : v;
+    }
+
+    public override void UpdateVisuals()
     {
         float n = normalizedValue;
         if (fillRect != null) SliderMath.Span(fillRect, 0f, n, direction);
@@ -124,14 +137,12 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 /// much of the track the handle covers. Dragging the handle moves it; pressing the track
 /// jumps the handle to the pointer.
 /// </summary>
-public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
+public sealed class Scrollbar : ValueControl, IDragHandler, IBeginDragHandler
 {
     public RectTransform? handleRect;
     public SliderDirection direction = SliderDirection.LeftToRight;
     /// <summary>0 for continuous; otherwise the value snaps to this many positions.</summary>
     public int numberOfSteps;
-    public readonly UiEvent<float> onValueChanged = new();
-    private float current;
     private float sizeValue = 0.2f;
     [NoClone] private float grabOffset;
 
@@ -147,31 +158,14 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler
         set { sizeValue = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); UpdateVisuals(); }
     }
 
-    public void SetValueWithoutNotify(float v) => Set(v, notify: false);
-
-    private float Clamp(float v)
+    private protected override float Clamp(float v)
     {
         v = float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
         if (numberOfSteps > 1) v = MathF.Round(v * (numberOfSteps - 1)) / (numberOfSteps - 1);
         return v;
     }
 
-    private void Set(float v, bool notify)
-    {
-        v = Clamp(v);
-        bool changed = v != current;
-        current = v;
-        UpdateVisuals();
-        if (changed && notify) onValueChanged.Invoke(v);
-    }
-
-    protected override void Awake()
-    {
-        base.Awake();
-        UpdateVisuals();
-    }
-
-    public void UpdateVisuals()
+    public override void UpdateVisuals()
     {
         if (handleRect == null) return;
         float start = current * (1f - sizeValue);
