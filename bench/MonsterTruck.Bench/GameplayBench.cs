@@ -6,6 +6,7 @@ using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.Scenes;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Truck;
 
 namespace MonsterTruck.Bench;
 

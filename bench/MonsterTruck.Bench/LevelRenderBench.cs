@@ -8,6 +8,7 @@ using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Scenes;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Bench;
 

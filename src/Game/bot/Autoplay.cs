@@ -6,6 +6,7 @@ using MonsterTruck.Game.Levelplay;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.World;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Game.Bot;
 

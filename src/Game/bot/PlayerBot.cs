@@ -4,6 +4,8 @@ using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.World;
+using MonsterTruck.Game.Truck;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Game.Bot;
 

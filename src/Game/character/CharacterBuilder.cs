@@ -8,6 +8,8 @@ using MonsterTruck.Game.Character.Rig;
 using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.World;
+using MonsterTruck.Game.CameraRig;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Game.Character;
 

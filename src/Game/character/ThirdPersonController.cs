@@ -6,6 +6,8 @@ using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.World;
+using MonsterTruck.Game.CameraRig;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Game.Character;
 

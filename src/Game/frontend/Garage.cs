@@ -2,6 +2,7 @@ using System.Collections;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Engine.UI;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Frontend;
 

@@ -1,5 +1,6 @@
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Storage;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Frontend;
 

@@ -5,6 +5,9 @@ using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Platform;
+using MonsterTruck.Game.Session;
+using MonsterTruck.Game.Truck;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Game.Frontend;
 

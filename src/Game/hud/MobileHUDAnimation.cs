@@ -3,6 +3,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Platform;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Game.Hud;
 

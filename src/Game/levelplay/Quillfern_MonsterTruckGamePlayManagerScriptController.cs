@@ -6,6 +6,9 @@ using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Frontend;
 using MonsterTruck.Game.Platform;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Session;
+using MonsterTruck.Game.Truck;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Game.Levelplay;
 

@@ -4,6 +4,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Platform;
+using MonsterTruck.Game.Truck;
 
 namespace MonsterTruck.Game.Levelplay;
 

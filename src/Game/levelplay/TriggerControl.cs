@@ -3,6 +3,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Platform;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Truck;
 
 namespace MonsterTruck.Game.Levelplay;
 

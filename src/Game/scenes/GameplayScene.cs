@@ -11,6 +11,8 @@ using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.World;
 using static MonsterTruck.Game.Hud.UiKit;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Truck;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Game.Scenes;
 

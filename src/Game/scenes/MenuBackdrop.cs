@@ -3,6 +3,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Frontend;
 using MonsterTruck.Game.World;
+using MonsterTruck.Game.Truck;
 
 namespace MonsterTruck.Game.Scenes;
 

@@ -8,6 +8,7 @@ using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.World;
 using static MonsterTruck.Game.Hud.UiKit;
 using Menu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Truck;
 
 namespace MonsterTruck.Game.Scenes;
 

@@ -4,6 +4,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Character.Rig;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Game.Scenes;
 

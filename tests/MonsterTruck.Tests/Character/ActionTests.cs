@@ -3,6 +3,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.Audio;
 using MonsterTruck.Game.Character;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Tests.Character;
 
@@ -137,15 +138,15 @@ public class ActionTests
     public void Ragdoll_at_death_lets_the_body_fall_and_a_ragdoll_zone_style_knock_gets_up()
     {
         var w = CharacterWorld.Flat();
-        var ragdoll = w.C.HumanPlayer.GetComponent<MonsterTruck.Game.Platform.Ragdoll>()!;
+        var ragdoll = w.C.HumanPlayer.GetComponent<MonsterTruck.Game.Character.Ragdoll>()!;
         ragdoll.GetUpTime = 2f;
-        ragdoll.State = MonsterTruck.Game.Platform.RagdollState.Ragdolled;
+        ragdoll.State = MonsterTruck.Game.Character.RagdollState.Ragdolled;
         Assert.True(w.Tpc.DisableAllMove);
         w.Run(1.5f);
         // Toppled: the root's up axis is far from vertical and the hips are near the ground.
         Assert.True(Vector3.Dot(w.C.HumanPlayer.transform.up, Vector3.UnitY) < 0.5f);
         w.Run(1.5f);
-        Assert.Equal(MonsterTruck.Game.Platform.RagdollState.Animated, ragdoll.State);
+        Assert.Equal(MonsterTruck.Game.Character.RagdollState.Animated, ragdoll.State);
         Assert.False(w.Tpc.DisableAllMove);
         Assert.True(Vector3.Dot(w.C.HumanPlayer.transform.up, Vector3.UnitY) > 0.999f);
         Assert.False(w.C.Body.isKinematic);
@@ -157,8 +158,8 @@ public class ActionTests
         w2.Tpc.RagdollWhenDie = true;
         w2.Tpc.Health = 0f;
         w2.Run(3f);
-        var r2 = w2.C.HumanPlayer.GetComponent<MonsterTruck.Game.Platform.Ragdoll>()!;
-        Assert.Equal(MonsterTruck.Game.Platform.RagdollState.Ragdolled, r2.State);
+        var r2 = w2.C.HumanPlayer.GetComponent<MonsterTruck.Game.Character.Ragdoll>()!;
+        Assert.Equal(MonsterTruck.Game.Character.RagdollState.Ragdolled, r2.State);
         Assert.Equal(900f, r2.GetUpTime);
     }
 

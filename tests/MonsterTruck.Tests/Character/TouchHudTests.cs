@@ -4,6 +4,7 @@ using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Platform;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Tests.Character;
 

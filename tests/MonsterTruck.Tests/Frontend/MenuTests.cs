@@ -2,6 +2,8 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Platform;
 using Menu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Truck;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Tests.Frontend;
 

@@ -1,6 +1,7 @@
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Frontend;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Tests.Frontend;
 

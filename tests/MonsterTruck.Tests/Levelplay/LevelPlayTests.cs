@@ -4,6 +4,8 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Game.Levelplay;
 using MonsterTruck.Game.Platform;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Truck;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Tests.Levelplay;
 

@@ -4,6 +4,7 @@ using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Tests.Frontend;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Tests.Levelplay;
 

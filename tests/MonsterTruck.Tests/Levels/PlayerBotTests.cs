@@ -2,6 +2,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.World;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Tests.Levels;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using Phys = MonsterTruck.Engine.Physics.Physics;
+using MonsterTruck.Game.Character;
 
 namespace MonsterTruck.Tests.Physics;
 

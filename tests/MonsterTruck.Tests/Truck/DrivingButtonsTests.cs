@@ -2,6 +2,8 @@ using System.Numerics;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Platform;
+using MonsterTruck.Game.Truck;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Tests.Truck;
 

@@ -3,6 +3,8 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Game.Platform;
 using Xunit.Abstractions;
+using MonsterTruck.Game.Truck;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Tests.Truck;
 

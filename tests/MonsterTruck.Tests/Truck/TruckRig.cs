@@ -4,6 +4,7 @@ using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.World;
+using MonsterTruck.Game.Truck;
 
 namespace MonsterTruck.Tests.Truck;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MonsterTruck.Engine.Animation;
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Game.Character.Rig;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.World;
+using MonsterTruck.Game.Truck;
 
 namespace MonsterTruck.Game.Scenes.Levels;
 

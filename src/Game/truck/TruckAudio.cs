@@ -1,7 +1,7 @@
 using MonsterTruck.Engine.Audio;
 using MonsterTruck.Engine.Core;
 
-namespace MonsterTruck.Game.Platform;
+namespace MonsterTruck.Game.Truck;
 
 /// <summary>The truck's voice: an engine loop whose pitch follows the engine, tyre squeal, and landing thumps.</summary>
 public sealed class TruckAudio : Behaviour, ITruckSounds

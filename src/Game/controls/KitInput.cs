@@ -3,7 +3,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Game.Hud;
 
-namespace MonsterTruck.Game.Platform;
+namespace MonsterTruck.Game.Controls;
 
 /// <summary>Buttons of the character kit's input facility.</summary>
 public enum KitButton

@@ -1,6 +1,6 @@
 using MonsterTruck.Engine.Render;
 
-namespace MonsterTruck.Game.World;
+namespace MonsterTruck.Game.Truck;
 
 /// <summary>
 /// The four body paints, drawn in code. Every body face maps the whole texture with u = 0 at

@@ -3,8 +3,9 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Platform;
+using MonsterTruck.Game.World;
 
-namespace MonsterTruck.Game.World;
+namespace MonsterTruck.Game.Truck;
 
 /// <summary>What the level play and the garage need from a built truck.</summary>
 public sealed class TruckParts

@@ -1,7 +1,7 @@
 using MonsterTruck.Engine.Input;
 using InputApi = MonsterTruck.Engine.Input.Input;
 
-namespace MonsterTruck.Game.Platform;
+namespace MonsterTruck.Game.Controls;
 
 /// <summary>
 /// What the driver asks for in one frame. Throttle and brake are 0–1, steer −1 (left) to 1

@@ -2,7 +2,7 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.UI;
 
-namespace MonsterTruck.Game.Platform;
+namespace MonsterTruck.Game.Controls;
 
 /// <summary>
 /// A screen area where a dragging finger turns the camera: the look area behind the buttons

@@ -2,7 +2,7 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.UI;
 
-namespace MonsterTruck.Game.Platform;
+namespace MonsterTruck.Game.Controls;
 
 /// <summary>
 /// The on-screen movement stick. The finger that goes down on its area becomes the stick's

@@ -3,7 +3,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 
-namespace MonsterTruck.Game.World;
+namespace MonsterTruck.Game.Truck;
 
 /// <summary>
 /// Chase camera behind the truck. Layout: rig root (this) → child 0 "Pivot" → child 0

@@ -2,7 +2,7 @@ using System.Collections;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.UI;
 
-namespace MonsterTruck.Game.Hud;
+namespace MonsterTruck.Game.Controls;
 
 /// <summary>
 /// An on-screen touch button: pointer events become flags that the input facility and the

@@ -5,8 +5,9 @@ using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Character;
 using MonsterTruck.Game.Platform;
+using MonsterTruck.Game.Controls;
 
-namespace MonsterTruck.Game.World;
+namespace MonsterTruck.Game.CameraRig;
 
 /// <summary>
 /// Third-person camera rig on a pivot object whose child holds the camera. Look input

@@ -3,8 +3,9 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.UI;
 using InputApi = MonsterTruck.Engine.Input.Input;
+using MonsterTruck.Game.Truck;
 
-namespace MonsterTruck.Game.Platform;
+namespace MonsterTruck.Game.Controls;
 
 /// <summary>
 /// An on-screen pedal or button held by any number of pointers (the mouse counts as one

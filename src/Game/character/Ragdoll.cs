@@ -3,8 +3,9 @@ using MonsterTruck.Engine.Animation;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Character;
+using MonsterTruck.Game.Controls;
 
-namespace MonsterTruck.Game.Platform;
+namespace MonsterTruck.Game.Character;
 
 public enum RagdollState { Animated, Ragdolled, BlendToAnim }
 

@@ -1,6 +1,6 @@
 using MonsterTruck.Engine.Storage;
 
-namespace MonsterTruck.Game.Frontend;
+namespace MonsterTruck.Game.Session;
 
 /// <summary>Keys of the saved progress. Every value is a 32-bit integer; an absent key reads 0.</summary>
 public static class SaveKeys

@@ -19,8 +19,9 @@
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
+using MonsterTruck.Game.Controls;
 
-namespace MonsterTruck.Game.Platform;
+namespace MonsterTruck.Game.Truck;
 
 /// <summary>
 /// What the truck sounds like, kept behind a seam so the driving runs (and is tested)

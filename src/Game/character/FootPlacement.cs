@@ -3,7 +3,7 @@ using MonsterTruck.Engine.Animation;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 
-namespace MonsterTruck.Game.Platform;
+namespace MonsterTruck.Game.Character;
 
 /// <summary>
 /// Keeps the feet on uneven ground: in the animator's IK pass each foot casts a ray down
