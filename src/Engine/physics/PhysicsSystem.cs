@@ -337,22 +337,39 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     // ---- the step -----------------------------------------------------------------
 
+    /// <summary>The stages of a physics step, as <see cref="Stages"/> numbers them.</summary>
+    public enum Stage { Push, Wheels, Solve, Pull, Events, Count }
+
+    public static readonly string[] StageNames = { "push", "wheels", "solve", "pull", "events" };
+
+    /// <summary>Time per stage, summed over the fixed steps of the current frame (cleared by the frame's first step).</summary>
+    public StageTimes Stages { get; } = new((int)Stage.Count);
+    private long stagesFrame = -1;
+
     public override void FixedStep(float dt)
     {
         if (dt <= 0f) return;
+        var stages = Stages;
+        long frame = Host.Clock.frameSerial;
+        if (frame != stagesFrame) { stagesFrame = frame; stages.Clear(); }
+        else stages.Mark();
         layerFilter.anyIgnored = AnyLayerPairIgnored();
         RecountTriggers();
         PushTransforms(dt);
+        stages.Charge((int)Stage.Push);
         if (wheelsDirty) ResolveWheels();
         for (int i = 0; i < wheeledBodies.Count; i++) StepWheels(wheeledBodies[i], dt);
+        stages.Charge((int)Stage.Wheels);
 
         int sub = Math.Max(1, (int)MathF.Ceiling(dt / maxSubstepLength - 1e-3f));
         if (world.SubstepCount != sub) world.SubstepCount = sub;
         BeginEventStep();
         world.Step(dt, multiThreaded);
+        stages.Charge((int)Stage.Solve);
         PullPoses();
+        stages.Charge((int)Stage.Pull);
         DispatchEvents();
-
+        stages.Charge((int)Stage.Events);
     }
 
     private void RecountTriggers()
@@ -509,6 +526,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     public override void SceneUnloading(Scene scene) { }
+
+    // The world keeps its bodies and contacts in native buffers that only Dispose gives back.
+    public override void Shutdown() => world.Dispose();
 
     // ---- filters ------------------------------------------------------------------
 
