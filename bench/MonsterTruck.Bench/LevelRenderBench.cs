@@ -55,7 +55,6 @@ public static class LevelRenderBench
             return 2;
         }
         Log.WriteToStandardError = false;
-        SettingsStore.Current = SettingsStore.InMemory();
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(1280, 720, "level render bench");
         SetTargetFPS(0);
@@ -69,11 +68,12 @@ public static class LevelRenderBench
             emptyTimes.Add(sw0.Elapsed.TotalMilliseconds);
         }
 
-        AutoplaySession.Choose(1);
         var host = new GameHost();
         host.App.isHeadless = false;
         GameBuild.Register(host.Scenes);
-        host.LoadSceneNow(GameBuild.GameplayName);
+        var state = MonsterTruck.Game.Session.GameSession.Of(host);
+        state.Settings = SettingsStore.InMemory();
+        state.StartLevel(1);
         var renderer = new Renderer();
         var ui = new UiRenderer();
         var session = new AutoplaySession(1);

@@ -5,6 +5,8 @@ using MonsterTruck.Game.Frontend;
 using MonsterTruck.Game.Platform;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 
+using MonsterTruck.Game.Session;
+
 namespace MonsterTruck.Game.Levelplay;
 
 /// <summary>
@@ -14,7 +16,12 @@ namespace MonsterTruck.Game.Levelplay;
 /// </summary>
 public sealed class Quillfern_MonsterTruckGameLevelPlayManagerScriptController : Behaviour
 {
-    public static Quillfern_MonsterTruckGameLevelPlayManagerScriptController? Instance;
+    // Published in this host's session, not the process.
+    public static Quillfern_MonsterTruckGameLevelPlayManagerScriptController? Instance
+    {
+        get => GameSession.Current.Get<Quillfern_MonsterTruckGameLevelPlayManagerScriptController>();
+        set => GameSession.Current.Set(value);
+    }
 
     public GameObject?[] levels = Array.Empty<GameObject?>();
     public GameObject?[] MenPos = Array.Empty<GameObject?>();

@@ -19,7 +19,12 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
     public GameObject? levelFailPanel;
     public GameObject? levelCompletePanel;
     public GameObject? ControlBtns_Parrent;
-    public static Quillfern_MonsterTruckGamePlayManagerScriptController? Instance;
+    // Published in this host's session, not the process.
+    public static Quillfern_MonsterTruckGamePlayManagerScriptController? Instance
+    {
+        get => GameSession.Current.Get<Quillfern_MonsterTruckGamePlayManagerScriptController>();
+        set => GameSession.Current.Set(value);
+    }
     public Text? Earning;
     public Text? Bonus;
     public Text? Reward;
@@ -56,7 +61,7 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
     {
         SetTruckKinematic(true);
         levelCompletePanel?.SetActive(true);
-        var store = SettingsStore.Current;
+        var store = GameSession.Current.Settings;
         if (MainMenu.mode == 1) SaveKeys.ApplyProgressRule(store, 1, MainMenu.levelNo);
         if (MainMenu.mode == 2) SaveKeys.ApplyProgressRule(store, 2, MainMenu.levelNo);
         Counter(Earning, 0, 1000);
@@ -112,7 +117,7 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
 
     public void ChangeControl()
     {
-        var store = SettingsStore.Current;
+        var store = GameSession.Current.Settings;
         int stored = store.GetInt(SaveKeys.Control);
         if (stored == 0)
         {
@@ -128,7 +133,7 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
 
     public void MonsterHoodCamera()
     {
-        var store = SettingsStore.Current;
+        var store = GameSession.Current.Settings;
         int stored = store.GetInt(SaveKeys.Hood);
         var camObject = Quillfern_MonsterTruckPlayerControllerScriptController.TruckCameraObject();
         var cam = camObject?.GetComponent<Engine.Render.Camera>();

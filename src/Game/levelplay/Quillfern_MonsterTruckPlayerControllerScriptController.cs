@@ -6,12 +6,19 @@ using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.Truck;
 
+using MonsterTruck.Game.Session;
+
 namespace MonsterTruck.Game.Levelplay;
 
 /// <summary>On the truck: checkpoints vanish behind a coin effect; the finish line stops the truck and completes the level.</summary>
 public sealed class Quillfern_MonsterTruckPlayerControllerScriptController : Behaviour
 {
-    public static Quillfern_MonsterTruckPlayerControllerScriptController? Instance;
+    // Published in this host's session, not the process.
+    public static Quillfern_MonsterTruckPlayerControllerScriptController? Instance
+    {
+        get => GameSession.Current.Get<Quillfern_MonsterTruckPlayerControllerScriptController>();
+        set => GameSession.Current.Set(value);
+    }
 
     public GameObject? MonsterPlayer;
     public GameObject? CoinEffect;

@@ -4,12 +4,19 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.UI;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 
+using MonsterTruck.Game.Session;
+
 namespace MonsterTruck.Game.Levelplay;
 
 /// <summary>The level's countdown: shows minutes and seconds left and fails the level once when time runs out.</summary>
 public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviour
 {
-    public static Quillfern_MonsterTruckTimeManagerScriptController? Instance;
+    // Published in this host's session, not the process.
+    public static Quillfern_MonsterTruckTimeManagerScriptController? Instance
+    {
+        get => GameSession.Current.Get<Quillfern_MonsterTruckTimeManagerScriptController>();
+        set => GameSession.Current.Set(value);
+    }
 
     public Text? levelTime;
     public Text? levelNo;

@@ -5,12 +5,19 @@ using MonsterTruck.Game.Platform;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 using MonsterTruck.Game.Truck;
 
+using MonsterTruck.Game.Session;
+
 namespace MonsterTruck.Game.Levelplay;
 
 /// <summary>The trigger volume at the parked truck: the walking character stepping in hands control to the truck.</summary>
 public sealed class TriggerControl : Behaviour
 {
-    public static TriggerControl? Instance;
+    // Published in this host's session, not the process.
+    public static TriggerControl? Instance
+    {
+        get => GameSession.Current.Get<TriggerControl>();
+        set => GameSession.Current.Set(value);
+    }
 
     /// <summary>Five checkpoint sets, each shared by two levels (level n uses entry (n − 1) mod 5).</summary>
     public GameObject?[] CheckPoints = Array.Empty<GameObject?>();

@@ -13,6 +13,7 @@ using static MonsterTruck.Game.Hud.UiKit;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Scenes;
 
@@ -32,7 +33,12 @@ public static class GameplayScene
         public GameObject HudCanvas = null!;
     }
 
-    public static Handles? Last { get; private set; }
+    /// <summary>The handles of the gameplay scene this host built last.</summary>
+    public static Handles? Last
+    {
+        get => GameSession.Current.Get<Handles>();
+        private set => GameSession.Current.Set(value);
+    }
 
     public static void Build(Scene scene)
     {

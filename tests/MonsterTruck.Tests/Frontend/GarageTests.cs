@@ -4,7 +4,6 @@ using Menu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScript
 
 namespace MonsterTruck.Tests.Frontend;
 
-[Collection("GameState")]
 public class GarageTests
 {
     [Theory]

@@ -5,9 +5,10 @@ using Menu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScript
 using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.Controls;
 
+using MonsterTruck.Game.Session;
+
 namespace MonsterTruck.Tests.Frontend;
 
-[Collection("GameState")]
 public class MenuTests
 {
     // Panels in child order: loading, main, garage, exit, settings, level, mode.
@@ -73,8 +74,8 @@ public class MenuTests
     [Fact]
     public void Menu_start_resets_the_run_state()
     {
-        Menu.carNumber = 3;
-        var f = new MenuFixture();
+        // A run that comes back to the menu from a level: truck 3, time slowed.
+        var f = new MenuFixture(before: host => { GameSession.Of(host).carNumber = 3; host.Clock.timeScale = 0.5f; });
         Assert.Equal(1, Menu.carNumber);
         Assert.Same(f.Menu, Menu.Instance);
         Assert.Equal(1f, Time.timeScale);

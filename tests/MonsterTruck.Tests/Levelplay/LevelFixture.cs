@@ -9,6 +9,7 @@ using MonsterTruck.Game.Platform;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Tests.Levelplay;
 
@@ -36,17 +37,15 @@ internal sealed class LevelFixture
 
     public LevelFixture(int mode, int level, int car = 1, Action<SettingsStore>? seed = null)
     {
-        MainMenu.mode = mode;
-        MainMenu.levelNo = level;
-        MainMenu.carNumber = car;
         Store = SettingsStore.InMemory();
         seed?.Invoke(Store);
-        SettingsStore.Current = Store;
         Game = HeadlessGame.Start(
             new SceneDefinition("Startup", _ => { }),
             new SceneDefinition("Menu", _ => new GameObject("MenuMarker")),
-            new SceneDefinition("Quillfern_MonsterGameGamePlayScene", _ => Build()));
-        Game.LoadScene(2);
+            new SceneDefinition(GameSession.GameplaySceneName, _ => Build()));
+        var session = GameSession.Of(Game.Host);
+        session.Settings = Store;
+        session.StartLevel(mode, level, car);
     }
 
     private void Build()

@@ -9,7 +9,6 @@ using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Tests.Levelplay;
 
-[Collection("GameState")]
 public class LevelSetupTests
 {
     [Fact]
@@ -54,7 +53,6 @@ public class LevelSetupTests
     }
 }
 
-[Collection("GameState")]
 public class HandOverTests
 {
     [Theory]
@@ -101,7 +99,6 @@ public class HandOverTests
     }
 }
 
-[Collection("GameState")]
 public class CountdownTests
 {
     [Theory]
@@ -160,7 +157,6 @@ public class CountdownTests
     }
 }
 
-[Collection("GameState")]
 public class OutcomeTests
 {
     [Fact]
