@@ -30,6 +30,10 @@ public sealed partial class Quillfern_MonsterTruckGameMainMenuScriptController
         car2?.SetActive(false);
         car3?.SetActive(false);
         car4?.SetActive(false);
+        // Open on the current truck with both arrows, not on an empty stand.
+        FirstTruck?.SetActive(true);
+        right?.SetActive(true);
+        SelectCar();
     }
 
     public void TrailerSelect()

@@ -127,6 +127,9 @@ public sealed partial class Quillfern_MonsterTruckGameMainMenuScriptController :
     private void PickMode(int m, GameObject? showEnv, GameObject? hideEnv, int list)
     {
         mode = m;
+        // The missions' "choose truck" button belongs to a mission level; left showing, it would
+        // start this mode with the other mode's level number.
+        levelPlayButton?.SetActive(false);
         showEnv?.SetActive(true);
         hideEnv?.SetActive(false);
         Snow?.SetActive(m == 2);

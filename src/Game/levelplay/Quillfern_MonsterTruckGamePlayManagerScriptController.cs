@@ -32,6 +32,10 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
     public Text? BonusF;
     public Text? RewardF;
     public AudioSource? Horn;
+    /// <summary>What the win actually paid, beside the counters (which are points, not coins).</summary>
+    public Text? Paid;
+
+    public const string ReplayPaidText = "Replay: no coins paid";
 
     public const float CounterSeconds = 2f;
 
@@ -62,12 +66,17 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
         SetTruckKinematic(true);
         levelCompletePanel?.SetActive(true);
         var store = GameSession.Current.Settings;
-        if (MainMenu.mode == 1) SaveKeys.ApplyProgressRule(store, 1, MainMenu.levelNo);
-        if (MainMenu.mode == 2) SaveKeys.ApplyProgressRule(store, 2, MainMenu.levelNo);
+        bool paid = false;
+        if (MainMenu.mode == 1) paid = SaveKeys.ApplyProgressRule(store, 1, MainMenu.levelNo);
+        if (MainMenu.mode == 2) paid = SaveKeys.ApplyProgressRule(store, 2, MainMenu.levelNo);
+        if (Paid != null) Paid.text = paid ? PaidText(SaveKeys.WinReward) : ReplayPaidText;
         Counter(Earning, 0, 1000);
         Counter(Bonus, 0, 500);
         Counter(Reward, 0, 1500);
     }
+
+    /// <summary>"+5,000$": the coins a win added.</summary>
+    public static string PaidText(int coins) => "+" + Tween.FormatCount(coins, true) + "$";
 
     private static void Counter(Text? label, int from, int to)
     {

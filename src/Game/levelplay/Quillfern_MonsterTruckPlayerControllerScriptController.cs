@@ -26,6 +26,9 @@ public sealed class Quillfern_MonsterTruckPlayerControllerScriptController : Beh
     public Texture2D?[] MonsterTextures = Array.Empty<Texture2D?>();
     public GameObject? HoodCam;
 
+    /// <summary>True from the finish line on: the level is won and only its closing steps remain.</summary>
+    public bool Finishing { get; private set; }
+
     protected override void Start() => Instance = this;
 
     public override void OnTriggerEnter(Collider other) => StartCoroutine(Passed(other));
@@ -48,6 +51,7 @@ public sealed class Quillfern_MonsterTruckPlayerControllerScriptController : Beh
 
         var box = hit.GetComponent<BoxCollider>();
         if (box != null) box.enabled = false;
+        Finishing = true;
         var line = hit.transform;
         if (line.childCount > 1) line.GetChild(1).gameObject.SetActive(true);
         if (line.childCount > 2) line.GetChild(2).gameObject.SetActive(true);

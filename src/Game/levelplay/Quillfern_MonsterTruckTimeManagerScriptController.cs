@@ -92,8 +92,8 @@ public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviou
         return shown;
     }
 
-    /// <summary>At least two digits; a negative value gets its minus sign before them.</summary>
-    public static string Format(float v) => v.ToString("00", CultureInfo.InvariantCulture);
+    /// <summary>At least two digits; a negative value gets its minus sign before them, a zero none.</summary>
+    public static string Format(float v) => (v == 0f ? 0f : v).ToString("00", CultureInfo.InvariantCulture);
 
     private IEnumerator loadFail()
     {

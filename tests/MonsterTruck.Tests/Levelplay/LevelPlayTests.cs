@@ -108,10 +108,18 @@ public class CountdownTests
     [InlineData(0.5f, "00:00")]
     [InlineData(-0.5f, "-01:-01")]
     [InlineData(-61f, "-02:-01")]
+    [InlineData(0f, "00:00")]
+    [InlineData(-60f, "-01:00")] // a zero field has no sign
+    [InlineData(-120f, "-02:00")]
     public void Display_floors_minutes_and_seconds(float timer, string expected)
     {
-        float m = MathF.Floor(timer / 60f), s = MathF.Floor(timer % 60f);
-        Assert.Equal(expected, Quillfern_MonsterTruckTimeManagerScriptController.Format(m) + ":" + Quillfern_MonsterTruckTimeManagerScriptController.Format(s));
+        var f = new LevelFixture(1, 1);
+        f.Game.RunFrames(1);
+        // One frame of a quarter second (exact in binary) lands the clock on the wanted value.
+        f.Countdown.timer = timer + 0.25f;
+        f.Game.RunFrames(1, 0.25f);
+        Assert.Equal(timer, f.Countdown.timer);
+        Assert.Equal(expected, f.Time.text);
     }
 
     [Theory]
