@@ -138,6 +138,11 @@ internal sealed class LevelFixture
         var manager = new GameObject("GamePlayManager");
         Outcome = manager.AddComponent<Quillfern_MonsterTruckGamePlayManagerScriptController>();
         manager.AddComponent<DrivingButtons>();
+        manager.AddComponent<MonsterTruck.Game.Hud.PauseKey>().outcome = Outcome;
+        Outcome.Horn = manager.AddComponent<Engine.Audio.AudioSource>();
+        Outcome.Horn.playOnAwake = false;
+        Outcome.Horn.clip = Engine.Audio.Synth.Horn();
+        Outcome.Paid = Label(hud, "Paid");
         Outcome.ControlBtns_Parrent = Controls;
         Outcome.pausePanel = Hidden(hud, "Pause");
         Outcome.levelFailPanel = Hidden(hud, "Fail");
@@ -189,6 +194,21 @@ internal sealed class LevelFixture
     private static Text Label(GameObject parent, string name) => parent.CreateChild(name).AddComponent<Text>();
 
     public Rigidbody TruckBody => Truck.GetComponent<Rigidbody>()!;
+
+    /// <summary>Hands over at the truck, then pushes it straight ahead through the set's volumes to the finish line.</summary>
+    public void DriveToFinish()
+    {
+        using var log = Log.Capture();
+        Game.RunSeconds(2.2f);
+        WalkPlayerTo(Truck.transform.position);
+        Game.RunFrames(3);
+        var rb = TruckBody;
+        Assert.True(Game.RunUntil(() =>
+        {
+            rb.velocity = new Vector3(0, rb.velocity.Y, 12f);
+            return log.Messages.Contains("Finish Line");
+        }, 60 * 20), "the truck never reached the finish line");
+    }
 
     /// <summary>Walks the stand-in player into the hand-over volume by its velocity, as input would.</summary>
     public void WalkPlayerTo(Vector3 target, float speed = 4f)

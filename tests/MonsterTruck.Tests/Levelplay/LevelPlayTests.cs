@@ -253,19 +253,20 @@ public class OutcomeTests
     }
 
     [Theory]
-    // stored, stored after, control type after (null: unchanged)
-    [InlineData(0, 1, MobileControlType.SteeringWheel)]
-    [InlineData(1, 0, MobileControlType.TouchButtons)]
-    [InlineData(5, 5, null)]
-    public void Control_switch_follows_the_stored_value(int stored, int after, MobileControlType? type)
+    // stored, control type in use, stored after, control type after
+    [InlineData(0, MobileControlType.TouchButtons, 1, MobileControlType.SteeringWheel)]
+    [InlineData(1, MobileControlType.SteeringWheel, 0, MobileControlType.TouchButtons)]
+    [InlineData(5, MobileControlType.TouchButtons, 5, MobileControlType.TouchButtons)]
+    [InlineData(5, MobileControlType.SteeringWheel, 5, MobileControlType.SteeringWheel)]
+    public void Control_switch_follows_the_stored_value(int stored, MobileControlType inUse, int after, MobileControlType expected)
     {
         var f = new LevelFixture(1, 1, seed: s => s.SetInt("control", stored));
         f.Game.RunFrames(1);
-        CarController.mobileControlType = MobileControlType.TouchButtons;
-        var before = CarController.mobileControlType;
+        // The type in use is never the one expected after a switch, so a switch that does nothing fails.
+        CarController.mobileControlType = inUse;
         f.Outcome.ChangeControl();
         Assert.Equal(after, f.Store.GetInt("control"));
-        Assert.Equal(type ?? before, CarController.mobileControlType);
+        Assert.Equal(expected, CarController.mobileControlType);
     }
 
     [Theory]
@@ -287,7 +288,11 @@ public class OutcomeTests
         }
         else
         {
+            // Any other stored value touches neither camera nor the clock.
             Assert.Equal(0.3f, f.Game.Clock.timeScale);
+            Assert.False(f.TruckTrigger.HoodCam!.activeSelf);
+            Assert.True(f.TruckCamera.enabled);
+            Assert.True(f.TruckCamera.GetComponent<Engine.Audio.AudioListener>()!.enabled);
         }
     }
 
