@@ -96,6 +96,22 @@ public class MenuTests
         Assert.Equal("Menu", SceneManager.GetActiveScene().name);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mode_switch_leaves_no_choose_truck_button_of_the_other_mode(bool toSnowRoad)
+    {
+        var f = new MenuFixture();
+        f.Menu.MenuSelection("play");
+        f.Menu.ModeOne();
+        f.Menu.MenuSelection("level7");
+        Assert.True(f.Menu.levelPlayButton!.activeSelf);
+        f.Menu.MenuSelection("backfrommode");
+        // Left showing on the snow road it started mode 2 with level 7 and paid a mission win.
+        if (toSnowRoad) f.Menu.ModeTwo(); else f.Menu.ModeOne();
+        Assert.False(f.Menu.levelPlayButton.activeSelf);
+    }
+
     [Fact]
     public void Level_command_of_mode_two_shows_loading_next_frame_and_loads_the_gameplay_scene_a_second_later()
     {
