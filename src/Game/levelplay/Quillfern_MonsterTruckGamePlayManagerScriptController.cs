@@ -5,7 +5,6 @@ using MonsterTruck.Engine.Storage;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Frontend;
 using MonsterTruck.Game.Platform;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 using MonsterTruck.Game.Session;
 using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.Controls;
@@ -67,8 +66,8 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
         levelCompletePanel?.SetActive(true);
         var store = GameSession.Current.Settings;
         bool paid = false;
-        if (MainMenu.mode == 1) paid = SaveKeys.ApplyProgressRule(store, 1, MainMenu.levelNo);
-        if (MainMenu.mode == 2) paid = SaveKeys.ApplyProgressRule(store, 2, MainMenu.levelNo);
+        if (GameSession.Current.mode == 1) paid = SaveKeys.ApplyProgressRule(store, 1, GameSession.Current.levelNo);
+        if (GameSession.Current.mode == 2) paid = SaveKeys.ApplyProgressRule(store, 2, GameSession.Current.levelNo);
         if (Paid != null) Paid.text = paid ? PaidText(SaveKeys.WinReward) : ReplayPaidText;
         Counter(Earning, 0, 1000);
         Counter(Bonus, 0, 500);
@@ -113,12 +112,12 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
     public void Next()
     {
         Time.timeScale = 1f;
-        if (MainMenu.levelNo < 10)
+        if (GameSession.Current.levelNo < 10)
         {
-            MainMenu.levelNo++;
+            GameSession.Current.levelNo++;
             SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
         }
-        else if (MainMenu.levelNo == 10)
+        else if (GameSession.Current.levelNo == 10)
         {
             SceneManager.LoadScene(1);
         }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.UI;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 
 using MonsterTruck.Game.Session;
 
@@ -47,7 +46,7 @@ public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviou
 
     public void LevelsTimer()
     {
-        var t = LimitText(MainMenu.levelNo);
+        var t = LimitText(GameSession.Current.levelNo);
         if (t != null && levelTime != null) levelTime.text = t;
     }
 
@@ -61,7 +60,7 @@ public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviou
             timer = seconds;
             isTimer = true;
         }
-        if (levelNo != null) levelNo.text = "0" + MainMenu.levelNo.ToString(CultureInfo.InvariantCulture);
+        if (levelNo != null) levelNo.text = "0" + GameSession.Current.levelNo.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void Update()

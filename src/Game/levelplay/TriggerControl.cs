@@ -2,7 +2,6 @@ using System.Collections;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Platform;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 using MonsterTruck.Game.Truck;
 
 using MonsterTruck.Game.Session;
@@ -47,7 +46,7 @@ public sealed class TriggerControl : Behaviour
         if (car != null) car.enabled = true;
         var rb = truck?.GetComponent<Rigidbody>();
         if (rb != null) rb.isKinematic = false;
-        int set = CheckPointSetFor(MainMenu.levelNo);
+        int set = CheckPointSetFor(GameSession.Current.levelNo);
         if (set >= 0 && set < CheckPoints.Length) CheckPoints[set]?.SetActive(true);
     }
 }

@@ -138,7 +138,7 @@ internal sealed class LevelFixture
         var manager = new GameObject("GamePlayManager");
         Outcome = manager.AddComponent<Quillfern_MonsterTruckGamePlayManagerScriptController>();
         manager.AddComponent<DrivingButtons>();
-        manager.AddComponent<MonsterTruck.Game.Hud.PauseKey>().outcome = Outcome;
+        manager.AddComponent<PauseKey>().outcome = Outcome;
         Outcome.Horn = manager.AddComponent<Engine.Audio.AudioSource>();
         Outcome.Horn.playOnAwake = false;
         Outcome.Horn.clip = Engine.Audio.Synth.Horn();

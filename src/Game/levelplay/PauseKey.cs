@@ -1,8 +1,7 @@
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
-using MonsterTruck.Game.Levelplay;
 
-namespace MonsterTruck.Game.Hud;
+namespace MonsterTruck.Game.Levelplay;
 
 /// <summary>
 /// Escape (or the gamepad's start button) does what the pause button does, and frees the mouse

@@ -12,7 +12,9 @@ using MonsterTruck.Game.CameraRig;
 using MonsterTruck.Game.Controls;
 using MonsterTruck.Game.Session;
 
-namespace MonsterTruck.Game.Character;
+using MonsterTruck.Game.Character;
+
+namespace MonsterTruck.Game.Scenes;
 
 /// <summary>The three scene objects of the walking character and their main parts.</summary>
 public sealed class CharacterObjects
