@@ -23,6 +23,12 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change, so observers (physics, renderer) can tell a moved transform.</summary>
     public int version { get; private set; }
 
+    /// <summary>
+    /// Told when this transform or one above it changes. The physics layer listens on the few
+    /// transforms that carry static colliders, so a step never has to scan thousands of them.
+    /// </summary>
+    [NoClone] internal Action<Transform>? moved;
+
     public Transform? parent
     {
         get => parentT;
@@ -255,6 +261,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         version++;
+        moved?.Invoke(this);
         if (dirty) { MarkChildren(); return; }
         dirty = true;
         MarkChildren();
@@ -266,6 +273,7 @@ public sealed class Transform : Component
         {
             var c = children[i];
             c.version++;
+            c.moved?.Invoke(c);
             if (!c.dirty) { c.dirty = true; }
             c.MarkChildren();
         }

@@ -22,6 +22,7 @@ public abstract class Collider : Component
     [NoClone] internal readonly List<RigidBodyShape> shapes = new(1);
     [NoClone] internal int id;
     [NoClone] internal int seenVersion = -1;
+    [NoClone] internal bool movedListed;
     [NoClone] internal Vector3 builtScale;
 
     /// <summary>A trigger reports overlaps and never pushes. Switching it drops the body's live contacts.</summary>

@@ -20,6 +20,10 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal readonly World world;
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> statics = new();
+    // Statics whose transform changed since the last step; the rest cost nothing per step.
+    private readonly List<Collider> movedStatics = new(), movedScratch = new();
+    private readonly Dictionary<Transform, List<Collider>> staticsByTransform = new();
+    private Action<Transform>? staticMoved;
     private readonly List<Rigidbody> forceQueue = new();
     private readonly List<WheelCollider> wheels = new();
     private readonly List<Rigidbody> wheeledBodies = new();
@@ -114,6 +118,25 @@ public sealed partial class PhysicsSystem : EngineSystem
         // Asleep from the first step: an awake static has its shapes' bounds refreshed every step.
         jb.SetActivationState(false);
         statics.Add(c);
+        var t = c.transform;
+        if (!staticsByTransform.TryGetValue(t, out var onT))
+        {
+            staticsByTransform[t] = onT = new List<Collider>(1);
+            t.moved += staticMoved ??= OnStaticMoved;
+        }
+        onT.Add(c);
+    }
+
+    private void OnStaticMoved(Transform t)
+    {
+        if (!staticsByTransform.TryGetValue(t, out var onT)) return;
+        for (int i = 0; i < onT.Count; i++)
+        {
+            var c = onT[i];
+            if (c.movedListed) continue;
+            c.movedListed = true;
+            movedStatics.Add(c);
+        }
     }
 
     internal void RemoveCollider(Collider c)
@@ -132,6 +155,12 @@ public sealed partial class PhysicsSystem : EngineSystem
             var jb = c.staticBody;
             c.staticBody = null;
             statics.Remove(c);
+            var t = c.transform;
+            if (staticsByTransform.TryGetValue(t, out var onT))
+            {
+                onT.Remove(c);
+                if (onT.Count == 0) { staticsByTransform.Remove(t); t.moved -= staticMoved; }
+            }
             world.Remove(jb);
             UnmapShapes(c);
             c.shapes.Clear();
@@ -386,14 +415,20 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void PushTransforms(float dt)
     {
-        for (int i = 0; i < statics.Count; i++)
+        // Copied first: rebuilding a static re-registers it (and may list it again).
+        movedScratch.Clear();
+        movedScratch.AddRange(movedStatics);
+        movedStatics.Clear();
+        for (int i = 0; i < movedScratch.Count; i++)
         {
-            var c = statics[i];
+            var c = movedScratch[i];
+            c.movedListed = false;
+            if (c.staticBody == null) continue;
             var t = c.transform;
             if (t.version == c.seenVersion) continue;
             c.seenVersion = t.version;
-            if (t.lossyScale != c.builtScale) { OnShapeChanged(c); i--; continue; }
-            var jb = c.staticBody!;
+            if (t.lossyScale != c.builtScale) { OnShapeChanged(c); continue; }
+            var jb = c.staticBody;
             jb.Position = t.position;
             jb.Orientation = t.rotation;
         }
