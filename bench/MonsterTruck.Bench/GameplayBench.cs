@@ -74,15 +74,25 @@ public static class GameplayBench
     {
         private readonly double[] frame = new double[(int)FrameStages.Stage.Count];
         private readonly double[] physics = new double[(int)PhysicsSystem.Stage.Count];
+        private readonly long[] frameBytes = new long[(int)FrameStages.Stage.Count];
+        private readonly long[] physicsBytes = new long[(int)PhysicsSystem.Stage.Count];
         private int frames;
 
         public void Add(GameHost host)
         {
             frames++;
-            for (int i = 0; i < frame.Length; i++) frame[i] += host.Stages.Milliseconds((FrameStages.Stage)i);
+            for (int i = 0; i < frame.Length; i++)
+            {
+                frame[i] += host.Stages.Milliseconds((FrameStages.Stage)i);
+                frameBytes[i] += host.Stages.Bytes((FrameStages.Stage)i);
+            }
             var phys = host.FindSystem<PhysicsSystem>();
             if (phys != null && host.Stages.FixedSteps > 0)
-                for (int i = 0; i < physics.Length; i++) physics[i] += phys.Stages.Milliseconds(i);
+                for (int i = 0; i < physics.Length; i++)
+                {
+                    physics[i] += phys.Stages.Milliseconds(i);
+                    physicsBytes[i] += phys.Stages.Bytes(i);
+                }
         }
 
         public void Print()
@@ -90,6 +100,8 @@ public static class GameplayBench
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             Console.WriteLine("stage-us-per-frame: " + string.Join(", ", FrameStages.Names.Select((n, i) => string.Create(inv, $"{n} {frame[i] * 1000 / frames:F1}"))));
             Console.WriteLine("physics-stage-us-per-frame: " + string.Join(", ", PhysicsSystem.StageNames.Select((n, i) => string.Create(inv, $"{n} {physics[i] * 1000 / frames:F1}"))));
+            Console.WriteLine("stage-bytes-per-frame: " + string.Join(", ", FrameStages.Names.Select((n, i) => string.Create(inv, $"{n} {(double)frameBytes[i] / frames:F1}"))));
+            Console.WriteLine("physics-stage-bytes-per-frame: " + string.Join(", ", PhysicsSystem.StageNames.Select((n, i) => string.Create(inv, $"{n} {(double)physicsBytes[i] / frames:F1}"))));
         }
     }
 
