@@ -58,7 +58,7 @@ public static class GameplayBench
     /// The game's own hand-over: the character is put into the hand-over volume beside the
     /// parked truck and the volume does the rest (truck camera rig, driving HUD, checkpoints).
     /// </summary>
-    private static void HandOver(HeadlessGame game)
+    internal static void HandOver(HeadlessGame game)
     {
         var handles = GameplayScene.Last!;
         var truck = handles.Truck.transform;
@@ -122,7 +122,7 @@ public static class GameplayBench
     }
 
     /// <summary>Holds the throttle and taps A or D toward the next waypoint of the level's route, as a player's keys would.</summary>
-    private sealed class Steer
+    internal sealed class Steer
     {
         private readonly HeadlessGame game;
         private readonly Transform truck;

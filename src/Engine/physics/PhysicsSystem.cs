@@ -84,6 +84,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     public int bodyCount => bodies.Count;
+    public int staticCount => statics.Count;
 
     // ---- registration ----------------------------------------------------------------
 
