@@ -32,8 +32,13 @@ public static class GameplayBench
         MainMenu.carNumber = 1;
         var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
+        var load = Stopwatch.StartNew();
+        long loadBytes = GC.GetAllocatedBytesForCurrentThread();
         game.LoadScene(GameBuild.GameplayName);
-        game.RunFrames(150);
+        game.RunFrames(1);
+        load.Stop();
+        loadBytes = GC.GetAllocatedBytesForCurrentThread() - loadBytes;
+        game.RunFrames(149);
         HandOver(game);
         var route = GameplayScene.Last!.World.Route(1);
         var truck = GameplayScene.Last!.Truck.transform;
@@ -46,6 +51,7 @@ public static class GameplayBench
         if (detail) { totals = new StageTotals(); Time(game, frames, drive, totals, out _); }
         var car = EngineObject.FindObjectOfType<CarController>();
         Console.WriteLine($"frames: {frames}, truck at {car?.speedKmh:F0} km/h, waypoint {drive.Next} of {route.Count}");
+        Console.WriteLine($"level-load-ms: {load.Elapsed.TotalMilliseconds:F0} (scene load to first frame, headless; {loadBytes / 1e6:F0} MB allocated)");
         Console.WriteLine($"empty-frame-us: {emptyUs:F2}");
         Console.WriteLine($"gameplay-ratio-to-empty-frame: {(emptyUs > 0 ? us / emptyUs : 0):F1}");
         Console.WriteLine($"gameplay-us-per-frame: {us:F1}");
