@@ -251,7 +251,9 @@ public sealed partial class ThirdPersonController
         if (!(RootMotion && IsGrounded && !IsJumping && !IsArmed && !IsDriving)) return;
         anim.updateMode = AnimatorUpdateMode.AnimatePhysics;
         RootMotionDeltaPosition = anim.deltaPosition * Time.fixedDeltaTime;
-        rb.velocity = RootMotionDeltaPosition * 10000f * RootMotionSpeed + transform.up * rb.velocity.Y;
+        // The clip's own speed: its displacement over the step it covers. (Scaling the displacement
+        // by the step again made the speed grow with the step squared: 6 m/s for a 1.5 m/s clip at 0.02 s.)
+        rb.velocity = anim.velocity * RootMotionSpeed + transform.up * rb.velocity.Y;
         if (RootMotionRotation)
             transform.Rotate(Vector3.UnitY, anim.deltaRotation.Y * 160f, true);
     }

@@ -127,6 +127,22 @@ public class MovementRuleTests
     }
 
     [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.02f)]
+    [InlineData(0.04f)]
+    public void Root_motion_walks_at_the_clips_speed_whatever_the_physics_step(float step)
+    {
+        var w = CharacterWorld.Flat(ownAnimator: true);
+        w.Game.Clock.fixedDeltaTime = step;
+        w.Tpc.RootMotion = true;
+        w.Game.KeyDown(KeyCode.W);
+        w.Run(2f);
+        float z0 = w.Position.Z;
+        w.Run(1f);
+        Assert.InRange(w.Position.Z - z0, MonsterTruck.Game.Character.Rig.CharacterClips.WalkSpeed * 0.8f, MonsterTruck.Game.Character.Rig.CharacterClips.WalkSpeed * 1.2f);
+    }
+
+    [Theory]
     [InlineData(0.1f, false)]
     [InlineData(0.3f, false)]
     [InlineData(0.3f, true)]
