@@ -23,7 +23,7 @@ public static class DesktopHost
         host.Scenes.AddToBuild("demo", scene =>
         {
             DemoScene.Build(scene);
-            MonsterTruck.Engine.UI.UiDemo.Build();
+            MonsterTruck.Game.Scenes.UiDemo.Build();
         });
         host.Scenes.AddToBuild(MonsterTruck.Game.Scenes.RigViewerScene.Name, MonsterTruck.Game.Scenes.RigViewerScene.Build);
         MonsterTruck.Game.Scenes.Levels.LevelsPreviewScene.Register(host.Scenes);
@@ -41,6 +41,7 @@ public static class DesktopHost
         }
         var host = new GameHost();
         host.App.isHeadless = false;
+        host.App.productName = GameInfo.Title;
         AddScenes(host);
         // "touch" plays by fingers, so it needs the touch HUD.
         if (opt.Touch || opt.InputScript == "touch") MonsterTruck.Game.Session.GameSession.Of(host).touchControlsInGameplay = true;

@@ -15,6 +15,8 @@ using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.Controls;
 using MonsterTruck.Game.Session;
 
+using MonsterTruck.Game.Sounds;
+
 namespace MonsterTruck.Game.Scenes;
 
 /// <summary>

@@ -10,6 +10,8 @@ using static MonsterTruck.Game.Hud.UiKit;
 using Menu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 using MonsterTruck.Game.Truck;
 
+using MonsterTruck.Game.Sounds;
+
 namespace MonsterTruck.Game.Scenes;
 
 /// <summary>The menu scene: a 3D backdrop with the trucks on show, and the seven panels of the menu.</summary>
