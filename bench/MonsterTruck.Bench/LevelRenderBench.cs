@@ -105,11 +105,12 @@ public static class LevelRenderBench
     /// <summary>The bot plays one level in the window: the first frames on foot, then frames at the wheel once it is under way.</summary>
     private static (Case walk, Case? drive) PlayLevel(int level, int frames, Renderer renderer, UiRenderer ui, int w, int h)
     {
-        AutoplaySession.Choose(level);
         using var host = new GameHost();
         host.App.isHeadless = false;
         GameBuild.Register(host.Scenes);
-        host.LoadSceneNow(GameBuild.GameplayName);
+        var state = MonsterTruck.Game.Session.GameSession.Of(host);
+        state.Settings = SettingsStore.InMemory();
+        state.StartLevel(level);
         var session = new AutoplaySession(level);
         const float dt = 1f / 60f;
         // Uploads and the first layout happen on the first frames: not part of either view.
