@@ -78,7 +78,7 @@ public class PlantedFilesTests
         using var box = new Sandbox();
         string cwd = box.Sub("cwd"), data = box.Sub("data");
         string shots = Path.Combine(data, "screenshots");
-        using var p = Start(["--scene", "demo", "--capture", box.Sub("cap"), "--frames", "1500"], cwd, data);
+        using var p = Start(["--scene", "demo", "--capture", box.Sub("cap"), "--frames", "600"], cwd, data);
         var drain = Task.Run(() => Finish(p));
 
         // Real key presses through the X server, as a player's keyboard makes them. Other window
