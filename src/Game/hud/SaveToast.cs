@@ -8,7 +8,7 @@ namespace MonsterTruck.Game.Hud;
 
 /// <summary>
 /// Tells the player, once and on screen, when progress could not be saved: a strip at the
-/// bottom of the screen, fed by the settings store's <see cref="SettingsStore.SaveProblem"/>.
+/// top of the screen, fed by the settings store's <see cref="SettingsStore.SaveProblem"/>.
 /// A problem raised before any scene listened (at start-up) is shown by the first toast built.
 /// Counts unscaled time, so a paused level still shows and hides it.
 /// </summary>
@@ -21,15 +21,17 @@ public sealed class SaveToast : Behaviour
     private SettingsStore? listening;
     private float shownFor = -1f;
 
-    /// <summary>The last notice shown (tests and review).</summary>
+    /// <summary>The last notice shown, and how many this toast has shown (tests and review).</summary>
     public string? Shown { get; private set; }
+    public int TimesShown { get; private set; }
 
     /// <summary>Builds the toast on a canvas of its own above everything else of the scene.</summary>
     public static SaveToast Build()
     {
         var canvas = UiKit.Canvas("SaveToast", 900);
         var toast = canvas.gameObject.AddComponent<SaveToast>();
-        var panel = UiKit.Panel(canvas.transform, "Strip", UiKit.Bottom, new Vector2(0, -26), new Vector2(900, 74), Color.Hex("#2a1d1ae8"), 20);
+        // Under the top labels (the title, the countdown), clear of the buttons along the bottom.
+        var panel = UiKit.Panel(canvas.transform, "Strip", UiKit.Top, new Vector2(0, 100), new Vector2(900, 74), Color.Hex("#2a1d1ae8"), 20);
         panel.outlineColor = UiKit.Danger;
         panel.raycastTarget = false;
         toast.label = UiKit.Label(panel.transform, "Text", "", UiKit.Center, Vector2.Zero, new Vector2(860, 64), 22);
@@ -58,6 +60,7 @@ public sealed class SaveToast : Behaviour
     private void Show(string notice)
     {
         Shown = notice;
+        TimesShown++;
         if (label != null) label.text = notice;
         strip?.SetActive(true);
         shownFor = 0f;
