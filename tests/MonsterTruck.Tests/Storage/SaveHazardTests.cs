@@ -160,4 +160,25 @@ public class SaveHazardTests
         var reopened = SettingsStore.Open(dir.Path);
         Assert.Equal((15000, 1), (reopened.GetInt("coins"), reopened.GetInt("car1")));
     }
+
+    /// <summary>Records the order of the steps that make a save durable.</summary>
+    private sealed class StepRecorder : StoreFileSystem
+    {
+        public readonly List<string> Steps = [];
+        public override void WriteDurably(string path, ReadOnlySpan<byte> data) { base.WriteDurably(path, data); Steps.Add("write"); }
+        public override void Replace(string source, string destination, string backup) { base.Replace(source, destination, backup); Steps.Add("rename"); }
+        public override void Move(string source, string destination) { base.Move(source, destination); Steps.Add("rename"); }
+        public override void FlushDirectory(string directory) { base.FlushDirectory(directory); Steps.Add("flush folder"); }
+    }
+
+    [Fact]
+    public void Every_rename_is_followed_by_a_flush_of_its_folder()
+    {
+        using var dir = new TempDir();
+        var fs = new StepRecorder();
+        var store = new SettingsStore(dir.Path, fs);
+        store.SetInt("coins", 1);
+        store.SetInt("coins", 2);
+        Assert.Equal(["write", "rename", "flush folder", "write", "rename", "flush folder"], fs.Steps);
+    }
 }
