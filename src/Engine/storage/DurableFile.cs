@@ -24,7 +24,11 @@ public static class DurableFile
     /// <summary>Temporary files are "<c>name.tmp-RANDOM</c>": one name per write.</summary>
     public const string TempSuffix = ".tmp-";
 
-    /// <summary>Saves <paramref name="data"/> as <paramref name="path"/>. False (with the reason) when it could not be saved; the old file is then untouched.</summary>
+    /// <summary>
+    /// Saves <paramref name="data"/> as <paramref name="path"/>. False (with the reason) when it
+    /// could not be saved; the old file is then untouched. A file or backup that cannot be read is
+    /// never saved over.
+    /// </summary>
     public static bool TryWrite(string path, ReadOnlySpan<byte> data, out string problem) =>
         TryWrite(StoreFileSystem.Real, path, data, out problem);
 
@@ -39,6 +43,9 @@ public static class DurableFile
             files.CreateDirectory(dir);
             ClearObstacle(files, path);
             ClearObstacle(files, backup);
+            // The save would replace the file and drop the old backup: never one we may not read.
+            RefuseUnreadable(files, path);
+            RefuseUnreadable(files, backup);
             files.WriteDurably(temp, data);
             if (files.FileExists(path))
                 files.Replace(temp, path, backup);
@@ -148,6 +155,15 @@ public static class DurableFile
         if (!files.Exists(path) || files.FileExists(path)) return;
         string note = PutAside(files, path, InTheWaySuffix);
         Log.Warning($"saves: {path} is not a file; {note}");
+    }
+
+    private static void RefuseUnreadable(StoreFileSystem files, string path)
+    {
+        try { files.OpenRead(path)?.Dispose(); }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            throw new IOException($"{path} cannot be read ({e.Message}); not saving over it", e);
+        }
     }
 
     private static string RandomHex()

@@ -181,4 +181,22 @@ public class SaveHazardTests
         store.SetInt("coins", 2);
         Assert.Equal(["write", "rename", "flush folder", "write", "rename", "flush folder"], fs.Steps);
     }
+
+    [Theory]
+    [InlineData("options.txt")]
+    [InlineData("options.txt.bak")]
+    public void The_shared_file_helper_never_saves_over_a_file_it_may_not_read(string unreadable)
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, "options.txt");
+        Assert.True(DurableFile.TryWrite(path, "one"u8, out _));
+        Assert.True(DurableFile.TryWrite(path, "two"u8, out _));
+        var fs = new ScriptedFileSystem { Unreadable = Path.Combine(dir.Path, unreadable) };
+
+        Assert.False(DurableFile.TryWrite(fs, path, "three"u8, out string problem));
+
+        Assert.Contains("cannot be read", problem, StringComparison.Ordinal);
+        Assert.Equal("two", File.ReadAllText(path));
+        Assert.Equal("one", File.ReadAllText(path + ".bak"));
+    }
 }
