@@ -63,8 +63,24 @@ public static class DurableFile
         // as safe as the file system makes renames on its own.
         try { files.FlushDirectory(dir); }
         catch (Exception e) when (IsFileProblem(e)) { }
+        ClearAbandonedTemps(files, path);
         problem = "";
         return true;
+    }
+
+    /// <summary>
+    /// Temporary files left by a game killed half-way through a save. Only old ones: a write takes
+    /// milliseconds, and a young one may be another copy's save in flight.
+    /// </summary>
+    private static void ClearAbandonedTemps(StoreFileSystem files, string path)
+    {
+        try
+        {
+            var cutoff = DateTime.UtcNow - TimeSpan.FromMinutes(1);
+            foreach (string temp in files.Files(Path.GetDirectoryName(path)!, Path.GetFileName(path) + TempSuffix + "*").ToArray())
+                if (File.GetLastWriteTimeUtc(temp) < cutoff) files.Delete(temp);
+        }
+        catch (Exception e) when (IsFileProblem(e)) { }
     }
 
     /// <summary>

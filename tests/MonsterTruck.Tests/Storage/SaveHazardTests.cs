@@ -199,4 +199,20 @@ public class SaveHazardTests
         Assert.Equal("two", File.ReadAllText(path));
         Assert.Equal("one", File.ReadAllText(path + ".bak"));
     }
+
+    [Fact]
+    public void Temporary_files_abandoned_by_a_killed_game_are_cleared_young_ones_are_not()
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, "records.txt");
+        string old = path + DurableFile.TempSuffix + "0123456789abcdef", young = path + DurableFile.TempSuffix + "fedcba9876543210";
+        File.WriteAllText(old, "half");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+        File.WriteAllText(young, "another copy's save in flight");
+
+        Assert.True(DurableFile.TryWrite(path, "x"u8, out _));
+
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(young));
+    }
 }
