@@ -49,7 +49,13 @@ public sealed class SettingsStore : IDisposable
     [AllowNull]
     public static SettingsStore Current
     {
-        get => current ??= Open(DataPaths.DataDirectory);
+        get
+        {
+            if (current != null) return current;
+            current = Open(DataPaths.DataDirectory);
+            current.ClaimFolder();
+            return current;
+        }
         set => current = value;
     }
 
@@ -124,6 +130,16 @@ public sealed class SettingsStore : IDisposable
     internal void EndBatch()
     {
         if (--batchDepth == 0 && diskBehind) Save();
+    }
+
+    /// <summary>
+    /// Takes the folder's lock now rather than at the first save, so a second copy of the game
+    /// says at start that it will not save. A folder that does not exist yet is left uncreated.
+    /// </summary>
+    public void ClaimFolder()
+    {
+        if (files is null || Directory is null || notSaving != null || !files.IsDirectory(Directory)) return;
+        TakeFolderLock(out _);
     }
 
     /// <summary>Gives the folder's lock back (the store keeps its values and re-takes the lock at its next save).</summary>

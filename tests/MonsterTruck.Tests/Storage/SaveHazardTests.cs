@@ -143,6 +143,24 @@ public class SaveHazardTests
     }
 
     [Fact]
+    public void A_second_copy_that_claims_the_folder_at_start_is_told_before_any_change()
+    {
+        using var dir = new TempDir();
+        var first = SettingsStore.Open(dir.Path);
+        first.ClaimFolder();
+        var second = SettingsStore.Open(dir.Path);
+        second.ClaimFolder();
+        var told = new List<string>();
+        second.SaveProblem += told.Add; // the menu's toast, built after start-up
+        Assert.Equal([SettingsStore.OtherCopyNotice], told);
+
+        using var fresh = new TempDir();
+        string notYet = Path.Combine(fresh.Path, "not-yet");
+        SettingsStore.Open(notYet).ClaimFolder();
+        Assert.False(Directory.Exists(notYet)); // claiming creates nothing
+    }
+
+    [Fact]
     public void A_batch_reaches_the_disk_in_one_write()
     {
         using var dir = new TempDir();
