@@ -30,11 +30,12 @@ public sealed class SaveToast : Behaviour
     {
         var canvas = UiKit.Canvas("SaveToast", 900);
         var toast = canvas.gameObject.AddComponent<SaveToast>();
-        // Under the top labels (the title, the countdown), clear of the buttons along the bottom.
-        var panel = UiKit.Panel(canvas.transform, "Strip", UiKit.Top, new Vector2(0, 100), new Vector2(900, 74), Color.Hex("#2a1d1ae8"), 20);
+        // Under the top labels (the title, the countdown), clear of the buttons along the bottom
+        // and of the coin balance at the top right.
+        var panel = UiKit.Panel(canvas.transform, "Strip", UiKit.Top, new Vector2(0, 100), new Vector2(720, 78), Color.Hex("#2a1d1ae8"), 20);
         panel.outlineColor = UiKit.Danger;
         panel.raycastTarget = false;
-        toast.label = UiKit.Label(panel.transform, "Text", "", UiKit.Center, Vector2.Zero, new Vector2(860, 64), 22);
+        toast.label = UiKit.Label(panel.transform, "Text", "", UiKit.Center, Vector2.Zero, new Vector2(690, 70), 22);
         toast.label.raycastTarget = false;
         toast.strip = panel.gameObject;
         toast.strip.SetActive(false);
