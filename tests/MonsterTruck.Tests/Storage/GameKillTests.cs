@@ -94,6 +94,42 @@ public class GameKillTests
     }
 }
 
+/// <summary>
+/// Two copies of the game on one data folder, as two processes: the lock holds across them, the
+/// second is told and saves nothing, and the first one's saves go on undisturbed.
+/// </summary>
+public class TwoCopiesTests
+{
+    [Fact]
+    public async Task While_one_copy_saves_another_on_the_same_folder_saves_nothing_and_loses_nothing()
+    {
+        using var dir = new TempDir();
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        int last = 0;
+        var errors = new List<string>();
+        using (var writer = ChildProcess.Start("StoreWriter", dir.Path, "coins"))
+        {
+            writer.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+            writer.BeginErrorReadLine();
+            Assert.Equal("ready", await writer.StandardOutput.ReadLineAsync(guard.Token));
+            for (int i = 0; i < 20; i++) last = int.Parse((await writer.StandardOutput.ReadLineAsync(guard.Token))!, System.Globalization.CultureInfo.InvariantCulture);
+
+            var second = SettingsStore.Open(dir.Path);
+            var told = new List<string>();
+            second.SaveProblem += told.Add;
+            for (int i = 0; i < 50; i++) second.SetInt("coins", -i); // values the writer never writes
+            Assert.Equal([SettingsStore.OtherCopyNotice], told);
+
+            for (int i = 0; i < 20; i++) last = int.Parse((await writer.StandardOutput.ReadLineAsync(guard.Token))!, System.Globalization.CultureInfo.InvariantCulture);
+            writer.Kill();
+            await writer.WaitForExitAsync(guard.Token);
+        }
+        lock (errors) Assert.True(errors.Count == 0, $"the first copy's saves failed: {string.Join(" | ", errors)}");
+        int saved = SettingsStore.Open(dir.Path).GetInt("coins");
+        Assert.True(saved >= last, $"coins={saved}, but the first copy had saved {last}");
+    }
+}
+
 /// <summary>Starts a helper program built beside the tests (a project reference), same configuration.</summary>
 internal static class ChildProcess
 {
