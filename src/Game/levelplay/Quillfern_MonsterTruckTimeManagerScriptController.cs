@@ -46,7 +46,7 @@ public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviou
             timer = seconds;
             isTimer = true;
         }
-        if (levelNo != null) levelNo.text = "0" + GameSession.Current.levelNo.ToString(CultureInfo.InvariantCulture);
+        if (levelNo != null) levelNo.text = LevelTable.CountdownLabel(GameSession.Current.levelNo);
     }
 
     protected override void Update()

@@ -31,6 +31,9 @@ public static class LevelTable
     /// <summary>The limit as the countdown's label starts ("280"), null for no level.</summary>
     public static string? LimitText(int level) => level is >= 1 and <= Count ? LimitTexts[level] : null;
 
+    /// <summary>The level number as the countdown's badge shows it: "0" before the number ("01", "010", "020").</summary>
+    public static string CountdownLabel(int level) => "0" + level.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Checkpoint set of a mission level (levels n and n + 5 share one); −1 elsewhere.</summary>
     public static int CheckpointSet(int level) => level is >= 1 and <= 10 ? (level - 1) % 5 : -1;
 }
