@@ -56,6 +56,7 @@ public static partial class WorldBuilder
         var ground = new GameObject("Terrain") { layer = Layers.Terrain };
         ground.transform.SetParent(env.transform, false);
         terrain.BuildChunks(ground, look.Terrain);
+        ground.AddComponent<GroundGuard>().Terrain = terrain;
         var roadsGo = new GameObject("Roads");
         roadsGo.transform.SetParent(env.transform, false);
         site.AddRoadSurface(road);
