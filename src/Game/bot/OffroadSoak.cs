@@ -70,9 +70,15 @@ public sealed class OffroadSoak
             var car = truck.GetComponent<CarController>()!;
             soak.driver = new OffroadDriver(game.Host.Input, truck.transform, h.World.Terrain, seed);
             int frames = (int)(seconds * 60f);
+            int rescued = 0;
             for (int i = 0; i < frames; i++)
             {
                 soak.driver.Tick(dt);
+                if (soak.driver.RescuesNeeded != rescued)
+                {
+                    rescued = soak.driver.RescuesNeeded;
+                    soak.Events.Add(soak.Describe("stuck, rescue pressed", truck.transform.position, rb));
+                }
                 game.Host.Frame(dt);
                 soak.DrivenSeconds += dt;
                 soak.Watch(h.World.Terrain, truck.transform, rb, car);
