@@ -11,12 +11,13 @@ return which switch
     "character" => CharacterBench.Run(rest),
     "gameplay" => GameplayBench.Run(rest),
     "levels" => LevelsBench.Run(rest),
+    "offroad" => OffroadBench.Run(rest),
     "levelrender" => LevelRenderBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, levelrender");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, offroad, levelrender");
     return 2;
 }

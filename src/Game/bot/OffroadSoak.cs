@@ -26,12 +26,12 @@ public sealed class OffroadSoak
     public float DrivenSeconds { get; private set; }
     public int Falls { get; private set; }
     public int Launches { get; private set; }
-    public int RescuesNeeded => driver?.RescuesNeeded ?? 0;
-    public bool HandedOver => driver != null;
+    public int RescuesNeeded => rescuesBefore + (driver?.RescuesNeeded ?? 0);
     /// <summary>What happened at each fall and launch, for the log of whoever runs it.</summary>
     public readonly List<string> Events = new();
 
     private OffroadDriver? driver;
+    private int rescuesBefore;
     private bool falling, launched;
     private float lastOnRamp = -100f;
 
@@ -50,40 +50,14 @@ public sealed class OffroadSoak
         try
         {
             var soak = new OffroadSoak(level);
-            var walk = new AutoplaySession(level);
-            AutoplaySession.Choose(level);
             var game = new HeadlessGame();
             GameBuild.Register(game.Host.Scenes);
-            game.LoadScene(GameBuild.GameplayName);
-            const float dt = 1f / 60f;
-            // The walk takes well under two minutes on every level.
-            int walkFrames = 120 * 60;
-            for (int i = 0; i < walkFrames && walk.Bot?.State != PlayerBot.Phase.Driving; i++)
+            // A level ends at its finish line or when its clock runs out: then it is restarted, as
+            // a player would, until the truck has been driven for the whole span.
+            for (int round = 0; soak.DrivenSeconds < seconds && round < 50; round++)
             {
-                walk.BeforeFrame(game.Host, dt);
-                game.Host.Frame(dt);
+                if (!soak.DriveOnce(game, seconds - soak.DrivenSeconds, seed + round * 7919)) break;
             }
-            var h = GameplayScene.Last;
-            if (h == null || walk.Bot?.State != PlayerBot.Phase.Driving) return soak;
-            var truck = h.Truck;
-            var rb = truck.GetComponent<Rigidbody>()!;
-            var car = truck.GetComponent<CarController>()!;
-            soak.driver = new OffroadDriver(game.Host.Input, truck.transform, h.World.Terrain, seed);
-            int frames = (int)(seconds * 60f);
-            int rescued = 0;
-            for (int i = 0; i < frames; i++)
-            {
-                soak.driver.Tick(dt);
-                if (soak.driver.RescuesNeeded != rescued)
-                {
-                    rescued = soak.driver.RescuesNeeded;
-                    soak.Events.Add(soak.Describe("stuck, rescue pressed", truck.transform.position, rb));
-                }
-                game.Host.Frame(dt);
-                soak.DrivenSeconds += dt;
-                soak.Watch(h.World.Terrain, truck.transform, rb, car);
-            }
-            soak.driver.Release();
             return soak;
         }
         finally
@@ -91,6 +65,50 @@ public sealed class OffroadSoak
             SettingsStore.Current = keepStore;
             Log.WriteToStandardError = keepLog;
         }
+    }
+
+    /// <summary>One go at the level: walk to the truck, then drive off-road until the level ends or the time is used; false when the hand-over never came.</summary>
+    private bool DriveOnce(HeadlessGame game, float seconds, int seed)
+    {
+        const float dt = 1f / 60f;
+        var walk = new AutoplaySession(Level);
+        AutoplaySession.Choose(Level);
+        game.LoadScene(GameBuild.GameplayName);
+        game.Host.Frame(dt);
+        // The walk takes well under two minutes on every level.
+        for (int i = 0; i < 120 * 60 && walk.Bot?.State != PlayerBot.Phase.Driving; i++)
+        {
+            walk.BeforeFrame(game.Host, dt);
+            game.Host.Frame(dt);
+        }
+        var h = GameplayScene.Last;
+        if (h == null || walk.Bot?.State != PlayerBot.Phase.Driving) return false;
+        var truck = h.Truck;
+        var rb = truck.GetComponent<Rigidbody>()!;
+        var car = truck.GetComponent<CarController>()!;
+        var d = new OffroadDriver(game.Host.Input, truck.transform, h.World.Terrain, seed);
+        driver = d;
+        falling = launched = false;
+        lastOnRamp = -100f;
+        int frames = (int)(seconds * 60f);
+        int rescued = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            if (!car.enabled || !car.engineRunning || rb.isKinematic || Time.timeScale <= 0f) break;
+            d.Tick(dt);
+            if (d.RescuesNeeded != rescued)
+            {
+                rescued = d.RescuesNeeded;
+                Events.Add(Describe("stuck, rescue pressed", truck.transform.position, rb));
+            }
+            game.Host.Frame(dt);
+            DrivenSeconds += dt;
+            Watch(h.World.Terrain, truck.transform, rb, car);
+        }
+        d.Release();
+        rescuesBefore += d.RescuesNeeded;
+        driver = null;
+        return true;
     }
 
     private void Watch(WorldTerrain terrain, Transform truck, Rigidbody rb, CarController car)
