@@ -55,6 +55,7 @@ public static class MenuScene
         var music = new GameObject("MenuMusic").AddComponent<AudioSource>();
         music.clip = Synth.MenuMusicLoop();
         music.loop = true;
+        music.isMusic = true;
         music.playOnAwake = true;
         menu.Music = music;
 
