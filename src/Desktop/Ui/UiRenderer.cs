@@ -68,10 +68,23 @@ public sealed unsafe class UiRenderer
         }
         turned = false;
         if (scissorOn) { EndScissorMode(); scissorOn = false; }
+        DrawFocusRing(ui);
         Rlgl.DrawRenderBatchActive();
         // Back to the library's 2D defaults: culling on, depth test off.
         Rlgl.EnableBackfaceCulling();
         if (prev != null) prev.MakeCurrent();
+    }
+
+    // The keyboard and pad focus: a bright ring just outside the focused control, over everything.
+    private static void DrawFocusRing(UiSystem ui)
+    {
+        if (!ui.Navigation.TryGetHighlight(out var r)) return;
+        float pad = 5f;
+        var rect = new Rectangle(r.x - pad, r.y - pad, r.width + pad * 2f, r.height + pad * 2f);
+        float roundness = Math.Clamp(24f / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0.05f, 1f);
+        DrawRectangleRoundedLinesEx(rect, roundness, 8, 4f, new Raylib_cs.Color(255, 255, 255, 255));
+        var outer = new Rectangle(rect.X - 4f, rect.Y - 4f, rect.Width + 8f, rect.Height + 8f);
+        DrawRectangleRoundedLinesEx(outer, roundness, 8, 2f, new Raylib_cs.Color(245, 184, 46, 255));
     }
 
     public void Unload()

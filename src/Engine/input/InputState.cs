@@ -87,6 +87,10 @@ public sealed class InputState
         Array.Clear(padAxes);
     }
 
+    /// <summary>Marks a key's press of this frame as handled: later readers see no press (the UI took it).</summary>
+    public void UseKeyDown(KeyCode k) => keyDown[(int)k] = false;
+    public void UseGamepadButtonDown(GamepadButton b) => padDown[(int)b] = false;
+
     // ---- the frame ---------------------------------------------------------------
 
     internal void BeginFrame()

@@ -79,10 +79,15 @@ public sealed class UiSystem : EngineSystem
         canvases.Remove(c);
     }
 
+    /// <summary>Keyboard and gamepad focus over the canvases.</summary>
+    public UiNavigator Navigation => navigation ??= new UiNavigator(this);
+    private UiNavigator? navigation;
+
     public override void EarlyUpdate()
     {
         Layout(Host.App.screenWidth, Host.App.screenHeight);
         DeliverPointerEvents();
+        navigation?.Update(Host.Input, Host.Clock.unscaledDeltaTime);
     }
 
     // ---- layout --------------------------------------------------------------------

@@ -41,6 +41,7 @@ public static class MenuScene
         levels.SetActive(false);
         mode.SetActive(false);
         main.SetActive(true);
+        MenuNavigation.Wire(root, menu);
 
         menu.Environment = backdrop.Environment;
         menu.SnowEnvironment = backdrop.SnowEnvironment;

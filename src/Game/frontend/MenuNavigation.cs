@@ -1,0 +1,94 @@
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Render;
+using MonsterTruck.Engine.UI;
+using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Hud;
+using MonsterTruck.Game.Truck;
+using Menu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+
+namespace MonsterTruck.Game.Frontend;
+
+/// <summary>
+/// Makes the menu's panels work from the keyboard and gamepad: the whole menu is one
+/// navigation scope (only the panel on show can be reached), each panel names its first
+/// control and its back control, and the chosen level and driving-control type are marked.
+/// Also adds the button that opens the options screen to the settings panel.
+/// </summary>
+public static class MenuNavigation
+{
+    public static void Wire(GameObject root, Menu menu)
+    {
+        root.AddComponent<NavigationScope>();
+        var t = root.transform;
+        Mark(t, "MainPanel/Play", first: true);
+        Mark(t, "MainPanel/Exit", back: true);
+        Mark(t, "ModePanel/Missions", first: true);
+        Mark(t, "ModePanel/Back", back: true);
+        Mark(t, "LevelPanel/Back", back: true);
+        Mark(t, "GaragePanel/Start", first: true);
+        Mark(t, "GaragePanel/Buy", first: true);
+        Mark(t, "GaragePanel/BackToLevels", back: true);
+        Mark(t, "ExitPanel/Dialog/No", first: true, back: true);
+        Mark(t, "SettingsPanel/Dialog/Continue", back: true);
+
+        var dialog = t.Find("SettingsPanel/Dialog");
+        if (dialog != null)
+        {
+            var open = UiKit.ButtonShell(dialog, "Options", "OPTIONS", UiKit.Bottom, new Vector2(-225, -30), new Vector2(170, 60), UiKit.Calm, 24);
+            open.onClick.AddListener(OptionsScreen.Open);
+        }
+
+        // The chosen level and on-screen control type wear the accent outline.
+        for (int level = 1; level <= 20; level++)
+        {
+            int l = level;
+            var b = t.Find($"LevelPanel/{(l <= 10 ? "MissionLevels" : "SnowLevels")}/Slot{l}/Level{l}");
+            if (b != null) SelectedMark.Add(b.gameObject, () => Menu.levelNo == l && Menu.mode == (l <= 10 ? 1 : 2));
+        }
+        var steer = t.Find("ModePanel/Controls/Steer");
+        if (steer != null) SelectedMark.Add(steer.gameObject, () => CarController.mobileControlType == MobileControlType.SteeringWheel);
+        var touch = t.Find("ModePanel/Controls/Touch");
+        if (touch != null) SelectedMark.Add(touch.gameObject, () => CarController.mobileControlType == MobileControlType.TouchButtons);
+    }
+
+    /// <summary>Sets a control's first-focus and back roles; a missing path is left alone.</summary>
+    public static void Mark(Transform root, string path, bool first = false, bool back = false)
+    {
+        var s = root.Find(path)?.gameObject.GetComponent<Selectable>();
+        if (s == null) return;
+        s.navigationFirst |= first;
+        s.navigationBack |= back;
+    }
+}
+
+/// <summary>Draws a thick accent outline on a button while what it stands for is the current choice.</summary>
+public sealed class SelectedMark : Behaviour
+{
+    public Image? face;
+    public Func<bool>? isSelected;
+    private Color normalOutline;
+    private float normalWidth;
+    private bool captured;
+
+    public bool Shown { get; private set; }
+
+    public static SelectedMark Add(GameObject button, Func<bool> isSelected)
+    {
+        var m = button.AddComponent<SelectedMark>();
+        m.face = button.GetComponent<Image>();
+        m.isSelected = isSelected;
+        return m;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (face == null || isSelected == null) return;
+        if (!captured) { normalOutline = face.outlineColor; normalWidth = face.outlineWidth; captured = true; }
+        bool on = isSelected();
+        if (on == Shown) return;
+        Shown = on;
+        face.outlineColor = on ? UiKit.Accent : normalOutline;
+        face.outlineWidth = on ? 6f : normalWidth;
+    }
+}
