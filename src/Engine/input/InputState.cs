@@ -95,6 +95,7 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        bool keysUsed = keyEvents.Count > 0;
         Array.Clear(keyDown);
         Array.Clear(keyUp);
         Array.Clear(keyTapped);
@@ -106,7 +107,6 @@ public sealed class InputState
             if (down && !keyHeld[i]) { keyDown[i] = true; keyHeld[i] = true; }
             else if (!down && keyHeld[i]) { keyUp[i] = true; keyHeld[i] = false; if (keyDown[i]) keyTapped[i] = true; }
         }
-        bool keysUsed = keyEvents.Count > 0;
         bool mouseUsed = mouseEvents.Count > 0 || pendingMouseDelta != Vector2.Zero;
         Array.Clear(mouseDown);
         Array.Clear(mouseUp);

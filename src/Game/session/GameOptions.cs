@@ -25,14 +25,31 @@ public sealed class GameOptions
     public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
     public static readonly (int w, int h)[] WindowSizes = { (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (1024, 768), (800, 600) };
 
-    // One per thread, like the hosts: tests on other threads never see each other's changes.
+    // One set per host, like the session's other state: a set installed before a host starts
+    // belongs to the first host that reads it; a later host on the thread starts from the
+    // defaults, so one test's rebinding never leaks into the next.
     [ThreadStatic] private static GameOptions? current;
+    [ThreadStatic] private static GameHost? owner;
 
     /// <summary>The options the running game reads; defaults in memory until a host installs a saved set.</summary>
     public static GameOptions Current
     {
-        get => current ??= new GameOptions();
-        set => current = value;
+        get
+        {
+            var host = GameHost.Current;
+            if (current == null || (owner != null && host != null && !ReferenceEquals(owner, host)))
+            {
+                current = new GameOptions();
+                owner = host;
+            }
+            else if (owner == null) owner = host;
+            return current;
+        }
+        set
+        {
+            current = value;
+            owner = null;
+        }
     }
 
     /// <summary>Folder of the file; null keeps the options in memory only.</summary>
@@ -154,13 +171,15 @@ public sealed class GameOptions
         Add("speedUnits", SpeedUnits.ToString());
         Add("adCards", B(AdCards));
         Add("suspendOnFocusLoss", B(SuspendOnFocusLoss));
+        // The closing line counts the values, so a file cut short reads as damaged, not as defaults.
+        lines.Add("end " + I(lines.Count - 1));
         return string.Join("\n", lines) + "\n";
     }
 
     /// <summary>
     /// Reads a saved file over the defaults. Unknown keys are skipped (a newer game's file still
-    /// loads); a line that is not "key=value", a wrong header or a value that does not parse
-    /// makes the whole file damaged.
+    /// loads); a line that is not "key=value", a wrong header, a value that does not parse or a
+    /// missing or wrong end line makes the whole file damaged.
     /// </summary>
     public bool TryParse(ReadOnlySpan<byte> data, out string why)
     {
@@ -169,15 +188,27 @@ public sealed class GameOptions
         catch (DecoderFallbackException) { why = "not UTF-8 text"; return false; }
         var lines = text.Replace("\r\n", "\n").Split('\n');
         if (lines.Length == 0 || lines[0].Trim() != Header) { why = "no options header"; return false; }
+        int count = 0;
+        bool ended = false;
         for (int n = 1; n < lines.Length; n++)
         {
             string line = lines[n].Trim();
             if (line.Length == 0) continue;
+            if (ended) { why = $"line {n + 1} follows the end line"; return false; }
+            if (line.StartsWith("end ", StringComparison.Ordinal))
+            {
+                if (!int.TryParse(line.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out int said) || said != count)
+                { why = $"the end line does not match the {count} values read"; return false; }
+                ended = true;
+                continue;
+            }
+            count++;
             int eq = line.IndexOf('=');
             if (eq <= 0) { why = $"line {n + 1} is not key=value"; return false; }
             string key = line[..eq], value = line[(eq + 1)..];
             if (!TrySet(key, value)) { why = $"line {n + 1}: bad value for {key}"; return false; }
         }
+        if (!ended) { why = "the file is cut short (no end line)"; return false; }
         why = "";
         return true;
     }
