@@ -38,12 +38,18 @@ public sealed class OptionsScreen : Behaviour
 
     // One per running host; hosts are per thread.
     [ThreadStatic] private static OptionsScreen? open;
+    [ThreadStatic] private static GameHost? openHost;
     private int captureFrame = -1;
 
     /// <summary>The screen of the running scene, if it is open.</summary>
-    public static OptionsScreen? Find() => open != null && !open.IsDestroyed && open.isActiveAndEnabled ? open : null;
+    public static OptionsScreen? Find() =>
+        open != null && !open.IsDestroyed && open.isActiveAndEnabled && ReferenceEquals(openHost, GameHost.Current) ? open : null;
 
-    protected override void OnEnable() => open = this;
+    protected override void OnEnable()
+    {
+        open = this;
+        openHost = GameHost.Current;
+    }
 
     protected override void OnDisable()
     {
