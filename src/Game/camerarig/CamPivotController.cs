@@ -228,6 +228,8 @@ public sealed class CamPivotController : Behaviour
 
     public void DoSlowMotion(float timescale, float duration)
     {
+        // The player's comfort option turns slow-motion effects off.
+        if (!Session.GameOptions.Current.SlowMotion) return;
         SlowDownFactor = timescale;
         SlowDownLenght = duration;
         Time.timeScale = timescale;
@@ -246,6 +248,6 @@ public sealed class CamPivotController : Behaviour
 
     public void Shake(float Strenght)
     {
-        if (CameraShakeWhenShooting) rotX += CameraShakeSensibility * Strenght;
+        if (CameraShakeWhenShooting && Session.GameOptions.Current.CameraShake) rotX += CameraShakeSensibility * Strenght;
     }
 }

@@ -60,11 +60,13 @@ public sealed class AdvertisingView : Behaviour
     private void Refresh()
     {
         if (service == null) return;
-        Show(topRight, service.TopRight == TopRightBanner.Standard);
-        Show(topRightAdaptive, service.TopRight == TopRightBanner.Adaptive);
-        Show(bottomLeft, service.HasRectangleBanner);
-        Show(notice, service.Interstitial == AdvertisingService.InterstitialPhase.Notice);
-        Show(card, service.Interstitial == AdvertisingService.InterstitialPhase.Card);
+        // The player's "house adverts off" hides every card; the service still keeps its state.
+        bool cards = Session.GameOptions.Current.AdCards;
+        Show(topRight, cards && service.TopRight == TopRightBanner.Standard);
+        Show(topRightAdaptive, cards && service.TopRight == TopRightBanner.Adaptive);
+        Show(bottomLeft, cards && service.HasRectangleBanner);
+        Show(notice, cards && service.Interstitial == AdvertisingService.InterstitialPhase.Notice);
+        Show(card, cards && service.Interstitial == AdvertisingService.InterstitialPhase.Card);
     }
 
     private static void Show(GameObject? go, bool on)
