@@ -313,7 +313,6 @@ internal sealed class HostOptions
         "  --render-scale Q  draw the 3D view Q times smaller on each side and scale it up\n" +
         "  --every K      with --capture: also save every K-th frame\n" +
         "  --frames N     with --capture: frames to run (default 60)\n" +
-        "  --truck T      with --level: truck 1-4\n" +
         "  --lose-focus F:S  act as if the window lost the focus at frame F for S frames (review aid)\n" +
         "  --menu-tour    with --capture: click through the menu and save a picture of each screen\n" +
         "  --input-script NAME  play the walking character from a script: walk, run, crouch, punch, roll, jump, touch\n" +
