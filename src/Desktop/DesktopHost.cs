@@ -51,7 +51,7 @@ public static class DesktopHost
         MonsterTruck.Game.Session.GameOptions.Current = options;
         options.ApplyTo(host);
         var display = new DisplayOptions { sizeFromCommandLine = opt.SizeGiven, scaleFromCommandLine = opt.RenderDivisor > 1f };
-        if (!opt.SizeGiven && opt.CaptureDir == null) (opt.Width, opt.Height) = (options.WindowWidth, options.WindowHeight);
+        if (!opt.SizeGiven) (opt.Width, opt.Height) = (options.WindowWidth, options.WindowHeight);
         AddScenes(host);
         // "touch" plays by fingers, so it needs the touch HUD.
         if (opt.Touch || opt.InputScript == "touch") MonsterTruck.Game.Character.CharacterBuilder.TouchControlsInGameplay = true;
@@ -170,6 +170,8 @@ public static class DesktopHost
             tour?.BeforeFrame(host);
             foreach (var (at, path) in opt.Clicks)
                 if (at == frame) MenuTour.Click(host, path);
+            foreach (var (at, key) in opt.Presses)
+                if (at == frame) { host.Input.QueueKey(key, true); host.Input.QueueKey(key, false); }
             script?.BeforeFrame(host, frame);
             float frameDt = opt.CaptureDir != null ? 1f / 60f : GetFrameTime();
             Autoplay.BeforeFrame(host, frameDt);
@@ -207,6 +209,8 @@ public static class DesktopHost
             if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, loopMs);
             renderer.ReportFrameTime(loopMs);
             if (opt.CaptureDir != null && (tour == null ? frame >= opt.Frames : tour.Done || frame >= 20000)) break;
+            // Without a capture, --frames ends a timed run (frame-rate cap checks with --stats).
+            if (opt.CaptureDir == null && opt.FramesGiven && frame >= opt.Frames) break;
         }
         if (frameStats != null) { Console.WriteLine(frameStats.Report(renderer)); Console.WriteLine(frameStats.PartsReport()); }
         ui.Unload();
@@ -293,12 +297,14 @@ internal sealed class HostOptions
     public float FastForward;
     /// <summary>Review aid: press the UI element at a path on a given frame of the run.</summary>
     public readonly List<(int frame, string path)> Clicks = new();
+    /// <summary>Review aid: tap a key on a given frame of the run.</summary>
+    public readonly List<(int frame, Engine.Input.KeyCode key)> Presses = new();
     /// <summary>Character input to play during the run (see <see cref="InputScript.Names"/>).</summary>
     public string? InputScript;
     /// <summary>The walking character gets the touch HUD instead of keyboard and mouse play.</summary>
     public bool Touch;
     public int Width = 1280, Height = 720;
-    public bool SizeGiven;
+    public bool SizeGiven, FramesGiven;
     /// <summary>Review aid: the window acts as if it lost the focus for frames [from, to).</summary>
     public int LoseFocusFrom = -1, LoseFocusTo = -1;
     public bool LoseFocusAt(int frame) => frame >= LoseFocusFrom && frame < LoseFocusTo;
@@ -313,6 +319,7 @@ internal sealed class HostOptions
         "  --render-scale Q  draw the 3D view Q times smaller on each side and scale it up\n" +
         "  --every K      with --capture: also save every K-th frame\n" +
         "  --frames N     with --capture: frames to run (default 60)\n" +
+        "  --press F:KEY  tap a key (DownArrow, Return, Escape, ...) on frame F (review aid)\n" +
         "  --lose-focus F:S  act as if the window lost the focus at frame F for S frames (review aid)\n" +
         "  --menu-tour    with --capture: click through the menu and save a picture of each screen\n" +
         "  --input-script NAME  play the walking character from a script: walk, run, crouch, punch, roll, jump, touch\n" +
@@ -343,6 +350,7 @@ internal sealed class HostOptions
                     if (string.IsNullOrWhiteSpace(opt.CaptureDir)) { error = "--capture needs a folder"; return false; }
                     break;
                 case "--frames":
+                    opt.FramesGiven = true;
                     if (!int.TryParse(Next(), out opt.Frames) || opt.Frames < 1) { error = "--frames needs a whole number of at least 1"; return false; }
                     break;
                 case "--every":
@@ -378,6 +386,13 @@ internal sealed class HostOptions
                     break;
                 case "--menu-tour":
                     opt.Tour = true;
+                    break;
+                case "--press":
+                    var press = Next()?.Split(':', 2);
+                    if (press is not { Length: 2 } || !int.TryParse(press[0], out int pressFrame) || pressFrame < 0
+                        || !Enum.TryParse<Engine.Input.KeyCode>(press[1], true, out var pressKey) || pressKey is <= Engine.Input.KeyCode.None or >= Engine.Input.KeyCode.Count)
+                    { error = "--press needs FRAME:KEY, e.g. 30:DownArrow"; return false; }
+                    opt.Presses.Add((pressFrame, pressKey));
                     break;
                 case "--lose-focus":
                     var lf = Next()?.Split(':', 2);

@@ -25,7 +25,7 @@ internal sealed class DisplayOptions
         if (d.version != applied)
         {
             applied = d.version;
-            ApplyWindow(d, capture);
+            ApplyWindow(d);
             // Low drops the ground shadows and halves the detail distances.
             renderer.shadowDistanceScale = d.quality switch { 0 => 0f, 1 => 0.6f, _ => 1f };
             renderer.lodDistanceScale = d.DistanceScale;
@@ -55,12 +55,12 @@ internal sealed class DisplayOptions
         host.App.renderHeight = Math.Max(1, h * p / 100);
     }
 
-    private void ApplyWindow(DisplaySettings d, bool capture)
+    private void ApplyWindow(DisplaySettings d)
     {
         if (d.vsync) SetWindowState(ConfigFlags.VSyncHint);
         else ClearWindowState(ConfigFlags.VSyncHint);
         bool borderless = IsWindowState(ConfigFlags.BorderlessWindowMode);
-        if (!capture && d.borderless != borderless) ToggleBorderlessWindowed();
+        if (d.borderless != borderless) ToggleBorderlessWindowed();
         if (!d.borderless && !sizeFromCommandLine && (GetScreenWidth() != d.windowWidth || GetScreenHeight() != d.windowHeight))
         {
             SetWindowSize(Math.Max(320, d.windowWidth), Math.Max(240, d.windowHeight));

@@ -35,7 +35,7 @@ public static class MenuNavigation
         var dialog = t.Find("SettingsPanel/Dialog");
         if (dialog != null)
         {
-            var open = UiKit.ButtonShell(dialog, "Options", "OPTIONS", UiKit.Bottom, new Vector2(-225, -30), new Vector2(170, 60), UiKit.Calm, 24);
+            var open = UiKit.ButtonShell(dialog, "Options", "OPTIONS", UiKit.Bottom, new Vector2(-220, -35), new Vector2(150, 56), UiKit.Calm, 24);
             open.onClick.AddListener(OptionsScreen.Open);
         }
 
