@@ -151,7 +151,7 @@ public static class DesktopHost
                 BeginDrawing();
                 renderer.Draw(host, sw, sh);
                 ui.Draw(host, sw, sh);
-                DisplayOptions.DrawBanner(suspend.Banner ?? "", sw, sh);
+                ui.DrawBanner(suspend.Banner ?? "", sw, sh);
                 audio.Update(host);
                 frame++;
                 if (opt.CaptureDir != null && (frame == opt.Frames || (opt.Every > 0 && frame % opt.Every == 0)))

@@ -70,13 +70,4 @@ internal sealed class DisplayOptions
             SetWindowPosition(x, y);
         }
     }
-
-    /// <summary>The banner over a suspended game ("PAUSED", "GET READY 3").</summary>
-    public static void DrawBanner(string text, int w, int h)
-    {
-        DrawRectangle(0, 0, w, h, new Raylib_cs.Color(10, 14, 22, 150));
-        int size = Math.Max(24, h / 10);
-        int tw = MeasureText(text, size);
-        DrawText(text, (w - tw) / 2, (h - size) / 2, size, new Raylib_cs.Color(245, 184, 46, 255));
-    }
 }

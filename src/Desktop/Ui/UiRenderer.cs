@@ -87,6 +87,17 @@ public sealed unsafe class UiRenderer
         DrawRectangleRoundedLinesEx(outer, roundness, 8, 2f, new Raylib_cs.Color(245, 184, 46, 255));
     }
 
+    /// <summary>A large centred line over a dimmed window (the suspended game's "PAUSED" and count).</summary>
+    public void DrawBanner(string text, int w, int h)
+    {
+        DrawRectangle(0, 0, w, h, new Raylib_cs.Color(10, 14, 22, 150));
+        int px = Math.Max(24, h / 9);
+        var font = fonts.Get(MonsterTruck.Engine.UI.FontStyle.Bold, px);
+        var size = MeasureTextEx(font, text, px, 2f);
+        DrawTextEx(font, text, new Vector2((w - size.X) / 2f + 3f, (h - size.Y) / 2f + 4f), px, 2f, new Raylib_cs.Color(0, 0, 0, 140));
+        DrawTextEx(font, text, new Vector2((w - size.X) / 2f, (h - size.Y) / 2f), px, 2f, new Raylib_cs.Color(245, 184, 46, 255));
+    }
+
     public void Unload()
     {
         foreach (var (_, t) in textures) UnloadTexture(t.tex);
