@@ -15,21 +15,7 @@ public static class LevelNavigation
 {
     public static void Wire(Quillfern_MonsterTruckGamePlayManagerScriptController outcome)
     {
-        if (outcome.pausePanel != null)
-        {
-            var p = outcome.pausePanel;
-            p.AddComponent<NavigationScope>();
-            MenuNavigation.Mark(p.transform, "Dialog/Resume", first: true, back: true);
-            var dialog = p.transform.Find("Dialog");
-            if (dialog != null)
-            {
-                // One more row under the three buttons.
-                var rt = dialog.gameObject.GetComponent<RectTransform>();
-                if (rt != null) rt.sizeDelta += new Vector2(0, 80);
-                var open = UiKit.ButtonShell(dialog, "Options", "OPTIONS", UiKit.Top, new Vector2(0, 392), new Vector2(300, 62), UiKit.Calm);
-                open.onClick.AddListener(OptionsScreen.Open);
-            }
-        }
+        if (outcome.pausePanel != null) WirePause(outcome.pausePanel, optionsTop: 392, grow: 80);
         if (outcome.levelCompletePanel != null)
         {
             outcome.levelCompletePanel.AddComponent<NavigationScope>();
@@ -40,5 +26,21 @@ public static class LevelNavigation
             outcome.levelFailPanel.AddComponent<NavigationScope>();
             MenuNavigation.Mark(outcome.levelFailPanel.transform, "Dialog/Restart", first: true);
         }
+    }
+
+    /// <summary>
+    /// A pause panel ("Dialog" with "Resume"): RESUME takes the focus first and is its back, and
+    /// an OPTIONS button goes under the others (the dialog grows by <paramref name="grow"/> for it).
+    /// </summary>
+    public static void WirePause(GameObject panel, float optionsTop, float grow)
+    {
+        panel.AddComponent<NavigationScope>();
+        MenuNavigation.Mark(panel.transform, "Dialog/Resume", first: true, back: true);
+        var dialog = panel.transform.Find("Dialog");
+        if (dialog == null) return;
+        var rt = dialog.gameObject.GetComponent<RectTransform>();
+        if (rt != null) rt.sizeDelta += new Vector2(0, grow);
+        var open = UiKit.ButtonShell(dialog, "Options", "OPTIONS", UiKit.Top, new Vector2(0, optionsTop), new Vector2(300, 62), UiKit.Calm);
+        open.onClick.AddListener(OptionsScreen.Open);
     }
 }
