@@ -39,6 +39,9 @@ public static class MenuNavigation
             open.onClick.AddListener(OptionsScreen.Open);
         }
 
+        var help = t.Find("SettingsPanel/Dialog/Help")?.gameObject.GetComponent<Text>();
+        if (help != null) help.gameObject.AddComponent<KeyHints>().label = help;
+
         // The chosen level and on-screen control type wear the accent outline.
         for (int level = 1; level <= 20; level++)
         {
@@ -91,4 +94,47 @@ public sealed class SelectedMark : Behaviour
         face.outlineColor = on ? UiKit.Accent : normalOutline;
         face.outlineWidth = on ? 6f : normalWidth;
     }
+}
+
+/// <summary>
+/// The settings panel's line of key hints: its own text while the shipped keys are bound, the
+/// player's keys once they rebind any of the ones it names.
+/// </summary>
+public sealed class KeyHints : Behaviour
+{
+    public Text? label;
+    private string shipped = "";
+    private int shownVersion = -1;
+
+    private static readonly GameAction[] Named =
+    {
+        GameAction.Throttle, GameAction.SteerLeft, GameAction.Brake, GameAction.SteerRight, GameAction.Handbrake,
+        GameAction.MoveForward, GameAction.MoveLeft, GameAction.MoveBack, GameAction.MoveRight,
+    };
+
+    protected override void Start() => shipped = label?.text ?? "";
+
+    protected override void LateUpdate()
+    {
+        var table = Bindings.Table;
+        if (label == null || table.Version == shownVersion) return;
+        shownVersion = table.Version;
+        label.text = IsShipped(table) ? shipped : Compose(table);
+    }
+
+    private static bool IsShipped(BindingTable t)
+    {
+        foreach (var a in Named)
+        {
+            var (k1, k2, _) = BindingTable.Default(a);
+            if (t.Key(a, 0) != k1 || t.Key(a, 1) != k2) return false;
+        }
+        return true;
+    }
+
+    private static string K(BindingTable t, GameAction a) => t.Key(a, 0).IsNone ? t.Key(a, 1).DisplayName : t.Key(a, 0).DisplayName;
+
+    private static string Compose(BindingTable t) =>
+        $"Drive: {K(t, GameAction.Throttle)} {K(t, GameAction.SteerLeft)} {K(t, GameAction.Brake)} {K(t, GameAction.SteerRight)}, {K(t, GameAction.Handbrake)} brakes.  " +
+        $"Walk: {K(t, GameAction.MoveForward)} {K(t, GameAction.MoveLeft)} {K(t, GameAction.MoveBack)} {K(t, GameAction.MoveRight)}, mouse to look.";
 }
