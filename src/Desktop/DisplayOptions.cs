@@ -15,6 +15,7 @@ internal sealed class DisplayOptions
 {
     private int applied = int.MinValue;
     private int appliedFps = int.MinValue;
+    private bool scaleSet;
 
     /// <summary>Set from the command line: a --size or --render-scale given there wins for this run.</summary>
     public bool sizeFromCommandLine, scaleFromCommandLine;
@@ -48,7 +49,15 @@ internal sealed class DisplayOptions
     public void BeforeDraw(GameHost host, int w, int h)
     {
         int p = host.App.display.renderScalePercent;
-        if (scaleFromCommandLine || p <= 0) return;
+        if (scaleFromCommandLine) return;
+        if (p <= 0)
+        {
+            // Back to automatic: give the size up once, so the automatic scale can take over.
+            if (scaleSet) host.App.renderWidth = host.App.renderHeight = 0;
+            scaleSet = false;
+            return;
+        }
+        scaleSet = true;
         p = Math.Clamp(p, 50, 100);
         if (p >= 100) { host.App.renderWidth = host.App.renderHeight = 0; return; }
         host.App.renderWidth = Math.Max(1, w * p / 100);

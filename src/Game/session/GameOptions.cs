@@ -305,6 +305,11 @@ public sealed class GameOptions
         TryParse(data, out _);
     }
 
+    /// <summary>A speed in the player's units (for the speedometer): km/h or mph from metres per second.</summary>
+    public float Speed(float metresPerSecond) => metresPerSecond * (SpeedUnits == SpeedUnits.Mph ? 2.236936f : 3.6f);
+
+    public string SpeedUnitLabel => SpeedUnits == SpeedUnits.Mph ? "mph" : "km/h";
+
     // ---- applying -------------------------------------------------------------------
 
     /// <summary>Hands the display and audio options to the engine's settings surface of a host.</summary>

@@ -147,3 +147,58 @@ public class BindingTests
     [InlineData("Space")]
     public void Nonsense_tokens_are_refused(string token) => Assert.False(Control.TryParse(token, out _));
 }
+
+/// <summary>Look options: mouse and stick invert apart, sensitivity scales each.</summary>
+public class LookOptionTests
+{
+    [Theory]
+    [InlineData(false, false, 1f, 1f)]
+    [InlineData(true, false, -1f, 1f)]
+    [InlineData(false, true, 1f, -1f)]
+    [InlineData(true, true, -1f, -1f)]
+    public void Invert_y_turns_mouse_and_stick_separately(bool invertMouse, bool invertStick, float mouseSign, float stickSign)
+    {
+        GameOptions.Current = new GameOptions { InvertMouseY = invertMouse, InvertStickY = invertStick };
+        var game = HeadlessGame.Start();
+        game.RunFrames(1);
+        // Mouse up (screen y shrinks) looks up by default.
+        game.Input.AddMouseDelta(new System.Numerics.Vector2(0, -10));
+        game.RunFrames(1);
+        Assert.Equal(mouseSign, MathF.Sign(KitInput.GetAxis(KitAxis.RotateVertical)));
+        game.RunFrames(1);
+        // Stick up (y down-positive) looks up by default.
+        game.SetAxis(GamepadAxis.RightY, -1f);
+        game.RunFrames(1);
+        Assert.Equal(stickSign, MathF.Sign(KitInput.GetAxis(KitAxis.RotateVertical)));
+    }
+
+    [Fact]
+    public void Sensitivity_scales_mouse_and_stick_look()
+    {
+        GameOptions.Current = new GameOptions();
+        var game = HeadlessGame.Start();
+        game.Input.AddMouseDelta(new System.Numerics.Vector2(10, 0));
+        game.SetAxis(GamepadAxis.RightX, 1f);
+        game.RunFrames(1);
+        float mouseAndStick = KitInput.GetAxis(KitAxis.RotateHorizontal);
+        game.SetAxis(GamepadAxis.RightX, 0f);
+        game.Input.AddMouseDelta(new System.Numerics.Vector2(10, 0));
+        game.RunFrames(1);
+        float mouse = KitInput.GetAxis(KitAxis.RotateHorizontal);
+        float stick = mouseAndStick - mouse;
+        GameOptions.Current.MouseSensitivity = 2f;
+        GameOptions.Current.LookSensitivity = 0.5f;
+        game.Input.AddMouseDelta(new System.Numerics.Vector2(10, 0));
+        game.RunFrames(1);
+        Assert.Equal(2f * mouse, KitInput.GetAxis(KitAxis.RotateHorizontal), 4);
+        game.SetAxis(GamepadAxis.RightX, 1f);
+        game.RunFrames(1);
+        Assert.Equal(0.5f * stick, KitInput.GetAxis(KitAxis.RotateHorizontal), 4);
+    }
+
+    [Theory]
+    [InlineData(SpeedUnits.Kmh, 10f, 36f)]
+    [InlineData(SpeedUnits.Mph, 10f, 22.369f)]
+    public void Speed_reads_in_the_chosen_units(SpeedUnits units, float metresPerSecond, float shown) =>
+        Assert.Equal(shown, new GameOptions { SpeedUnits = units }.Speed(metresPerSecond), 2);
+}

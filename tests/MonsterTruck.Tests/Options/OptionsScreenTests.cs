@@ -109,4 +109,37 @@ public class OptionsScreenTests
         Assert.NotNull(OptionsScreen.Find());
         Assert.True(GameplayScene.Last!.HudCanvas.transform.FindDeep("PausePanel")!.gameObject.activeInHierarchy);
     }
+
+    private static void Pad(HeadlessGame g, GamepadButton b)
+    {
+        g.Input.SetGamepadButton(b, true);
+        g.RunFrames(1);
+        g.Input.SetGamepadButton(b, false);
+        g.RunFrames(1);
+    }
+
+    [Fact]
+    public void Rebinding_a_pad_button_with_the_pad_alone_and_the_clash_is_shown()
+    {
+        GameOptions.Current = new GameOptions();
+        var game = MenuDriver.StartGame(SettingsStore.InMemory());
+        OptionsScreen.Open();
+        game.RunFrames(2);
+        Pad(game, GamepadButton.DpadDown); // shows the focus on the first tab
+        Assert.Equal("KEYS", Nav.Focused?.gameObject.name);
+        for (int i = 0; i < 12 && Nav.Focused?.transform.parent?.gameObject.name != "Jump"; i++) Pad(game, GamepadButton.DpadDown);
+        for (int i = 0; i < 3 && Nav.Focused?.gameObject.name != "Pad"; i++) Pad(game, GamepadButton.DpadRight);
+        Assert.Equal("Jump/Pad", Nav.Focused?.transform.parent?.gameObject.name + "/" + Nav.Focused?.gameObject.name);
+        Pad(game, GamepadButton.South);
+        Assert.Equal((GameAction.Jump, 2), OptionsScreen.Find()!.Capturing);
+        Pad(game, GamepadButton.West);
+        Assert.Null(OptionsScreen.Find()!.Capturing);
+        Assert.Equal(Control.Of(GamepadButton.West), GameOptions.Current.Bindings.Pad(GameAction.Jump));
+        // West is reload's too: both walking actions, so the screen names the clash.
+        var line = GameObject.Find("OptionsCanvas/Dialog/Conflicts")!.GetComponent<Text>()!;
+        Assert.Equal("Pad west is bound to both Jump and Reload", line.text);
+        // East closes the screen.
+        Pad(game, GamepadButton.East);
+        Assert.Null(OptionsScreen.Find());
+    }
 }
