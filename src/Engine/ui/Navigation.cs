@@ -83,6 +83,13 @@ public sealed class UiNavigator
         focused = s;
     }
 
+    /// <summary>A pointer pressed a control: the keys carry on from there (the highlight stays hidden until one is used).</summary>
+    internal void PointerPressed(GameObject? target)
+    {
+        var s = target?.GetComponent<Selectable>();
+        if (s != null && s is not Scrollbar && InScope(s)) SetFocus(s);
+    }
+
     private enum Dir { Up, Down, Left, Right }
 
     internal void Update(InputState input, float dt)

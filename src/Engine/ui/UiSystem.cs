@@ -370,6 +370,7 @@ public sealed class UiSystem : EngineSystem
         e.pointerDrag = null;
         if (hit == null) return;
         var down = ExecuteHierarchy<IPointerDownHandler>(hit, e, static (h, ev) => h.OnPointerDown(ev));
+        navigation?.PointerPressed(down);
         e.pointerPress = down ?? GetHandler<IPointerClickHandler>(hit);
         e.pointerDrag = GetHandler<IDragHandler>(hit);
     }

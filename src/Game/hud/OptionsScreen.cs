@@ -87,7 +87,8 @@ public sealed class OptionsScreen : Behaviour
     private void Build(Transform root)
     {
         Backdrop(root, "Dim", 0.7f);
-        var box = Panel(root, "Dialog", Center, Vector2.Zero, new Vector2(1200, 680));
+        // Opaque: the panel it opens over must not show through.
+        var box = Panel(root, "Dialog", Center, Vector2.Zero, new Vector2(1200, 680), Color.Hex("#1f2a3a"));
         Label(box.transform, "Title", "OPTIONS", Top, new Vector2(0, 14), new Vector2(600, 50), 38, bold: true, color: Accent);
         var tabs = Element(box.transform, "Tabs", Top, new Vector2(0, 70), new Vector2(1000, 48));
         for (int i = 0; i < Pages.Length; i++)

@@ -153,6 +153,21 @@ public class NavigationTests
         Assert.Equal("B", p.Focus);
     }
 
+    [Fact]
+    public void After_a_click_the_keys_carry_on_from_the_clicked_control()
+    {
+        var p = new Panel();
+        var r = p.B.GetComponent<RectTransform>()!.screenRect;
+        p.Game.Click(r.center);
+        p.Game.RunFrames(1);
+        Assert.Equal(new[] { "B" }, p.Clicked);
+        Assert.False(p.Nav.HighlightVisible);
+        p.Tap(KeyCode.RightArrow);
+        Assert.Equal("B", p.Focus);
+        p.Tap(KeyCode.RightArrow);
+        Assert.Equal("C", p.Focus);
+    }
+
     [Theory]
     [InlineData(GamepadButton.DpadRight, "B")]
     [InlineData(GamepadButton.DpadDown, "Slider")]
