@@ -28,6 +28,7 @@ public sealed class OptionsScreen : Behaviour
     private Text? conflictLine;
     private int shownVersion = -1;
     private bool dirty = true;
+    private bool unsaved;
 
     /// <summary>The binding slot waiting for a control (slot 2 is the pad), or none.</summary>
     public (GameAction action, int slot)? Capturing { get; private set; }
@@ -70,8 +71,18 @@ public sealed class OptionsScreen : Behaviour
     public void Close()
     {
         EndCapture();
-        O.Save();
+        SaveIfChanged();
         Destroy(gameObject);
+    }
+
+    // Sliders save when the screen goes, however it goes (Back, a scene load, quitting).
+    protected override void OnDestroy() => SaveIfChanged();
+
+    private void SaveIfChanged()
+    {
+        if (!unsaved) return;
+        unsaved = false;
+        O.Save();
     }
 
     public void ShowPage(int i)
@@ -235,7 +246,8 @@ public sealed class OptionsScreen : Behaviour
     private void Changed(bool save)
     {
         O.ApplyTo(GameHost.RequireCurrent);
-        if (save) O.Save();
+        if (save) { O.Save(); unsaved = false; }
+        else unsaved = true;
         dirty = true;
     }
 

@@ -142,4 +142,24 @@ public class OptionsScreenTests
         Pad(game, GamepadButton.East);
         Assert.Null(OptionsScreen.Find());
     }
+
+    [Fact]
+    public void A_sound_level_set_by_keys_is_heard_at_once_and_saved_when_the_screen_closes()
+    {
+        using var dir = new TempDir();
+        GameOptions.Current = GameOptions.Load(dir.Path);
+        var game = MenuDriver.StartGame(SettingsStore.Open(dir.Path));
+        OptionsScreen.Open();
+        game.RunFrames(2);
+        OptionsScreen.Find()!.ShowPage(3);
+        game.RunFrames(2);
+        Nav.Focus(GameObject.Find("OptionsCanvas/Dialog/PageAUDIO/Music/Slider")!.GetComponent<Selectable>());
+        Key(game, KeyCode.LeftArrow);
+        Key(game, KeyCode.LeftArrow);
+        Assert.Equal(0.9f, game.Host.GetSystem<Engine.Audio.AudioSystem>().musicLevel, 3);
+        Assert.Equal(1f, GameOptions.Load(dir.Path).MusicVolume);
+        Key(game, KeyCode.Escape);
+        Assert.Null(OptionsScreen.Find());
+        Assert.Equal(0.9f, GameOptions.Load(dir.Path).MusicVolume, 3);
+    }
 }
