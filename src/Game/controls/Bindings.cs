@@ -322,7 +322,7 @@ public sealed class BindingTable
 /// <summary>The running game's bindings, and the prompts that name them.</summary>
 public static class Bindings
 {
-    public static BindingTable Table => Session.GameOptions.Current.Bindings;
+    public static BindingTable Table => GameOptions.Current.Bindings;
 
     private static InputState Input => GameHost.RequireCurrent.Input;
 

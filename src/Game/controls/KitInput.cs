@@ -1,7 +1,7 @@
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
-using MonsterTruck.Game.Hud;
+using MonsterTruck.Engine.UI;
 
 namespace MonsterTruck.Game.Controls;
 
@@ -48,7 +48,8 @@ public sealed class KitInput : Behaviour
 
     public static KitInput? Current
     {
-        get => current != null && !current.IsDestroyed && current.isActiveAndEnabled ? current : null;
+        // A facility left behind by an earlier host on this thread (a finished test) is not this one's.
+        get => current != null && !current.IsDestroyed && current.isActiveAndEnabled && ReferenceEquals(current.gameObject.Host, GameHost.Current) ? current : null;
         private set => current = value;
     }
 
@@ -149,7 +150,7 @@ public sealed class KitInput : Behaviour
         // rig (which multiplies by the frame time) turns by the same angle per pixel at any
         // frame rate.
         float perFrame = clock.unscaledDeltaTime > 1e-6f ? (1f / 60f) / clock.unscaledDeltaTime : 1f;
-        var options = Session.GameOptions.Current;
+        var options = GameOptions.Current;
         float ms = (kit?.MouseSensitivity ?? 0.018f) * options.MouseSensitivity;
         if (!TouchMode)
         {
@@ -225,8 +226,9 @@ public sealed class KitInput : Behaviour
     private static bool Read(KitButton b, State s)
     {
         var input = GameHost.RequireCurrent.Input;
-        // With the touch HUD on, the mouse is a finger: its buttons are not fire and aim.
-        bool mouse = !TouchMode;
+        // With the touch HUD on, the mouse is a finger: its buttons are not fire and aim. A click on
+        // an on-screen button is the button's: it must not also punch or fire.
+        bool mouse = !TouchMode && !(GameHost.RequireCurrent.FindSystem<UiSystem>() is { } ui && ui.IsPressTakenByUi());
         var action = ActionOf(b);
         var table = Bindings.Table;
         bool r = action != GameAction.Count && s switch

@@ -21,16 +21,16 @@ public static class MenuNavigation
     {
         root.AddComponent<NavigationScope>();
         var t = root.transform;
-        Mark(t, "MainPanel/Play", first: true);
-        Mark(t, "MainPanel/Exit", back: true);
-        Mark(t, "ModePanel/Missions", first: true);
-        Mark(t, "ModePanel/Back", back: true);
-        Mark(t, "LevelPanel/Back", back: true);
-        Mark(t, "GaragePanel/Start", first: true);
-        Mark(t, "GaragePanel/Buy", first: true);
-        Mark(t, "GaragePanel/BackToLevels", back: true);
-        Mark(t, "ExitPanel/Dialog/No", first: true, back: true);
-        Mark(t, "SettingsPanel/Dialog/Continue", back: true);
+        UiNav.Mark(t, "MainPanel/Play", first: true);
+        UiNav.Mark(t, "MainPanel/Exit", back: true);
+        UiNav.Mark(t, "ModePanel/Missions", first: true);
+        UiNav.Mark(t, "ModePanel/Back", back: true);
+        UiNav.Mark(t, "LevelPanel/Back", back: true);
+        UiNav.Mark(t, "GaragePanel/Start", first: true);
+        UiNav.Mark(t, "GaragePanel/Buy", first: true);
+        UiNav.Mark(t, "GaragePanel/BackToLevels", back: true);
+        UiNav.Mark(t, "ExitPanel/Dialog/No", first: true, back: true);
+        UiNav.Mark(t, "SettingsPanel/Dialog/Continue", back: true);
 
         var dialog = t.Find("SettingsPanel/Dialog");
         if (dialog != null)
@@ -54,48 +54,7 @@ public static class MenuNavigation
         var touch = t.Find("ModePanel/Controls/Touch");
         if (touch != null) SelectedMark.Add(touch.gameObject, () => CarController.mobileControlType == MobileControlType.TouchButtons);
     }
-
-    /// <summary>Sets a control's first-focus and back roles; a missing path is left alone.</summary>
-    public static void Mark(Transform root, string path, bool first = false, bool back = false)
-    {
-        var s = root.Find(path)?.gameObject.GetComponent<Selectable>();
-        if (s == null) return;
-        s.navigationFirst |= first;
-        s.navigationBack |= back;
-    }
 }
-
-/// <summary>Draws a thick accent outline on a button while what it stands for is the current choice.</summary>
-public sealed class SelectedMark : Behaviour
-{
-    public Image? face;
-    public Func<bool>? isSelected;
-    private Color normalOutline;
-    private float normalWidth;
-    private bool captured;
-
-    public bool Shown { get; private set; }
-
-    public static SelectedMark Add(GameObject button, Func<bool> isSelected)
-    {
-        var m = button.AddComponent<SelectedMark>();
-        m.face = button.GetComponent<Image>();
-        m.isSelected = isSelected;
-        return m;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (face == null || isSelected == null) return;
-        if (!captured) { normalOutline = face.outlineColor; normalWidth = face.outlineWidth; captured = true; }
-        bool on = isSelected();
-        if (on == Shown) return;
-        Shown = on;
-        face.outlineColor = on ? UiKit.Accent : normalOutline;
-        face.outlineWidth = on ? 6f : normalWidth;
-    }
-}
-
 /// <summary>
 /// The settings panel's line of key hints: its own text while the shipped keys are bound, the
 /// player's keys once they rebind any of the ones it names.

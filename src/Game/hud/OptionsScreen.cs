@@ -132,7 +132,7 @@ public sealed class OptionsScreen : Behaviour
     }
 
     private void SelectedTab(GameObject tab, int page) =>
-        Frontend.SelectedMark.Add(tab, () => Page == page);
+        SelectedMark.Add(tab, () => Page == page);
 
     private void BuildKeys(Transform page)
     {

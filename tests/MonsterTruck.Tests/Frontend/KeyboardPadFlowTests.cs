@@ -1,3 +1,4 @@
+using MonsterTruck.Game.Controls;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.Storage;

@@ -9,6 +9,7 @@ using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Session;
 using MonsterTruck.Tests.Frontend;
+using MonsterTruck.Tests.Support;
 using MonsterTruck.Tests.Storage;
 
 namespace MonsterTruck.Tests.Options;
@@ -39,12 +40,9 @@ public class OptionsScreenTests
 
     private static HeadlessGame StartLevel(string dir)
     {
-        SettingsStore.Current = SettingsStore.Open(dir);
-        AutoplaySession.Choose(1);
-        var game = new HeadlessGame();
+        var game = Games.Real(SettingsStore.Open(dir));
         GameOptions.Current = GameOptions.Load(dir);
-        GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
+        game.Session().StartLevel(1);
         game.RunFrames(90);
         return game;
     }

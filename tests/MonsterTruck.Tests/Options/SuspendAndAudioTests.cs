@@ -1,3 +1,4 @@
+using MonsterTruck.Game.Controls;
 using MonsterTruck.Engine.Audio;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Storage;
@@ -6,6 +7,7 @@ using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Session;
 using MonsterTruck.Tests.Frontend;
+using MonsterTruck.Tests.Support;
 
 namespace MonsterTruck.Tests.Options;
 
@@ -15,12 +17,9 @@ public class SuspendAndAudioTests
 {
     private static HeadlessGame Level(int level)
     {
-        SettingsStore.Current = SettingsStore.InMemory();
-        AutoplaySession.Choose(level);
-        var game = new HeadlessGame();
+        var game = Games.Real();
         GameOptions.Current = new GameOptions();
-        GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
+        game.Session().StartLevel(level);
         return game;
     }
 

@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Text;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Storage;
-using MonsterTruck.Game.Controls;
 
-namespace MonsterTruck.Game.Session;
+namespace MonsterTruck.Game.Controls;
 
 public enum SpeedUnits { Kmh, Mph }
 
@@ -326,6 +325,8 @@ public sealed class GameOptions
         d.fieldOfView = FieldOfView;
         d.suspendOnFocusLoss = SuspendOnFocusLoss;
         d.version++;
+        // The advertising stand-in sits below the controls; it reads the choice from the session.
+        Session.GameSession.Of(host).houseAdverts = AdCards;
         var mix = host.GetSystem<Engine.Audio.AudioSystem>();
         mix.masterLevel = MasterVolume;
         mix.musicLevel = MusicVolume;

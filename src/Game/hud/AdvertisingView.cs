@@ -5,7 +5,9 @@ using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Hud;
 using static MonsterTruck.Game.Hud.UiKit;
 
-namespace MonsterTruck.Game.Platform;
+using MonsterTruck.Game.Platform;
+
+namespace MonsterTruck.Game.Hud;
 
 /// <summary>
 /// Draws the stand-in adverts where the service has them: small house cards for the banners,
@@ -61,7 +63,7 @@ public sealed class AdvertisingView : Behaviour
     {
         if (service == null) return;
         // The player's "house adverts off" hides every card; the service still keeps its state.
-        bool cards = Session.GameOptions.Current.AdCards;
+        bool cards = Session.GameSession.Current.houseAdverts;
         Show(topRight, cards && service.TopRight == TopRightBanner.Standard);
         Show(topRightAdaptive, cards && service.TopRight == TopRightBanner.Adaptive);
         Show(bottomLeft, cards && service.HasRectangleBanner);

@@ -1,10 +1,9 @@
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.UI;
-using MonsterTruck.Game.Frontend;
-using MonsterTruck.Game.Levelplay;
+using MonsterTruck.Game.Hud;
 
-namespace MonsterTruck.Game.Hud;
+namespace MonsterTruck.Game.Levelplay;
 
 /// <summary>
 /// Keyboard and gamepad for the level's panels: pause, fail and complete are navigation scopes
@@ -19,12 +18,12 @@ public static class LevelNavigation
         if (outcome.levelCompletePanel != null)
         {
             outcome.levelCompletePanel.AddComponent<NavigationScope>();
-            MenuNavigation.Mark(outcome.levelCompletePanel.transform, "Dialog/Next", first: true);
+            UiNav.Mark(outcome.levelCompletePanel.transform, "Dialog/Next", first: true);
         }
         if (outcome.levelFailPanel != null)
         {
             outcome.levelFailPanel.AddComponent<NavigationScope>();
-            MenuNavigation.Mark(outcome.levelFailPanel.transform, "Dialog/Restart", first: true);
+            UiNav.Mark(outcome.levelFailPanel.transform, "Dialog/Restart", first: true);
         }
     }
 
@@ -35,7 +34,7 @@ public static class LevelNavigation
     public static void WirePause(GameObject panel, float optionsTop, float grow)
     {
         panel.AddComponent<NavigationScope>();
-        MenuNavigation.Mark(panel.transform, "Dialog/Resume", first: true, back: true);
+        UiNav.Mark(panel.transform, "Dialog/Resume", first: true, back: true);
         var dialog = panel.transform.Find("Dialog");
         if (dialog == null) return;
         var rt = dialog.gameObject.GetComponent<RectTransform>();
