@@ -206,6 +206,24 @@ public class NavigationTests
         Assert.Empty(p.Clicked);
     }
 
+    [Fact]
+    public void Walking_the_focus_allocates_nothing_once_warm()
+    {
+        var p = new Panel();
+        p.Tap(KeyCode.RightArrow);
+        void Walk()
+        {
+            p.Game.TapKey(KeyCode.RightArrow);
+            p.Game.RunFrames(1);
+            p.Game.TapKey(KeyCode.LeftArrow);
+            p.Game.RunFrames(1);
+            p.Game.TapKey(KeyCode.Tab);
+            p.Game.RunFrames(1);
+        }
+        Walk();
+        Assert.Equal(0, Allocations.Steady(Walk));
+    }
+
     private sealed class EscapeWatcher : Behaviour
     {
         public Action? seen;
