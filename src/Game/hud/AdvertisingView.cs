@@ -41,6 +41,9 @@ public sealed class AdvertisingView : Behaviour
         Label(box.transform, "Tag", "ADVERT", BottomLeft, new Vector2(20, -14), new Vector2(120, 30), 18, TextAnchor.MiddleLeft, color: TextDim);
         var close = ButtonShell(box.transform, "Close", "X", TopRight, new Vector2(-14, 14), new Vector2(56, 56), Danger, 30);
         close.onClick.AddListener(() => service?.CloseInterstitial());
+        // The card closes from the keys and the pad too (Enter or Escape, south or east).
+        full.AddComponent<NavigationScope>();
+        close.navigationFirst = close.navigationBack = true;
         card = full;
         Refresh();
     }

@@ -66,4 +66,21 @@ public class ComfortTests
         game.RunFrames(1);
         Assert.True(go.transform.Find("BannerTopRightAdaptive")!.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void The_advert_card_closes_with_escape()
+    {
+        var game = HeadlessGame.Start();
+        var go = new GameObject("Ads");
+        var ads = go.AddComponent<AdvertisingService>();
+        go.AddComponent<AdvertisingView>();
+        GameOptions.Current = new GameOptions();
+        game.RunFrames(1);
+        ads.ShowInterstitialSequence();
+        game.RunSeconds(1f);
+        Assert.Equal(AdvertisingService.InterstitialPhase.Card, ads.Interstitial);
+        game.TapKey(Engine.Input.KeyCode.Escape);
+        game.RunFrames(2);
+        Assert.Equal(AdvertisingService.InterstitialPhase.None, ads.Interstitial);
+    }
 }
