@@ -42,6 +42,7 @@ public static class MenuScene
         levels.SetActive(false);
         mode.SetActive(false);
         main.SetActive(true);
+        MenuNavigation.Wire(root, menu);
 
         menu.Environment = backdrop.Environment;
         menu.SnowEnvironment = backdrop.SnowEnvironment;
@@ -56,6 +57,7 @@ public static class MenuScene
         var music = new GameObject("MenuMusic").AddComponent<AudioSource>();
         music.clip = Synth.MenuMusicLoop();
         music.loop = true;
+        music.isMusic = true;
         music.playOnAwake = true;
         menu.Music = music;
 
