@@ -521,4 +521,6 @@ public sealed class AppState
     /// <summary>Set by the game (the engine has no name of its own).</summary>
     public string productName = "";
     public bool isHeadless = true;
+    /// <summary>The player's window and drawing options.</summary>
+    public readonly DisplaySettings display = new();
 }

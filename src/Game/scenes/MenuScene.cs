@@ -44,6 +44,7 @@ public static class MenuScene
         levels.SetActive(false);
         mode.SetActive(false);
         main.SetActive(true);
+        MenuNavigation.Wire(root, menu);
 
         menu.Environment = backdrop.Environment;
         menu.SnowEnvironment = backdrop.SnowEnvironment;
@@ -58,6 +59,7 @@ public static class MenuScene
         var music = new GameObject("MenuMusic").AddComponent<AudioSource>();
         music.clip = Synth.MenuMusicLoop();
         music.loop = true;
+        music.isMusic = true;
         music.playOnAwake = true;
         menu.Music = music;
 
