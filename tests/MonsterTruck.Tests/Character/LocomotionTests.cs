@@ -160,8 +160,8 @@ public class MovementRuleTests
             highest = MathF.Max(highest, w.Position.Y);
         }
         Assert.True(w.Position.Z >= 6.5f, $"stuck at z {w.Position.Z}, height {w.Position.Y}");
-        // Walking stays on the top; running may bob up to a decimetre off the edge (it went 0.2–0.25 m over).
-        Assert.InRange(highest, stepHeight - 0.03f, stepHeight + (running ? 0.12f : 0.04f));
+        // Running used to go 0.2–0.25 m over the top.
+        Assert.InRange(highest, stepHeight - 0.03f, stepHeight + 0.04f);
         Assert.False(w.Tpc.AdjustHeight, $"lift still on at height {w.Position.Y}, probe {w.Tpc.Step_Hit.point}, grounded {w.Tpc.IsGrounded}");
     }
 
