@@ -135,6 +135,7 @@ public static class GameplayScene
         outcome.pausePanel = BuildPausePanel(hud.transform, outcome);
         outcome.levelFailPanel = BuildEndPanel(hud.transform, outcome, won: false, out outcome.EarningF, out outcome.BonusF, out outcome.RewardF);
         outcome.levelCompletePanel = BuildEndPanel(hud.transform, outcome, won: true, out outcome.Earning, out outcome.Bonus, out outcome.Reward);
+        Aids.RaceHud.Attach(mode, level, MainMenu.carNumber, world, truckRoot, car, hud, truckControls, objective, outcome.levelCompletePanel);
 
         // ---- the set-up controller, last, so every object it names exists ----
         var setupObject = new GameObject("LevelPlayManager");
