@@ -3,6 +3,9 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Storage;
+using MonsterTruck.Game.Aids;
+using MonsterTruck.Game.Bot;
+using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.Scenes;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
@@ -22,6 +25,11 @@ public static class GameplayBench
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
         Log.WriteToStandardError = false;
         SettingsStore.Current = SettingsStore.InMemory();
+        // The ghost of the bot's win replays beside the driven truck, the minimap on, as a player
+        // sees them. Playing that win first also means both loops below run warmed-up code, as
+        // frames do a minute into a level.
+        var ghost = AutoplaySession.RunHeadless(1).Recording;
+        if (ghost != null) RaceRecords.Current.KeepGhost(1, 1, ghost);
 
         var empty = HeadlessGame.Start();
         double emptyUs = Time(empty, frames, null, out _);
@@ -41,6 +49,8 @@ public static class GameplayBench
         double us = Time(game, frames, drive, out double bytes);
         var car = EngineObject.FindObjectOfType<CarController>();
         Console.WriteLine($"frames: {frames}, truck at {car?.speedKmh:F0} km/h, waypoint {drive.Next} of {route.Count}");
+        var aids = RaceAidsController.Instance;
+        Console.WriteLine($"ghost: {(aids?.ghostTruck?.gameObject.activeInHierarchy == true ? "shown" : "not shown")} ({ghost?.Count ?? 0} samples), minimap: {(RaceRecords.Current.MinimapEnabled && EngineObject.FindObjectOfType<Minimap>()?.isActiveAndEnabled == true ? "on" : "off")}");
         Console.WriteLine($"empty-frame-us: {emptyUs:F2}");
         Console.WriteLine($"gameplay-ratio-to-empty-frame: {(emptyUs > 0 ? us / emptyUs : 0):F1}");
         Console.WriteLine($"gameplay-us-per-frame: {us:F1}");
@@ -59,6 +69,10 @@ public static class GameplayBench
         var car = handles.Truck.GetComponent<CarController>()!;
         car.enabled = true;
         handles.Truck.GetComponent<Rigidbody>()!.isKinematic = false;
+        // The driving HUD (speedometer, minimap, checkpoint guide) and the truck's camera, as the hand-over shows them.
+        var setup = MonsterTruck.Game.Levelplay.Quillfern_MonsterTruckGameLevelPlayManagerScriptController.Instance;
+        setup?.MonsterControl?.SetActive(true);
+        setup?.MonsterCamera?.SetActive(true);
     }
 
     private static double Time(HeadlessGame game, int frames, Steer? drive, out double bytesPerFrame)

@@ -73,7 +73,9 @@ public static class RaceHud
         if (objectivePanel != null) AddToObjective(objectivePanel, aids);
         if (completePanel != null && completePanel.transform.Find("Dialog") is { } dialog)
         {
-            aids.completeTime = Label(dialog, "RunTime", "", Top, new Vector2(0, 294), new Vector2(560, 40), 28, bold: true);
+            // A line of its own between the counters and the buttons: the dialog grows to make room.
+            RectTransform.Of(dialog.gameObject).sizeDelta += new Vector2(0, 56);
+            aids.completeTime = Label(dialog, "RunTime", "", Top, new Vector2(0, 302), new Vector2(560, 44), 30, bold: true);
         }
         return parts;
     }

@@ -18,6 +18,7 @@ public sealed class CheckpointArrow : Behaviour
     /// <summary>Canvas units kept free along the screen's edges.</summary>
     public const float EdgeMargin = 90f;
     public const float MarkerHeight = 8f;
+    private static readonly Vector2 MinimapClear = new(250f, 320f);
     private static readonly string[] Distances = Enumerable.Range(0, 301).Select(i => (i * 10).ToString(CultureInfo.InvariantCulture) + " m").ToArray();
 
     public RaceAidsController? aids;
@@ -39,6 +40,8 @@ public sealed class CheckpointArrow : Behaviour
         // The arrow points along +x before it is turned; the distance stays upright beside it.
         var arrowGo = Element(holder.transform, "Arrow", TopLeft, Vector2.Zero, new Vector2(70, 70));
         c.arrow = RectTransform.Of(arrowGo);
+        // Turned about its middle, placed by its middle.
+        c.arrow.pivot = new Vector2(0.5f, 0.5f);
         var head = Element(arrowGo.transform, "Head", Center, Vector2.Zero, new Vector2(70, 70));
         Bar(head.transform, "Upper", new Vector2(12, -11), new Vector2(44, 15), 40f);
         Bar(head.transform, "Lower", new Vector2(12, 11), new Vector2(44, 15), -40f);
@@ -108,8 +111,10 @@ public sealed class CheckpointArrow : Behaviour
         var half = centre - new Vector2(EdgeMargin, EdgeMargin);
         float k = MathF.Min(MathF.Abs(dir.X) > 1e-5f ? half.X / MathF.Abs(dir.X) : float.MaxValue, MathF.Abs(dir.Y) > 1e-5f ? half.Y / MathF.Abs(dir.Y) : float.MaxValue);
         var edge = centre + dir * k;
+        // Keep clear of the minimap in the top-left corner.
+        if (edge.X < MinimapClear.X && edge.Y < MinimapClear.Y) edge.X = MinimapClear.X;
         Show(true, false);
-        arrow.anchoredPosition = edge - new Vector2(35, 35);
+        arrow.anchoredPosition = edge;
         arrow.rotation = MathF.Atan2(dir.Y, dir.X) * MathX.Rad2Deg;
         if (arrowDistance != null) arrowDistance.rectTransform.anchoredPosition = edge - dir * 62f - new Vector2(60, 15);
     }
