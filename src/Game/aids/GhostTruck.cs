@@ -13,7 +13,7 @@ namespace MonsterTruck.Game.Aids;
 /// </summary>
 public sealed class GhostTruck : Behaviour
 {
-    public const float Alpha = 0.42f;
+    public const float Alpha = 0.36f;
     public const float FadeNear = 3f, FadeFar = 9f;
 
     private Material[] materials = Array.Empty<Material>();
@@ -36,8 +36,9 @@ public sealed class GhostTruck : Behaviour
             var m = r.material.Clone();
             m.name = r.material.name + " (ghost)";
             m.transparent = true;
-            // A pale, slightly cool tint keeps the ghost apart from the real truck of the same paint.
-            m.color = new Color(m.color.r * 0.85f + 0.15f, m.color.g * 0.9f + 0.1f, m.color.b * 0.8f + 0.2f, Alpha);
+            // A cool tint and a little glow keep the ghost apart from a real truck of the same paint.
+            m.color = new Color(m.color.r * 0.72f, m.color.g * 0.88f, m.color.b, Alpha);
+            m.emission = MathF.Max(m.emission, 0.3f);
             r.material = m;
             mats.Add(m);
         }

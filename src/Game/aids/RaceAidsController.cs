@@ -1,4 +1,5 @@
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Hud;
@@ -111,8 +112,12 @@ public sealed class RaceAidsController : Behaviour
         }
     }
 
+    /// <summary>The ghost's key: the mouse belongs to the camera while walking, so the panel's button is for touch.</summary>
+    public const KeyCode GhostKey = KeyCode.G;
+
     protected override void Update()
     {
+        if (Input.GetKeyDown(GhostKey)) ToggleGhost();
         for (int i = 0; i < checkpoints.Length; i++)
         {
             var cp = checkpoints[i];

@@ -113,7 +113,8 @@ public sealed class GhostToggleCaption : Behaviour
         if (on == shown) return;
         shown = on;
         caption.text = on == 1 ? (hasGhost ? "GHOST: ON" : "GHOST: ON (NONE YET)") : "GHOST: OFF";
-        caption.fontSize = hasGhost ? 22 : 17;
+        caption.text += " (G)";
+        caption.fontSize = hasGhost ? 21 : 16;
     }
 }
 

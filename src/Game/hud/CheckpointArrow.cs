@@ -19,6 +19,8 @@ public sealed class CheckpointArrow : Behaviour
     public const float EdgeMargin = 90f;
     public const float MarkerHeight = 8f;
     private static readonly Vector2 MinimapClear = new(250f, 320f);
+    /// <summary>How far from each screen edge the arrow stays: the right-hand buttons and the driving pads keep theirs.</summary>
+    public const float InsetLeft = 90f, InsetTop = 90f, InsetRight = 200f, InsetBottom = 200f;
     private static readonly string[] Distances = Enumerable.Range(0, 301).Select(i => (i * 10).ToString(CultureInfo.InvariantCulture) + " m").ToArray();
 
     public RaceAidsController? aids;
@@ -108,9 +110,13 @@ public sealed class CheckpointArrow : Behaviour
         if (sp.Z <= 0f) dir = -dir;
         if (dir.LengthSquared() < 1e-4f) dir = new Vector2(0, 1);
         dir = Vector2.Normalize(dir);
-        var half = centre - new Vector2(EdgeMargin, EdgeMargin);
-        float k = MathF.Min(MathF.Abs(dir.X) > 1e-5f ? half.X / MathF.Abs(dir.X) : float.MaxValue, MathF.Abs(dir.Y) > 1e-5f ? half.Y / MathF.Abs(dir.Y) : float.MaxValue);
-        var edge = centre + dir * k;
+        // Out to the edge of the free middle of the screen (the buttons and pads sit outside it).
+        float k = float.MaxValue;
+        if (dir.X > 1e-5f) k = MathF.Min(k, (size.X - InsetRight - centre.X) / dir.X);
+        if (dir.X < -1e-5f) k = MathF.Min(k, (InsetLeft - centre.X) / dir.X);
+        if (dir.Y > 1e-5f) k = MathF.Min(k, (size.Y - InsetBottom - centre.Y) / dir.Y);
+        if (dir.Y < -1e-5f) k = MathF.Min(k, (InsetTop - centre.Y) / dir.Y);
+        var edge = centre + dir * MathF.Max(0f, k);
         // Keep clear of the minimap in the top-left corner.
         if (edge.X < MinimapClear.X && edge.Y < MinimapClear.Y) edge.X = MinimapClear.X;
         Show(true, false);
