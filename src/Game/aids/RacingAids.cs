@@ -38,7 +38,8 @@ public static class RacingAids
     public static string FormatTime(int ms)
     {
         if (ms < 0) ms = 0;
-        int tenths = ms / 100;
+        // Rounded, as the bot's result line rounds its seconds.
+        int tenths = (ms + 50) / 100;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
     }
 

@@ -27,6 +27,7 @@ public sealed class LevelBestTimes : Behaviour
             var slot = grid.transform.Find("Slot" + (first + i));
             if (slot == null) continue;
             var t = Label(slot, "BestTime", "", Bottom, new Vector2(0, 24), new Vector2(170, 26), 19, bold: true, color: Accent);
+            t.outlineColor = new Engine.Render.Color(0, 0, 0, 0.55f);
             c.labels[i] = t;
         }
         return c;
