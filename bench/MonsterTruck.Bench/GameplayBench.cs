@@ -8,7 +8,7 @@ using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.Scenes;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Session;
 using MonsterTruck.Game.Truck;
 
 namespace MonsterTruck.Bench;
@@ -25,7 +25,6 @@ public static class GameplayBench
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
         bool detail = args.Contains("--detail");
         Log.WriteToStandardError = false;
-        SettingsStore.Current = SettingsStore.InMemory();
 
         var empty = HeadlessGame.Start();
         double emptyUs = Time(empty, frames, null, null, out _);
@@ -34,16 +33,15 @@ public static class GameplayBench
         // player sees them on a second go. (Playing that win first warms the code the level load
         // and the frames below run.)
         var ghost = AutoplaySession.RunHeadless(1).Recording;
-        if (ghost != null) RaceRecords.Current.KeepGhost(1, 1, ghost);
 
-        MainMenu.mode = 1;
-        MainMenu.levelNo = 1;
-        MainMenu.carNumber = 1;
         var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
+        var session = GameSession.Of(game.Host);
+        session.Settings = SettingsStore.InMemory();
+        if (ghost != null) RaceRecords.Of(session).KeepGhost(1, 1, ghost);
         var load = Stopwatch.StartNew();
         long loadBytes = GC.GetAllocatedBytesForCurrentThread();
-        game.LoadScene(GameBuild.GameplayName);
+        session.StartLevel(1);
         game.RunFrames(1);
         load.Stop();
         loadBytes = GC.GetAllocatedBytesForCurrentThread() - loadBytes;
@@ -60,7 +58,7 @@ public static class GameplayBench
         if (detail) { totals = new StageTotals(); Time(game, frames, drive, totals, out _); }
         var car = EngineObject.FindObjectOfType<CarController>();
         Console.WriteLine($"frames: {frames}, truck at {car?.speedKmh:F0} km/h, waypoint {drive.Next} of {route.Count}");
-        var aids = RaceAidsController.Instance;
+        var aids = session.Get<RaceAidsController>();
         Console.WriteLine($"ghost: {(aids?.ghostTruck?.gameObject.activeInHierarchy == true ? "shown" : "not shown")} ({ghost?.Count ?? 0} samples), minimap: {(EngineObject.FindObjectOfType<Minimap>()?.isActiveAndEnabled == true ? "on" : "off")}");
         Console.WriteLine($"level-load-ms: {load.Elapsed.TotalMilliseconds:F0} (scene load to first frame, headless; {loadBytes / 1e6:F0} MB allocated)");
         Console.WriteLine($"empty-frame-us: {emptyUs:F2}");

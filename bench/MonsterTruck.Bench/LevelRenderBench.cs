@@ -6,6 +6,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Scenes;
+using MonsterTruck.Game.Session;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using MonsterTruck.Game.Controls;
@@ -58,7 +59,6 @@ public static class LevelRenderBench
             return 2;
         }
         Log.WriteToStandardError = false;
-        SettingsStore.Current = SettingsStore.InMemory();
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(1280, 720, "level render bench");
         SetTargetFPS(0);
@@ -105,11 +105,13 @@ public static class LevelRenderBench
     /// <summary>The bot plays one level in the window: the first frames on foot, then frames at the wheel once it is under way.</summary>
     private static (Case walk, Case? drive) PlayLevel(int level, int frames, Renderer renderer, UiRenderer ui, int w, int h)
     {
-        AutoplaySession.Choose(level);
         using var host = new GameHost();
         host.App.isHeadless = false;
         GameBuild.Register(host.Scenes);
-        host.LoadSceneNow(GameBuild.GameplayName);
+        GameSession.Of(host).Settings = SettingsStore.InMemory(); // never the player's saves
+        var state = MonsterTruck.Game.Session.GameSession.Of(host);
+        state.Settings = SettingsStore.InMemory();
+        state.StartLevel(level);
         var session = new AutoplaySession(level);
         const float dt = 1f / 60f;
         // Uploads and the first layout happen on the first frames: not part of either view.

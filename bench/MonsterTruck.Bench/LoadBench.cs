@@ -5,6 +5,7 @@ using MonsterTruck.Desktop.Ui;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Scenes;
+using MonsterTruck.Game.Session;
 using MonsterTruck.Game.World;
 using static Raylib_cs.Raylib;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
@@ -23,7 +24,6 @@ public static class LoadBench
     public static int Run(string[] args)
     {
         Log.WriteToStandardError = false;
-        SettingsStore.Current = SettingsStore.InMemory();
         var inv = CultureInfo.InvariantCulture;
         bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (window) Window(inv);
@@ -58,6 +58,7 @@ public static class LoadBench
         using var host = new GameHost();
         host.App.isHeadless = false;
         GameBuild.Register(host.Scenes);
+        GameSession.Of(host).Settings = SettingsStore.InMemory(); // never the player's saves
         host.LoadSceneNow(MenuScene.Name);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -110,6 +111,7 @@ public static class LoadBench
         MainMenu.carNumber = 1;
         using var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
+        GameSession.Of(game.Host).Settings = SettingsStore.InMemory(); // never the player's saves
         game.LoadScene(GameBuild.GameplayName);
         game.RunFrames(150);
         GameplayBench.HandOver(game);

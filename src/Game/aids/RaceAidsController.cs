@@ -4,6 +4,7 @@ using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Levelplay;
+using MonsterTruck.Game.Session;
 using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.World;
 
@@ -19,7 +20,12 @@ namespace MonsterTruck.Game.Aids;
 /// </summary>
 public sealed class RaceAidsController : Behaviour
 {
-    public static RaceAidsController? Instance;
+    // Published in this host's session, not the process.
+    public static RaceAidsController? Instance
+    {
+        get => GameSession.Current.Get<RaceAidsController>();
+        set => GameSession.Current.Set(value);
+    }
 
     public int mode, level, truckNumber;
     public GameObject? truck;
@@ -77,11 +83,6 @@ public sealed class RaceAidsController : Behaviour
         recording = new GhostRecording(mode, level, truckNumber, (int)(limit / GhostRecording.SampleInterval) + 16);
         if (ghostTruck != null) ghostTruck.gameObject.SetActive(false);
         NextTarget = FindNext();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>Milliseconds on the level's clock: what the countdown has used up.</summary>

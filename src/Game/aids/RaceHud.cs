@@ -59,15 +59,16 @@ public static class RaceHud
         var parts = new Parts { Aids = aids };
         parts.Popup = aids.popup = SplitPopup.Build(hud.transform);
         parts.Speedometer = Speedometer.Build(driving.transform, car);
+        parts.Speedometer.units = () => records.Units;
         var route = world.HasLevel(level) ? world.Route(level) : new List<Vector3>();
         var cpPositions = checkpoints.Select(c => c!.transform.position).ToList();
         parts.Minimap = Minimap.Build(driving.transform, route, cpPositions, finish?.transform.position ?? (route.Count > 0 ? route[^1] : Vector3.Zero));
         parts.Minimap.truck = truck.transform;
-        parts.Minimap.aids = aids;
+        parts.Minimap.checkpointPending = aids.IsPending;
         parts.Minimap.ghost = aids.ghostTruck?.transform;
         parts.Minimap.gameObject.AddComponent<MinimapSwitch>().records = records;
         parts.Guide = CheckpointArrow.Build(driving.transform, hud);
-        parts.Guide.aids = aids;
+        parts.Guide.target = () => aids.NextTarget;
         parts.Guide.truck = truck.transform;
 
         if (objectivePanel != null) AddToObjective(objectivePanel, aids);

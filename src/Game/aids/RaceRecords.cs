@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Storage;
+using MonsterTruck.Game.Hud;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Aids;
 
@@ -34,8 +36,6 @@ public sealed class RunTimes
     }
 }
 
-public enum SpeedUnit { Kmh = 0, Mph = 1 }
-
 /// <summary>
 /// The player's best times with their splits, the ghosts of those runs and the racing-aid
 /// options, kept in files of their own beside the settings file ("records.txt" and one
@@ -49,9 +49,6 @@ public sealed class RaceRecords
     public const string Header = "monstertruck-records 1";
     public const int MaxFileBytes = 1 << 16;
 
-    private static RaceRecords? current;
-    private static SettingsStore? currentFor;
-
     private readonly Dictionary<(int mode, int level), RunTimes> best = new();
     private readonly Dictionary<(int mode, int level), GhostRecording?> ghosts = new();
     private bool ghostEnabled = true, minimapEnabled = true;
@@ -60,19 +57,23 @@ public sealed class RaceRecords
     /// <summary>The folder of the files, or null when nothing is written.</summary>
     public string? Directory { get; }
 
-    /// <summary>The records beside the current settings store (a store swapped by a test gets its own).</summary>
-    public static RaceRecords Current
+    /// <summary>The settings store these records sit beside (null when made on their own).</summary>
+    private SettingsStore? beside;
+
+    /// <summary>The records of the session of the host running on this thread.</summary>
+    public static RaceRecords Current => Of(GameSession.Current);
+
+    /// <summary>The records beside a session's settings store; a store given to the session later gets its own.</summary>
+    public static RaceRecords Of(GameSession session)
     {
-        get
+        var store = session.Settings;
+        var r = session.Get<RaceRecords>();
+        if (r == null || !ReferenceEquals(r.beside, store))
         {
-            var store = SettingsStore.Current;
-            if (current == null || !ReferenceEquals(currentFor, store))
-            {
-                current = new RaceRecords(store.Directory);
-                currentFor = store;
-            }
-            return current;
+            r = new RaceRecords(store.Directory) { beside = store };
+            session.Set(r);
         }
+        return r;
     }
 
     public RaceRecords(string? directory)

@@ -1,3 +1,5 @@
+using MonsterTruck.Game.Hud;
+
 namespace MonsterTruck.Game.Aids;
 
 /// <summary>
@@ -27,29 +29,6 @@ public static class RacingAids
         set => RaceRecords.Current.Units = value;
     }
 
-    public const float MphPerKmh = 0.621371f;
-
-    /// <summary>A speed in km/h shown in <paramref name="units"/>.</summary>
-    public static float Convert(float kmh, SpeedUnit units) => units == SpeedUnit.Mph ? kmh * MphPerKmh : kmh;
-
-    public static string UnitLabel(SpeedUnit units) => units == SpeedUnit.Mph ? "MPH" : "KM/H";
-
-    /// <summary>"m:ss.d" for a time on the level clock.</summary>
-    public static string FormatTime(int ms)
-    {
-        if (ms < 0) ms = 0;
-        // Rounded, as the bot's result line rounds its seconds.
-        int tenths = (ms + 50) / 100;
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
-    }
-
-    /// <summary>"+1.2" behind, "-0.8" ahead (seconds, one decimal); "±0.0" for a dead heat.</summary>
-    public static string FormatDelta(int deltaMs)
-    {
-        int tenths = (int)MathF.Round(deltaMs / 100f);
-        if (tenths == 0) return "±0.0";
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        int a = Math.Abs(tenths);
-        return string.Create(inv, $"{(tenths > 0 ? '+' : '-')}{a / 10}.{a % 10}");
-    }
+    public static string FormatTime(int ms) => RaceTimeText.Time(ms);
+    public static string FormatDelta(int deltaMs) => RaceTimeText.Delta(deltaMs);
 }

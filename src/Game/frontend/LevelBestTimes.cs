@@ -1,6 +1,5 @@
 using System.Numerics;
 using MonsterTruck.Engine.Core;
-using MonsterTruck.Engine.Storage;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Aids;
 using MonsterTruck.Game.Session;
@@ -39,7 +38,7 @@ public sealed class LevelBestTimes : Behaviour
     {
         var records = RaceRecords.Current;
         var key = SaveKeys.ProgressKey(mode);
-        int progress = key == null ? 0 : SettingsStore.Current.GetInt(key);
+        int progress = key == null ? 0 : GameSession.Current.Settings.GetInt(key);
         for (int i = 0; i < labels.Length; i++)
         {
             var label = labels[i];

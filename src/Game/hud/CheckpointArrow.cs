@@ -3,7 +3,6 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.UI;
-using MonsterTruck.Game.Aids;
 using static MonsterTruck.Game.Hud.UiKit;
 
 namespace MonsterTruck.Game.Hud;
@@ -23,7 +22,8 @@ public sealed class CheckpointArrow : Behaviour
     public const float InsetLeft = 90f, InsetTop = 90f, InsetRight = 200f, InsetBottom = 200f;
     private static readonly string[] Distances = Enumerable.Range(0, 301).Select(i => (i * 10).ToString(CultureInfo.InvariantCulture) + " m").ToArray();
 
-    public RaceAidsController? aids;
+    /// <summary>The checkpoint (or finish line) to show the way to, null for none.</summary>
+    public Func<GameObject?>? target;
     public Transform? truck;
     public Canvas? canvas;
     public RectTransform? arrow, marker;
@@ -81,9 +81,9 @@ public sealed class CheckpointArrow : Behaviour
 
     protected override void LateUpdate()
     {
-        var target = aids?.NextTarget;
+        var next = target?.Invoke();
         var cam = Camera.main;
-        if (target == null || cam == null || canvas == null || arrow == null || marker == null || !target.activeInHierarchy)
+        if (next == null || cam == null || canvas == null || arrow == null || marker == null || !next.activeInHierarchy)
         {
             Show(false, false);
             return;
@@ -91,10 +91,10 @@ public sealed class CheckpointArrow : Behaviour
         int w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
         float s = canvas.ScaleFor(w, h);
         var size = new Vector2(w / s, h / s);
-        var world = target.transform.position + new Vector3(0, MarkerHeight, 0);
+        var world = next.transform.position + new Vector3(0, MarkerHeight, 0);
         var sp = cam.WorldToScreenPoint(world, w, h);
         var pos = new Vector2(sp.X, sp.Y) / s;
-        float metres = truck != null ? Vector3.Distance(truck.position, target.transform.position) : 0f;
+        float metres = truck != null ? Vector3.Distance(truck.position, next.transform.position) : 0f;
         SetDistance((int)MathF.Round(metres / 10f));
 
         bool inView = sp.Z > 0f && pos.X > EdgeMargin * 0.5f && pos.X < size.X - EdgeMargin * 0.5f && pos.Y > EdgeMargin * 0.5f && pos.Y < size.Y - EdgeMargin * 0.5f;

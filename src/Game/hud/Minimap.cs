@@ -2,7 +2,6 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.UI;
-using MonsterTruck.Game.Aids;
 using static MonsterTruck.Game.Hud.UiKit;
 
 namespace MonsterTruck.Game.Hud;
@@ -26,7 +25,8 @@ public sealed class Minimap : Behaviour
     public static readonly Color GhostColor = new(0.55f, 0.85f, 1f, 0.9f);
 
     public Transform? truck;
-    public RaceAidsController? aids;
+    /// <summary>Whether checkpoint i (driving order) is still to pass; all are, when nobody says.</summary>
+    public Func<int, bool>? checkpointPending;
     public Transform? ghost;
     public RectTransform? map;
     public Vector2[] route = Array.Empty<Vector2>();
@@ -142,7 +142,7 @@ public sealed class Minimap : Behaviour
         }
         for (int i = 0; i < checkpointDots.Length; i++)
         {
-            bool pending = aids == null || aids.IsPending(i);
+            bool pending = checkpointPending == null || checkpointPending(i);
             checkpointDots[i].enabled = pending;
             if (pending) checkpointDots[i].rectTransform.anchoredPosition = OnRim(ToMap(checkpointsXZ[i], at, fwd), 8f);
         }

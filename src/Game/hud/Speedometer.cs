@@ -3,7 +3,6 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.UI;
-using MonsterTruck.Game.Aids;
 using MonsterTruck.Game.Truck;
 using static MonsterTruck.Game.Hud.UiKit;
 
@@ -20,7 +19,11 @@ public sealed class Speedometer : Behaviour
     private static readonly string[] Numbers = Enumerable.Range(0, MaxShown + 1).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     private static readonly Color RpmColor = Color.Hex("#f5b82e"), RedColor = Color.Hex("#ff5a4a");
 
+    public const float MphPerKmh = 0.621371f;
+
     public CarController? car;
+    /// <summary>The units the player chose; km/h when nobody says.</summary>
+    public Func<SpeedUnit>? units;
     public Text? speed, unit, gear;
     public Image? rpmBar;
     private int shownSpeed = -1, shownGear = int.MinValue;
@@ -57,17 +60,22 @@ public sealed class Speedometer : Behaviour
         return s;
     }
 
+    /// <summary>A speed in km/h shown in <paramref name="u"/>.</summary>
+    public static float Convert(float kmh, SpeedUnit u) => u == SpeedUnit.Mph ? kmh * MphPerKmh : kmh;
+
+    public static string UnitLabel(SpeedUnit u) => u == SpeedUnit.Mph ? "MPH" : "KM/H";
+
     protected override void Update()
     {
         if (car == null) return;
-        var units = RaceRecords.Current.Units;
-        if (units != shownUnit)
+        var u = units?.Invoke() ?? SpeedUnit.Kmh;
+        if (u != shownUnit)
         {
-            shownUnit = units;
-            if (unit != null) unit.text = RacingAids.UnitLabel(units);
+            shownUnit = u;
+            if (unit != null) unit.text = UnitLabel(u);
             shownSpeed = -1;
         }
-        int v = Math.Clamp((int)MathF.Round(RacingAids.Convert(MathF.Abs(car.speedKmh), units)), 0, MaxShown);
+        int v = Math.Clamp((int)MathF.Round(Convert(MathF.Abs(car.speedKmh), u)), 0, MaxShown);
         if (v != shownSpeed)
         {
             shownSpeed = v;

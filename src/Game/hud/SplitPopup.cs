@@ -3,7 +3,6 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.UI;
-using MonsterTruck.Game.Aids;
 using static MonsterTruck.Game.Hud.UiKit;
 
 namespace MonsterTruck.Game.Hud;
@@ -50,10 +49,10 @@ public sealed class SplitPopup : Behaviour
     private void Pop(string what, int ms, int? deltaMs)
     {
         if (caption != null) caption.text = what;
-        if (time != null) time.text = RacingAids.FormatTime(ms);
+        if (time != null) time.text = RaceTimeText.Time(ms);
         if (delta != null)
         {
-            delta.text = deltaMs is int d ? RacingAids.FormatDelta(d) : "";
+            delta.text = deltaMs is int d ? RaceTimeText.Delta(d) : "";
             delta.color = deltaMs is int dd && dd > 0 ? Behind : Ahead;
         }
         if (box != null) box.outlineColor = deltaMs is int d2 ? (d2 > 0 ? Behind : Ahead) : PanelEdge;

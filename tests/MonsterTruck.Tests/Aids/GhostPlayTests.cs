@@ -6,12 +6,12 @@ using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Tests.Storage;
+using MonsterTruck.Tests.Support;
 using Xunit.Abstractions;
 
 namespace MonsterTruck.Tests.Aids;
 
 /// <summary>The bot's win of level 1, played twice on a real data folder: the first run becomes the record, the second meets its ghost.</summary>
-[Collection("GameState")]
 public class GhostPlayTests
 {
     private readonly ITestOutputHelper output;
@@ -27,16 +27,15 @@ public class GhostPlayTests
         /// <summary>What each pop-up said: its caption and the difference shown ("" without a best).</summary>
         public readonly List<(string caption, string delta)> Popups = new();
         public string CompleteText = "";
+        public RaceRecords Records = null!;
     }
 
-    private static Run Play(int level)
+    private static Run Play(int level, SettingsStore store)
     {
         var run = new Run { Session = new AutoplaySession(level) };
-        AutoplaySession.Choose(level);
-        var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
-        run.Aids = RaceAidsController.Instance!;
+        using var game = Games.Level(level, store);
+        run.Aids = game.Session().Get<RaceAidsController>()!;
+        run.Records = RaceRecords.Of(game.Session());
         var popup = run.Aids.popup!;
         const float dt = 1f / 60f;
         float lastLeft = 0f;
@@ -63,12 +62,8 @@ public class GhostPlayTests
     public void A_won_run_becomes_the_ghost_and_the_next_run_meets_it_on_the_same_path()
     {
         using var dir = new TempDir();
-        var keep = SettingsStore.Current;
-        try
         {
-            SettingsStore.Current = SettingsStore.Open(dir.Path);
-
-            var first = Play(1);
+            var first = Play(1, SettingsStore.Open(dir.Path));
             Assert.True(first.Session.Won == true, first.Session.ResultLine());
             Assert.True(first.Aids.NewBest, $"handed over {first.Aids.HandedOver}, finish {first.Aids.FinishMs}, samples {first.Aids.recording?.Count}, panel {first.Aids.completePanel?.activeInHierarchy}");
             Assert.Contains("NEW BEST", first.CompleteText);
@@ -76,7 +71,7 @@ public class GhostPlayTests
             int checkpoints = first.Aids.checkpoints.Length;
             Assert.Equal(checkpoints + 1, first.Popups.Count);
             Assert.All(first.Popups, p => Assert.Equal("", p.delta));
-            var records = RaceRecords.Current;
+            var records = first.Records;
             var best = records.Best(1, 1)!;
             Assert.Equal(first.Aids.FinishMs, best.FinishMs);
             Assert.All(best.SplitsMs, s => Assert.True(s > 0));
@@ -86,13 +81,12 @@ public class GhostPlayTests
             Assert.True(ghostFile.Length < 100_000, $"ghost file {ghostFile.Length} bytes");
 
             // A fresh start reads the files back (nothing cached from the first run).
-            SettingsStore.Current = SettingsStore.Open(dir.Path);
-            var second = Play(1);
+            var second = Play(1, SettingsStore.Open(dir.Path));
             Assert.True(second.Session.Won == true, second.Session.ResultLine());
             Assert.NotEmpty(second.Ghost);
             double worst = 0;
             int compared = 0;
-            int lastStep = (int)MathF.Round(RaceRecords.Current.Ghost(1, 1)!.Duration / 0.02f);
+            int lastStep = (int)MathF.Round(second.Records.Ghost(1, 1)!.Duration / 0.02f);
             foreach (var (step, g) in second.Ghost)
             {
                 if (step > lastStep || !first.Truck.TryGetValue(step, out var t)) continue;
@@ -109,11 +103,7 @@ public class GhostPlayTests
             Assert.Equal("FINISH", second.Popups[^1].caption);
             Assert.False(second.Aids.NewBest);
             Assert.DoesNotContain("NEW BEST", second.CompleteText);
-            Assert.Equal(best.FinishMs, RaceRecords.Current.Best(1, 1)!.FinishMs);
-        }
-        finally
-        {
-            SettingsStore.Current = keep;
+            Assert.Equal(best.FinishMs, second.Records.Best(1, 1)!.FinishMs);
         }
     }
 }

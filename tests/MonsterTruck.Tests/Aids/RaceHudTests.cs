@@ -10,6 +10,7 @@ using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Truck;
 using MonsterTruck.Tests.Frontend;
 using MonsterTruck.Tests.Storage;
+using MonsterTruck.Tests.Support;
 
 namespace MonsterTruck.Tests.Aids;
 
@@ -43,7 +44,6 @@ public class MinimapTests
     }
 }
 
-[Collection("GameState")]
 public class RaceHudTests
 {
     [Fact]
@@ -58,7 +58,7 @@ public class RaceHudTests
         records.Offer(new RunTimes(1, 3, 1, 61000, Array.Empty<int>()), null);
         records.Offer(new RunTimes(1, 5, 1, 99000, Array.Empty<int>()), null); // kept, but level 5 is locked now
         records.Offer(new RunTimes(2, 12, 1, 125000, Array.Empty<int>()), null);
-        var game = MenuDriver.StartGame(store);
+        using var game = MenuDriver.StartGame(store);
         MenuDriver.Click(game, "MenuCanvas/MainMenu/MainPanel/Play");
         MenuDriver.Click(game, "MenuCanvas/MainMenu/ModePanel/Missions");
         string Best(string list, int level) => GameObject.Find("MenuCanvas/MainMenu/LevelPanel/" + list)!.transform.Find("Slot" + level)!.Find("BestTime")!.GetComponent<Text>()!.text;
@@ -74,29 +74,27 @@ public class RaceHudTests
     [Fact]
     public void The_objective_panel_switches_the_ghost_off_and_no_ghost_drives()
     {
-        SettingsStore.Current = SettingsStore.InMemory();
-        RaceRecords.Current.KeepGhost(1, 2, RaceRecordsTests.Drive(level: 2, truck: 3));
         var session = new AutoplaySession(2);
-        AutoplaySession.Choose(2);
-        var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
+        using var game = Games.Real();
+        var records = RaceRecords.Of(game.Session());
+        records.KeepGhost(1, 2, RaceRecordsTests.Drive(level: 2, truck: 3));
+        game.Session().StartLevel(2);
         game.RunFrames(10);
-        var aids = RaceAidsController.Instance!;
+        var aids = game.Session().Get<RaceAidsController>()!;
         Assert.NotNull(aids.ghostTruck);
         var toggle = GameplayScene.Last!.HudCanvas.transform.FindDeep("GhostToggle")!;
         var rect = toggle.gameObject.GetComponent<RectTransform>()!.screenRect;
         // A tap: while walking the mouse turns the camera.
         game.Input.SetTouches(new[] { new Touch { fingerId = 0, position = rect.center, phase = TouchPhase.Ended } });
         game.RunFrames(2);
-        Assert.False(RacingAids.GhostEnabled);
+        Assert.False(records.GhostEnabled);
         Assert.Equal("GHOST: OFF (G)", toggle.GetComponentInChildren<Text>()!.text);
         game.TapKey(KeyCode.G);
         game.RunFrames(1);
-        Assert.True(RacingAids.GhostEnabled);
+        Assert.True(records.GhostEnabled);
         game.TapKey(KeyCode.G);
         game.RunFrames(1);
-        Assert.False(RacingAids.GhostEnabled);
+        Assert.False(records.GhostEnabled);
 
         for (int i = 0; i < 60 * 120 && !aids.HandedOver; i++)
         {
@@ -106,7 +104,7 @@ public class RaceHudTests
         Assert.True(aids.HandedOver);
         game.RunFrames(30);
         Assert.False(aids.ghostTruck!.gameObject.activeSelf);
-        RacingAids.GhostEnabled = true; // an options screen switching it back on mid-run
+        RacingAids.GhostEnabled = true; // an options screen switching it back on mid-run (this host's session)
         game.RunFrames(2);
         Assert.True(aids.ghostTruck.gameObject.activeSelf);
         // The recorded truck's paint, not the player's.
@@ -125,7 +123,7 @@ public class CheckpointArrowTests
     [InlineData(-60f, -60f, true, 180f)]   // behind on the left
     public void The_guide_marks_the_checkpoint_in_view_and_points_to_it_out_of_view(float x, float z, bool arrow, float turn)
     {
-        var game = HeadlessGame.Start();
+        using var game = HeadlessGame.Start();
         var cam = new GameObject("Cam").AddComponent<Engine.Render.Camera>();
         cam.transform.position = new Vector3(0, 2, 0);
         var canvas = UiKit.Canvas("HUD");
@@ -135,7 +133,7 @@ public class CheckpointArrowTests
         aids.checkpoints = new GameObject?[] { target };
         aids.records = RaceRecords.InMemory();
         var guide = CheckpointArrow.Build(canvas.transform, canvas);
-        guide.aids = aids;
+        guide.target = () => aids.NextTarget;
         guide.truck = cam.transform;
         game.RunFrames(3);
         Assert.Equal(arrow, guide.PointingOffScreen);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Game.Aids;
+using MonsterTruck.Game.Hud;
 using MonsterTruck.Tests.Storage;
 using Xunit.Abstractions;
 
