@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Aids;
 
@@ -114,7 +115,7 @@ public sealed class GhostRecording
             BinaryPrimitives.WriteUInt32LittleEndian(s[(at + 6)..], PackRotation(rotations[i]));
             at += SampleBytes;
         }
-        BinaryPrimitives.WriteUInt32LittleEndian(s[at..], Checksum.Crc32(s[..at]));
+        BinaryPrimitives.WriteUInt32LittleEndian(s[at..], FileChecksum.Crc32(s[..at]));
         return data;
     }
 
@@ -131,7 +132,7 @@ public sealed class GhostRecording
         int size = FileSize(count);
         if (data.Length != size) { problem = $"{data.Length} bytes where {size} were expected (cut short or padded)"; return null; }
         int end = size - 4;
-        if (BinaryPrimitives.ReadUInt32LittleEndian(data[end..]) != Checksum.Crc32(data[..end])) { problem = "checksum does not match"; return null; }
+        if (BinaryPrimitives.ReadUInt32LittleEndian(data[end..]) != FileChecksum.Crc32(data[..end])) { problem = "checksum does not match"; return null; }
 
         var g = new GhostRecording(data[5], data[6], data[7], count);
         var first = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(data[12..]), BinaryPrimitives.ReadSingleLittleEndian(data[16..]),
@@ -191,30 +192,5 @@ public sealed class GhostRecording
         }
         c[big] = MathF.Sqrt(MathF.Max(0f, 1f - sum));
         return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
-    }
-}
-
-/// <summary>CRC-32 (IEEE), for the game's own files.</summary>
-internal static class Checksum
-{
-    private static readonly uint[] Table = Build();
-
-    public static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint crc = 0xFFFFFFFFu;
-        foreach (byte b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return ~crc;
-    }
-
-    private static uint[] Build()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
     }
 }

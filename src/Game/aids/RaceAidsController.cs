@@ -40,6 +40,7 @@ public sealed class RaceAidsController : Behaviour
     public Text? completeTime;
 
     public RaceRecords records = null!;
+    public DrivingAidOptions options = null!;
     public RunTimes? best;
     public GhostRecording? ghost;
 
@@ -74,6 +75,7 @@ public sealed class RaceAidsController : Behaviour
     protected override void Start()
     {
         records ??= RaceRecords.Current;
+        options ??= DrivingAidOptions.Current;
         int n = checkpoints.Length;
         splits = new int[n];
         passed = new bool[n];
@@ -145,7 +147,7 @@ public sealed class RaceAidsController : Behaviour
     {
         if (ghostTruck == null) return;
         float t = PoseClock;
-        bool show = HandedOver && ghost != null && records.GhostEnabled && t <= ghost.Duration + 2f;
+        bool show = HandedOver && ghost != null && options.GhostEnabled && t <= ghost.Duration + 2f;
         if (ghostTruck.gameObject.activeSelf != show) ghostTruck.gameObject.SetActive(show);
         if (!show) return;
         ghost!.Sample(t, out var p, out var q);
@@ -181,6 +183,6 @@ public sealed class RaceAidsController : Behaviour
         completeTime.color = NewBest == true ? UiKit.Go : UiKit.TextLight;
     }
 
-    /// <summary>Switches the ghost on or off (the objective panel's toggle); saved with the records.</summary>
-    public void ToggleGhost() => records.GhostEnabled = !records.GhostEnabled;
+    /// <summary>Switches the ghost on or off (the objective panel's toggle, the G key); saved with the options.</summary>
+    public void ToggleGhost() => options.GhostEnabled = !options.GhostEnabled;
 }

@@ -27,6 +27,7 @@ public static class RaceHud
         Canvas hud, GameObject driving, GameObject? objectivePanel, GameObject? completePanel)
     {
         var records = RaceRecords.Current;
+        var options = DrivingAidOptions.Current;
         var go = new GameObject("RaceAids");
         var aids = go.AddComponent<RaceAidsController>();
         aids.mode = mode;
@@ -35,6 +36,7 @@ public static class RaceHud
         aids.truck = truck;
         aids.car = car;
         aids.records = records;
+        aids.options = options;
         aids.best = records.Best(mode, level);
         aids.ghost = records.Ghost(mode, level);
         if (aids.ghost != null) aids.ghostTruck = GhostTruck.Build(aids.ghost.Truck);
@@ -59,14 +61,14 @@ public static class RaceHud
         var parts = new Parts { Aids = aids };
         parts.Popup = aids.popup = SplitPopup.Build(hud.transform);
         parts.Speedometer = Speedometer.Build(driving.transform, car);
-        parts.Speedometer.units = () => records.Units;
+        parts.Speedometer.units = () => options.Units;
         var route = world.HasLevel(level) ? world.Route(level) : new List<Vector3>();
         var cpPositions = checkpoints.Select(c => c!.transform.position).ToList();
         parts.Minimap = Minimap.Build(driving.transform, route, cpPositions, finish?.transform.position ?? (route.Count > 0 ? route[^1] : Vector3.Zero));
         parts.Minimap.truck = truck.transform;
         parts.Minimap.checkpointPending = aids.IsPending;
         parts.Minimap.ghost = aids.ghostTruck?.transform;
-        parts.Minimap.gameObject.AddComponent<MinimapSwitch>().records = records;
+        parts.Minimap.gameObject.AddComponent<MinimapSwitch>().options = options;
         parts.Guide = CheckpointArrow.Build(driving.transform, hud);
         parts.Guide.target = () => aids.NextTarget;
         parts.Guide.truck = truck.transform;
@@ -94,7 +96,7 @@ public static class RaceHud
         var label = toggle.GetComponentInChildren<Text>();
         var follow = toggle.gameObject.AddComponent<GhostToggleCaption>();
         follow.caption = label;
-        follow.records = aids.records;
+        follow.options = aids.options;
         follow.hasGhost = aids.ghost != null;
     }
 }
@@ -103,14 +105,14 @@ public static class RaceHud
 public sealed class GhostToggleCaption : Behaviour
 {
     public Text? caption;
-    public RaceRecords? records;
+    public DrivingAidOptions? options;
     public bool hasGhost;
     private int shown = -1;
 
     protected override void Update()
     {
-        if (caption == null || records == null) return;
-        int on = records.GhostEnabled ? 1 : 0;
+        if (caption == null || options == null) return;
+        int on = options.GhostEnabled ? 1 : 0;
         if (on == shown) return;
         shown = on;
         caption.text = on == 1 ? (hasGhost ? "GHOST: ON" : "GHOST: ON (NONE YET)") : "GHOST: OFF";
@@ -122,7 +124,7 @@ public sealed class GhostToggleCaption : Behaviour
 /// <summary>Shows or hides the minimap as its setting says; the map's own updates stop while it is hidden.</summary>
 public sealed class MinimapSwitch : Behaviour
 {
-    public RaceRecords? records;
+    public DrivingAidOptions? options;
     private Minimap? map;
     private Image? frame;
 
@@ -134,8 +136,8 @@ public sealed class MinimapSwitch : Behaviour
 
     protected override void Update()
     {
-        if (records == null || map == null) return;
-        bool on = records.MinimapEnabled;
+        if (options == null || map == null) return;
+        bool on = options.MinimapEnabled;
         if (map.enabled == on) return;
         map.enabled = on;
         if (frame != null) frame.enabled = on;

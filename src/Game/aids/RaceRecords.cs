@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Storage;
-using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Aids;
@@ -37,8 +36,7 @@ public sealed class RunTimes
 }
 
 /// <summary>
-/// The player's best times with their splits, the ghosts of those runs and the racing-aid
-/// options, kept in files of their own beside the settings file ("records.txt" and one
+/// The player's best times with their splits and the ghosts of those runs, kept in files of their own beside the settings file ("records.txt" and one
 /// "ghost-M-LL.bin" per level), through <see cref="DurableFile"/>. A damaged file is put
 /// aside and logged once, never loaded and never a crash; with no folder everything stays in
 /// memory (tests, the headless bot).
@@ -51,8 +49,6 @@ public sealed class RaceRecords
 
     private readonly Dictionary<(int mode, int level), RunTimes> best = new();
     private readonly Dictionary<(int mode, int level), GhostRecording?> ghosts = new();
-    private bool ghostEnabled = true, minimapEnabled = true;
-    private SpeedUnit units = SpeedUnit.Kmh;
 
     /// <summary>The folder of the files, or null when nothing is written.</summary>
     public string? Directory { get; }
@@ -88,12 +84,6 @@ public sealed class RaceRecords
 
     public string? GhostPath(int mode, int level) =>
         Directory == null ? null : Path.Combine(Directory, string.Create(CultureInfo.InvariantCulture, $"ghost-{mode}-{level:00}.bin"));
-
-    // ---- options ---------------------------------------------------------------------------
-
-    public bool GhostEnabled { get => ghostEnabled; set { if (ghostEnabled != value) { ghostEnabled = value; Save(); } } }
-    public bool MinimapEnabled { get => minimapEnabled; set { if (minimapEnabled != value) { minimapEnabled = value; Save(); } } }
-    public SpeedUnit Units { get => units; set { if (units != value && Enum.IsDefined(value)) { units = value; Save(); } } }
 
     // ---- best runs -------------------------------------------------------------------------
 
@@ -160,7 +150,7 @@ public sealed class RaceRecords
 
     /// <summary>
     /// Plain ASCII lines: the header, "best MODE LEVEL TRUCK MS COUNT SPLIT..." per level,
-    /// "option NAME VALUE", and "end LINES CRC" with the CRC-32 of every byte before it.
+    /// and "end LINES CRC" with the CRC-32 of every byte before it.
     /// </summary>
     internal string Format()
     {
@@ -175,12 +165,8 @@ public sealed class RaceRecords
             sb.Append('\n');
             lines++;
         }
-        sb.Append("option ghost ").Append(ghostEnabled ? '1' : '0').Append('\n');
-        sb.Append("option minimap ").Append(minimapEnabled ? '1' : '0').Append('\n');
-        sb.Append("option units ").Append(units == SpeedUnit.Mph ? "mph" : "kmh").Append('\n');
-        lines += 3;
         string body = sb.ToString();
-        return body + string.Create(inv, $"end {lines} {Checksum.Crc32(Encoding.ASCII.GetBytes(body)):x8}\n");
+        return body + string.Create(inv, $"end {lines} {FileChecksum.Crc32(Encoding.ASCII.GetBytes(body)):x8}\n");
     }
 
     /// <summary>Reads a records file; false (with the reason) when it is not one, whole and undamaged. Nothing is half-loaded.</summary>
@@ -196,15 +182,13 @@ public sealed class RaceRecords
         var endParts = text[endAt..].TrimEnd('\n').Split(' ');
         string body = text[..endAt];
         if (endParts.Length != 3 || !int.TryParse(endParts[1], NumberStyles.None, inv, out int count)
-            || endParts[2] != Checksum.Crc32(Encoding.ASCII.GetBytes(body)).ToString("x8", inv))
+            || endParts[2] != FileChecksum.Crc32(Encoding.ASCII.GetBytes(body)).ToString("x8", inv))
         { problem = "end line or checksum does not match"; return false; }
         var lines = body.Split('\n');
         if (lines.Length < 2 || lines[0] != Header || lines[^1].Length != 0 || lines.Length - 2 != count)
         { problem = "header or line count does not match"; return false; }
 
         var found = new Dictionary<(int, int), RunTimes>();
-        bool g = true, m = true;
-        var u = SpeedUnit.Kmh;
         for (int i = 1; i < lines.Length - 1; i++)
         {
             var p = lines[i].Split(' ');
@@ -213,14 +197,10 @@ public sealed class RaceRecords
             {
                 if (!found.TryAdd((v[0], v[1]), new RunTimes(v[0], v[1], v[2], v[3], splits))) { problem = $"line {i + 1}: level listed twice"; return false; }
             }
-            else if (p[0] == "option" && p.Length == 3 && p[1] == "ghost" && p[2] is "0" or "1") g = p[2] == "1";
-            else if (p[0] == "option" && p.Length == 3 && p[1] == "minimap" && p[2] is "0" or "1") m = p[2] == "1";
-            else if (p[0] == "option" && p.Length == 3 && p[1] == "units" && p[2] is "kmh" or "mph") u = p[2] == "mph" ? SpeedUnit.Mph : SpeedUnit.Kmh;
             else { problem = $"line {i + 1} is not understood"; return false; }
         }
         best.Clear();
         foreach (var kv in found) best[kv.Key] = kv.Value;
-        ghostEnabled = g; minimapEnabled = m; units = u;
         problem = "";
         return true;
     }

@@ -3,30 +3,28 @@ using MonsterTruck.Game.Hud;
 namespace MonsterTruck.Game.Aids;
 
 /// <summary>
-/// The racing aids' options as plain settings an options screen can bind: each reads and
-/// writes the current records (saved at once, in the records file, not the settings store).
+/// The driving aids' options as plain static settings of the running session (see
+/// <see cref="DrivingAidOptions"/>, which code below this folder binds directly), and how
+/// times read.
 /// </summary>
 public static class RacingAids
 {
-    /// <summary>The translucent truck of the level's best run. On by default.</summary>
     public static bool GhostEnabled
     {
-        get => RaceRecords.Current.GhostEnabled;
-        set => RaceRecords.Current.GhostEnabled = value;
+        get => DrivingAidOptions.Current.GhostEnabled;
+        set => DrivingAidOptions.Current.GhostEnabled = value;
     }
 
-    /// <summary>The map in the driving HUD's corner. On by default.</summary>
     public static bool MinimapEnabled
     {
-        get => RaceRecords.Current.MinimapEnabled;
-        set => RaceRecords.Current.MinimapEnabled = value;
+        get => DrivingAidOptions.Current.MinimapEnabled;
+        set => DrivingAidOptions.Current.MinimapEnabled = value;
     }
 
-    /// <summary>Units of the speedometer; km/h by default.</summary>
     public static SpeedUnit SpeedUnits
     {
-        get => RaceRecords.Current.Units;
-        set => RaceRecords.Current.Units = value;
+        get => DrivingAidOptions.Current.Units;
+        set => DrivingAidOptions.Current.Units = value;
     }
 
     public static string FormatTime(int ms) => RaceTimeText.Time(ms);

@@ -77,6 +77,7 @@ public class RaceHudTests
         var session = new AutoplaySession(2);
         using var game = Games.Real();
         var records = RaceRecords.Of(game.Session());
+        var options = DrivingAidOptions.Of(game.Session());
         records.KeepGhost(1, 2, RaceRecordsTests.Drive(level: 2, truck: 3));
         game.Session().StartLevel(2);
         game.RunFrames(10);
@@ -87,14 +88,14 @@ public class RaceHudTests
         // A tap: while walking the mouse turns the camera.
         game.Input.SetTouches(new[] { new Touch { fingerId = 0, position = rect.center, phase = TouchPhase.Ended } });
         game.RunFrames(2);
-        Assert.False(records.GhostEnabled);
+        Assert.False(options.GhostEnabled);
         Assert.Equal("GHOST: OFF (G)", toggle.GetComponentInChildren<Text>()!.text);
         game.TapKey(KeyCode.G);
         game.RunFrames(1);
-        Assert.True(records.GhostEnabled);
+        Assert.True(options.GhostEnabled);
         game.TapKey(KeyCode.G);
         game.RunFrames(1);
-        Assert.False(records.GhostEnabled);
+        Assert.False(options.GhostEnabled);
 
         for (int i = 0; i < 60 * 120 && !aids.HandedOver; i++)
         {
@@ -132,6 +133,7 @@ public class CheckpointArrowTests
         var aids = new GameObject("Aids").AddComponent<RaceAidsController>();
         aids.checkpoints = new GameObject?[] { target };
         aids.records = RaceRecords.InMemory();
+        aids.options = new DrivingAidOptions(null);
         var guide = CheckpointArrow.Build(canvas.transform, canvas);
         guide.target = () => aids.NextTarget;
         guide.truck = cam.transform;

@@ -81,17 +81,24 @@ public class RaceRecordsTests
     public void Differences_read_as_seconds_with_their_sign(int ms, string text) => Assert.Equal(text, RacingAids.FormatDelta(ms));
 
     [Fact]
-    public void Options_and_splits_survive_a_restart()
+    public void Options_survive_a_restart_and_a_damaged_options_file_gives_the_defaults()
     {
         using var dir = new TempDir();
-        var a = new RaceRecords(dir.Path) { GhostEnabled = false, Units = SpeedUnit.Mph, MinimapEnabled = false };
-        a.Offer(Run(2, 14, 123456, 1, RunTimes.Missed, 99999), null);
-        var b = new RaceRecords(dir.Path);
+        _ = new DrivingAidOptions(dir.Path) { GhostEnabled = false, Units = SpeedUnit.Mph, MinimapEnabled = false };
+        var b = new DrivingAidOptions(dir.Path);
         Assert.False(b.GhostEnabled);
         Assert.False(b.MinimapEnabled);
         Assert.Equal(SpeedUnit.Mph, b.Units);
-        Assert.Equal(new[] { 1, RunTimes.Missed, 99999 }, b.Best(2, 14)!.SplitsMs);
         Assert.Empty(dir.CorruptFiles());
+
+        // Only the latest file is kept damaged here (no backup of a first save): defaults, file kept aside.
+        string path = b.FilePath!;
+        File.Delete(path + ".bak");
+        File.WriteAllText(path, File.ReadAllText(path).Replace("units mph", "units kph"));
+        var c = new DrivingAidOptions(dir.Path);
+        Assert.True(c.GhostEnabled);
+        Assert.Equal(SpeedUnit.Kmh, c.Units);
+        Assert.Single(dir.CorruptFiles());
     }
 
     [Fact]
@@ -193,7 +200,6 @@ public class RaceRecordsTests
         File.Move(Path.Combine(dir.Path, dir.CorruptFiles()[0]), path);
         var empty = new RaceRecords(dir.Path);
         Assert.Null(empty.Best(1, 1));
-        Assert.True(empty.GhostEnabled);
         Assert.Equal(2, dir.CorruptFiles().Length);
     }
 }
