@@ -55,8 +55,13 @@ public sealed class GhostRecording
             Array.Resize(ref positions, size);
             Array.Resize(ref rotations, size);
         }
-        positions[Count] = position;
-        rotations[Count] = Quaternion.Normalize(rotation);
+        // A broken pose (never expected from the physics) repeats the last good one rather than poison the file.
+        bool finite = float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z)
+            && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W)
+            && rotation.LengthSquared() > 1e-6f;
+        if (!finite && Count == 0) return false;
+        positions[Count] = finite ? position : positions[Count - 1];
+        rotations[Count] = finite ? Quaternion.Normalize(rotation) : rotations[Count - 1];
         Count++;
         return true;
     }
