@@ -6,7 +6,6 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Scenes;
-using MonsterTruck.Game.Session;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using MonsterTruck.Game.Controls;
@@ -108,7 +107,6 @@ public static class LevelRenderBench
         using var host = new GameHost();
         host.App.isHeadless = false;
         GameBuild.Register(host.Scenes);
-        GameSession.Of(host).Settings = SettingsStore.InMemory(); // never the player's saves
         var state = MonsterTruck.Game.Session.GameSession.Of(host);
         state.Settings = SettingsStore.InMemory();
         state.StartLevel(level);

@@ -58,7 +58,7 @@ public static class LoadBench
         using var host = new GameHost();
         host.App.isHeadless = false;
         GameBuild.Register(host.Scenes);
-        GameSession.Of(host).Settings = SettingsStore.InMemory(); // never the player's saves
+        GameSession.Of(host).Settings = SettingsStore.InMemory();
         host.LoadSceneNow(MenuScene.Name);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -106,13 +106,11 @@ public static class LoadBench
             p.Refresh();
             return p.WorkingSet64 / (1024.0 * 1024.0);
         }
-        MainMenu.mode = 1;
-        MainMenu.levelNo = 1;
-        MainMenu.carNumber = 1;
         using var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
-        GameSession.Of(game.Host).Settings = SettingsStore.InMemory(); // never the player's saves
-        game.LoadScene(GameBuild.GameplayName);
+        var session = GameSession.Of(game.Host);
+        session.Settings = SettingsStore.InMemory();
+        session.StartLevel(1);
         game.RunFrames(150);
         GameplayBench.HandOver(game);
         var handles = GameplayScene.Last!;
@@ -131,7 +129,7 @@ public static class LoadBench
         double afterFirst = 0, managedFirst = 0;
         for (int r = 0; r < 10; r++)
         {
-            game.LoadScene(GameBuild.GameplayName);
+            session.StartLevel(1);
             game.RunFrames(120);
             if (r == 0) { afterFirst = RssMb(); managedFirst = GC.GetTotalMemory(true) / 1048576.0; }
             if (Environment.GetEnvironmentVariable("LOAD_DETAIL") == "1")
