@@ -130,12 +130,16 @@ public sealed class RaceRecords
         if (path == null) return null;
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            var data = DurableFile.TryRead(path, GhostRecording.FileSize(GhostRecording.MaxSamples), out string problem, out bool fromBackup);
+            var data = DurableFile.TryRead(path, GhostRecording.FileSize(GhostRecording.MaxSamples), out string problem, out bool fromBackup, out bool unreadable);
             string read = fromBackup ? path + DurableFile.BackupSuffix : path;
             if (data == null)
             {
-                if (problem.Length > 0) Log.Warning($"records: ghost {read} {problem}; no ghost this time");
-                return null;
+                if (problem.Length == 0) return null; // none saved yet
+                if (unreadable) { Log.Warning($"records: ghost {read} {problem}; left as it is, no ghost this time"); return null; }
+                // Too large to be one of ours.
+                Log.Warning($"records: ghost {read} is damaged ({problem}); {DurableFile.PutAside(read)}");
+                if (fromBackup) return null;
+                continue;
             }
             var g = GhostRecording.Decode(data, out problem);
             if (g != null && (g.Mode != mode || g.Level != level)) { problem = $"belongs to mode {g.Mode} level {g.Level}"; g = null; }
@@ -219,12 +223,16 @@ public sealed class RaceRecords
         if (path == null) return;
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            var data = DurableFile.TryRead(path, MaxFileBytes, out string problem, out bool fromBackup);
+            var data = DurableFile.TryRead(path, MaxFileBytes, out string problem, out bool fromBackup, out bool unreadable);
             string read = fromBackup ? path + DurableFile.BackupSuffix : path;
             if (data == null)
             {
-                if (problem.Length > 0) Log.Warning($"records: {read} {problem}; starting without best times");
-                return;
+                if (problem.Length == 0) return; // none saved yet
+                // One we may not read stays as it is (and is never saved over); one too large is damaged.
+                if (unreadable) { Log.Warning($"records: {read} {problem}; left as it is, best times not kept this time"); return; }
+                Log.Warning($"records: {read} is damaged ({problem}); {DurableFile.PutAside(read)}");
+                if (fromBackup) return;
+                continue;
             }
             if (Parse(data, out problem))
             {

@@ -84,12 +84,15 @@ public sealed class DrivingAidOptions
         if (path == null) return;
         for (int attempt = 0; attempt < 2; attempt++)
         {
-            var data = DurableFile.TryRead(path, 4096, out string problem, out bool fromBackup);
+            var data = DurableFile.TryRead(path, 4096, out string problem, out bool fromBackup, out bool unreadable);
             string read = fromBackup ? path + DurableFile.BackupSuffix : path;
             if (data == null)
             {
-                if (problem.Length > 0) Log.Warning($"driving aids: {read} {problem}; using the defaults");
-                return;
+                if (problem.Length == 0) return; // none saved yet
+                if (unreadable) { Log.Warning($"driving aids: {read} {problem}; left as it is, using the defaults"); return; }
+                Log.Warning($"driving aids: {read} is damaged ({problem}); {DurableFile.PutAside(read)}");
+                if (fromBackup) return;
+                continue;
             }
             if (Parse(data)) return;
             Log.Warning($"driving aids: {read} is damaged; {DurableFile.PutAside(read)}");

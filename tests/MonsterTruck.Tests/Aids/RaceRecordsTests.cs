@@ -139,7 +139,7 @@ public class RaceRecordsTests
         Assert.Equal(new Vector3(0, 0, 2), after);
     }
 
-    public enum Damage { CutShort, FlippedByte, Garbage, Empty, OtherLevel, Padded }
+    public enum Damage { CutShort, FlippedByte, Garbage, Empty, OtherLevel, Padded, Huge }
 
     private static byte[] Damaged(byte[] good, Damage d) => d switch
     {
@@ -148,6 +148,7 @@ public class RaceRecordsTests
         Damage.Garbage => Enumerable.Range(0, 500).Select(i => (byte)(i * 37)).ToArray(),
         Damage.Empty => Array.Empty<byte>(),
         Damage.Padded => [.. good, 0, 0, 0],
+        Damage.Huge => [.. good, .. new byte[400_000]], // refused unread, as too large to be ours
         _ => throw new ArgumentOutOfRangeException(nameof(d)),
     };
 
@@ -158,6 +159,7 @@ public class RaceRecordsTests
     [InlineData(Damage.Empty)]
     [InlineData(Damage.Padded)]
     [InlineData(Damage.OtherLevel)]
+    [InlineData(Damage.Huge)]
     public void A_damaged_ghost_file_is_ignored_and_kept_aside(Damage damage)
     {
         using var dir = new TempDir();
@@ -182,6 +184,7 @@ public class RaceRecordsTests
     [InlineData(Damage.FlippedByte)]
     [InlineData(Damage.Garbage)]
     [InlineData(Damage.Empty)]
+    [InlineData(Damage.Huge)]
     public void A_damaged_records_file_is_kept_aside_and_the_backup_read(Damage damage)
     {
         using var dir = new TempDir();
