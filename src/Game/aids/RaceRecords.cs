@@ -119,7 +119,7 @@ public sealed class RaceRecords
     {
         ghosts[(mode, level)] = ghost;
         var path = GhostPath(mode, level);
-        if (path == null) return;
+        if (path == null || !Saving) return;
         if (!DurableFile.TryWrite(path, ghost.Encode(), out string problem))
             Log.Warning($"records: could not save the ghost {path} ({problem})");
     }
@@ -245,10 +245,17 @@ public sealed class RaceRecords
         }
     }
 
+    /// <summary>
+    /// False while the settings store beside them does not save (another copy of the game holds
+    /// the folder, or its file may not be read): the records then live in memory only, as the
+    /// progress does, rather than two copies taking turns to overwrite them.
+    /// </summary>
+    public bool Saving => beside?.NotSavingReason == null;
+
     private void Save()
     {
         var path = FilePath;
-        if (path == null) return;
+        if (path == null || !Saving) return;
         if (!DurableFile.TryWrite(path, Encoding.ASCII.GetBytes(Format()), out string problem))
             Log.Warning($"records: could not save {path} ({problem}); best times kept in memory for now");
     }

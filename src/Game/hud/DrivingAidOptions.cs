@@ -103,7 +103,8 @@ public sealed class DrivingAidOptions
     private void Save()
     {
         var path = FilePath;
-        if (path == null) return;
+        // Not while the settings beside them are not saved (another copy holds the folder).
+        if (path == null || beside?.NotSavingReason != null) return;
         if (!DurableFile.TryWrite(path, Encoding.ASCII.GetBytes(Format()), out string problem))
             Log.Warning($"driving aids: could not save {path} ({problem}); the choice holds until the game closes");
     }

@@ -4,6 +4,7 @@ using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Aids;
 using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Hud;
+using MonsterTruck.Game.Session;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Tests.Storage;
 using MonsterTruck.Tests.Support;
@@ -105,5 +106,32 @@ public class GhostPlayTests
             Assert.DoesNotContain("NEW BEST", second.CompleteText);
             Assert.Equal(best.FinishMs, second.Records.Best(1, 1)!.FinishMs);
         }
+    }
+}
+
+public class SecondCopyTests
+{
+    [Fact]
+    public void A_second_copy_on_the_same_folder_keeps_its_records_and_options_in_memory()
+    {
+        using var dir = new TempDir();
+        using var first = Games.Real(SettingsStore.Open(dir.Path));
+        GameSession.Of(first.Host).Settings.ClaimFolder();
+        RaceRecords.Of(GameSession.Of(first.Host)).Offer(new RunTimes(1, 1, 1, 100000, new[] { 5000 }), RaceRecordsTests.Drive());
+
+        using var second = Games.Real(SettingsStore.Open(dir.Path));
+        GameSession.Of(second.Host).Settings.ClaimFolder();
+        var records = RaceRecords.Of(GameSession.Of(second.Host));
+        var options = DrivingAidOptions.Of(GameSession.Of(second.Host));
+        Assert.False(records.Saving);
+        byte[] ghostBefore = File.ReadAllBytes(records.GhostPath(1, 1)!);
+        Assert.True(records.Offer(new RunTimes(1, 1, 1, 90000, new[] { 4000 }), RaceRecordsTests.Drive(seconds: 10f)));
+        options.GhostEnabled = false;
+        Assert.Equal(90000, records.Best(1, 1)!.FinishMs); // this run still sees its own best
+
+        var later = new RaceRecords(dir.Path);
+        Assert.Equal(100000, later.Best(1, 1)!.FinishMs);
+        Assert.Equal(ghostBefore, File.ReadAllBytes(records.GhostPath(1, 1)!));
+        Assert.True(new DrivingAidOptions(dir.Path).GhostEnabled);
     }
 }
