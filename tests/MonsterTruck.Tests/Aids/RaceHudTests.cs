@@ -108,6 +108,15 @@ public class RaceHudTests
         RacingAids.GhostEnabled = true; // an options screen switching it back on mid-run (this host's session)
         game.RunFrames(2);
         Assert.True(aids.ghostTruck.gameObject.activeSelf);
+        // The speedometer follows the truck, in the units the options say.
+        var speedo = GameplayScene.Last!.HudCanvas.GetComponentInChildren<Speedometer>()!;
+        Assert.Equal("KM/H", speedo.unit!.text);
+        options.Units = SpeedUnit.Mph;
+        game.RunFrames(1);
+        var car = GameplayScene.Last!.Truck.GetComponent<CarController>()!;
+        Assert.Equal("MPH", speedo.unit.text);
+        Assert.Equal((int)MathF.Round(MathF.Abs(car.speedKmh) * Speedometer.MphPerKmh), speedo.ShownSpeed);
+        Assert.True(speedo.ShownSpeed > 0, "the bot is driving");
         // The recorded truck's paint, not the player's.
         Assert.Equal(TruckPaints.All[2], aids.ghostTruck.GetComponentsInChildren<Engine.Render.MeshRenderer>(true).First(r => r.gameObject.name == "MonsterBody").material!.mainTexture);
     }
