@@ -1,6 +1,5 @@
 using System.Globalization;
 using MonsterTruck.Engine.Core;
-using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Bot;
 
 namespace MonsterTruck.Desktop;
@@ -42,8 +41,6 @@ internal static class Autoplay
                 exitCode = 2;
                 return true;
             }
-            // Before anything opens the player's store: opening it may already move a damaged save aside.
-            SettingsStore.Current = SettingsStore.InMemory();
             var s = AutoplaySession.RunHeadless(level);
             Console.WriteLine(s.ResultLine());
             exitCode = s.Won == true ? 0 : 1;

@@ -19,12 +19,12 @@ if (args.Length != 2 || args[1] is not ("purchase" or "win"))
 }
 
 Log.WriteToStandardError = true;
-var store = SettingsStore.Open(args[0]);
-SettingsStore.Current = store;
+var store = SettingsStore.OpenForGame(args[0]);
 Action act;
 if (args[1] == "purchase")
 {
     var game = new HeadlessGame();
+    GameSession.Of(game.Host).Settings = store;
     GameBuild.Register(game.Host.Scenes);
     game.LoadScene(MenuScene.Name);
     game.RunFrames(2);
@@ -50,6 +50,7 @@ if (args[1] == "purchase")
 else
 {
     var game = HeadlessGame.Start();
+    GameSession.Of(game.Host).Settings = store;
     var outcome = new GameObject("GamePlayManager").AddComponent<Quillfern_MonsterTruckGamePlayManagerScriptController>();
     game.RunFrames(1);
     Menu.mode = 1;

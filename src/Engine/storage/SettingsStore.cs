@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using MonsterTruck.Engine.Core;
 
 namespace MonsterTruck.Engine.Storage;
@@ -30,8 +29,6 @@ public sealed class SettingsStore : IDisposable
     public const string OtherCopyNotice = "Another copy of the game is using the same saves, so this one does not save.";
     public const string UnreadableNotice = "The save file cannot be read. It is left as it is, and this run does not save.";
 
-    private static SettingsStore? current;
-
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly StoreFileSystem? files; // null: memory only
     private bool diskBehind;     // memory holds changes the file does not
@@ -41,26 +38,6 @@ public sealed class SettingsStore : IDisposable
     private int batchDepth;
     private Action<string>? problemHandlers;
     private string? untoldProblem; // raised while nobody listened: told to the next listener
-
-    /// <summary>
-    /// The store game code reads and writes. Opened at the default data folder on first use;
-    /// tests and tools may put another store here (null goes back to the default).
-    /// </summary>
-    [AllowNull]
-    public static SettingsStore Current
-    {
-        get
-        {
-            if (current != null) return current;
-            current = Open(DataPaths.DataDirectory);
-            current.ClaimFolder();
-            return current;
-        }
-        set => current = value;
-    }
-
-    /// <summary>The store in <see cref="Current"/>, or null when none was opened yet (reading it opens nothing).</summary>
-    public static SettingsStore? CurrentIfOpen => current;
 
     /// <summary>Opens (or starts) the store kept in <paramref name="directory"/>.</summary>
     public SettingsStore(string directory) : this(directory, StoreFileSystem.Real) { }
@@ -76,6 +53,14 @@ public sealed class SettingsStore : IDisposable
     private SettingsStore() { }
 
     public static SettingsStore Open(string directory) => new(directory);
+
+    /// <summary>The store a running game plays with: opened and its folder claimed at once (see <see cref="ClaimFolder"/>).</summary>
+    public static SettingsStore OpenForGame(string directory)
+    {
+        var store = new SettingsStore(directory);
+        store.ClaimFolder();
+        return store;
+    }
 
     /// <summary>A store that never touches the disk.</summary>
     public static SettingsStore InMemory() => new();

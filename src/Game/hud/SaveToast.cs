@@ -3,6 +3,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Engine.UI;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Hud;
 
@@ -44,7 +45,7 @@ public sealed class SaveToast : Behaviour
 
     protected override void OnEnable()
     {
-        listening = SettingsStore.Current;
+        listening = GameSession.Current.Settings;
         listening.SaveProblem += Show;
     }
 
