@@ -26,7 +26,7 @@ public sealed class SettingsStore : IDisposable
 
     /// <summary>What the player is told when a save could not be made.</summary>
     public const string SaveFailedNotice = "Progress could not be saved. It is kept while the game runs; saving is tried again at the next change.";
-    public const string OtherCopyNotice = "Another copy of the game is using the same saves, so this one does not save.";
+    public const string OtherCopyNotice = "Another copy of the game holds the saves: this one does not save.";
     public const string UnreadableNotice = "The save file cannot be read. It is left as it is, and this run does not save.";
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
