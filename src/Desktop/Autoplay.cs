@@ -1,5 +1,6 @@
 using System.Globalization;
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Bot;
 
 namespace MonsterTruck.Desktop;
@@ -41,6 +42,8 @@ internal static class Autoplay
                 exitCode = 2;
                 return true;
             }
+            // The headless run keeps its own store in memory: the player's saves are never opened,
+            // so a damaged one is not even moved aside.
             var s = AutoplaySession.RunHeadless(level);
             Console.WriteLine(s.ResultLine());
             exitCode = s.Won == true ? 0 : 1;
