@@ -172,6 +172,8 @@ public static class MenuScene
 
         var listOne = LevelGrid(p.transform, "MissionLevels", 1, menu, out var locks1, out var sel1);
         var listTwo = LevelGrid(p.transform, "SnowLevels", 11, menu, out var locks2, out var sel2);
+        LevelBestTimes.Attach(listOne, 1, 1);
+        LevelBestTimes.Attach(listTwo, 2, 11);
         lockCtl.LockImage = locks1;
         lockCtl.SelectedImage = sel1;
         // Entry i opens level i + 2 in the absolute numbering: levels 12 to 20 are entries 10 to 18.
