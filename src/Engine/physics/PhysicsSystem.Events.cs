@@ -225,7 +225,8 @@ public sealed partial class PhysicsSystem
     {
         var info = collisionInfo;
         info.collider = other;
-        info.relativeVelocity = VelocityOf(other) - VelocityOf(self);
+        info.otherVelocity = VelocityOf(other);
+        info.relativeVelocity = info.otherVelocity - VelocityOf(self);
         info.point = self.transform.position;
         info.normal = Vector3.Zero;
         info.impulse = 0f;
