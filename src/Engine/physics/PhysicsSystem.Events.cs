@@ -231,7 +231,9 @@ public sealed partial class PhysicsSystem
         info.normal = Vector3.Zero;
         info.impulse = 0f;
         info.contactCount = 0;
-        if (pair.Arbiters.Count == 0) return;
+        // A callback earlier in this dispatch may have switched a collider off (a prop that
+        // broke): its arbiters are gone, so the contact details are too.
+        if (pair.Arbiters.Count == 0 || self.shapes.Count == 0 || other.shapes.Count == 0) return;
         var arb = pair.Arbiters[0];
         ref var data = ref arb.Handle.Data;
         uint mask = data.UsageMask;
