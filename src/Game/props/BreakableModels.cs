@@ -165,7 +165,7 @@ public sealed class BreakableKit
         return Assemble(new Vector3(r, hh, r), 30f, pieces, "barrel");
     }
 
-    /// <summary>A wooden fence panel, 2.4 × 1.2 m: two posts and three rails.</summary>
+    /// <summary>A wooden fence panel, 2.4 × 1.4 m: two posts and three rails (tall enough to meet the truck's bumper).</summary>
     private static Model FencePanel()
     {
         var post = MeshKit.C("#8a5a2b"); var rail = MeshKit.C("#d8c7a3");
@@ -173,12 +173,12 @@ public sealed class BreakableKit
         foreach (float x in new[] { -1.1f, 1.1f })
         {
             var k = new MeshKit();
-            var half = new Vector3(0.1f, 0.6f, 0.1f);
+            var half = new Vector3(0.1f, 0.64f, 0.1f);
             k.Box(Vector3.Zero, half, post);
-            k.Cone(new Vector3(0, 0.6f, 0), 0.1f, 0.02f, 0.12f, 4, post, phase: MathF.PI / 4f);
+            k.Cone(new Vector3(0, 0.64f, 0), 0.1f, 0.02f, 0.06f, 4, post, phase: MathF.PI / 4f);
             pieces.Add(new Piece(new Vector3(x, 0, 0), half, k.ToMesh("fence post"), 6f));
         }
-        foreach (float y in new[] { -0.3f, 0.1f, 0.45f })
+        foreach (float y in new[] { -0.35f, 0.1f, 0.5f })
         {
             var k = new MeshKit();
             var half = new Vector3(1.0f, 0.09f, 0.04f);
@@ -186,7 +186,7 @@ public sealed class BreakableKit
             k.Box(new Vector3(0, 0, -0.045f), new Vector3(0.95f, 0.012f, 0.005f), MeshKit.Shade(rail, 0.8f));
             pieces.Add(new Piece(new Vector3(0, y, 0.06f), half, k.ToMesh("fence rail"), 4f));
         }
-        return Assemble(new Vector3(1.2f, 0.6f, 0.12f), 36f, pieces, "fence panel");
+        return Assemble(new Vector3(1.2f, 0.7f, 0.12f), 36f, pieces, "fence panel");
     }
 
     /// <summary>Three old tyres stacked, 0.9 m.</summary>
