@@ -32,7 +32,25 @@ public sealed class BreakableKit
 
     public static readonly Material Material = new(Color.white) { name = "breakables" };
 
+    /// <summary>
+    /// Loose pieces of broken props. They hit the ground, the character and intact props, but
+    /// not each other (a heap of splinters touching one another is most of what a big smash
+    /// costs the physics step, and nobody sees two splinters overlap) and not the truck: they
+    /// leave with the impact's velocity already, and a 5 t truck shouldering them only grinds
+    /// them down through the one-sided terrain.
+    /// </summary>
+    public const int DebrisLayer = 17;
+    public const float MinPieceThickness = 0.24f;
+
+    static BreakableKit()
+    {
+        Layers.IgnoreLayerCollision(DebrisLayer, DebrisLayer);
+        Layers.IgnoreLayerCollision(DebrisLayer, Layers.Vehicle);
+    }
+
     private readonly Model?[] models = new Model?[5];
+    /// <summary>Shared by every broken version this kit makes.</summary>
+    public readonly DebrisBudget Budget = new();
     /// <summary>Seconds a broken version lies about before it goes (<see cref="DestructibleObject.TimeToDestroy"/>).</summary>
     public float TimeToDestroy = 15f;
 
@@ -45,23 +63,28 @@ public sealed class BreakableKit
         var m = ModelOf(kind);
         if (m.Broken != null) return m.Broken;
         var t = GameObject.NewTemplate($"{kind} (broken)");
-        t.layer = Layers.Props;
+        t.layer = DebrisLayer;
         for (int i = 0; i < m.Pieces.Length; i++)
         {
             var p = m.Pieces[i];
             var go = t.CreateChild($"Piece {i}", p.Centre);
             go.transform.localRotation = p.Rotation;
-            go.layer = Layers.Props;
+            go.layer = DebrisLayer;
             var mr = go.AddComponent<MeshRenderer>();
             mr.mesh = p.Mesh; mr.material = Material; mr.castShadows = false;
-            go.AddComponent<BoxCollider>().size = p.Half * 2f;
+            // Thin splinters slip through the one-sided terrain when shoved into it: no collider
+            // is thinner than this, though the plank drawn may be.
+            go.AddComponent<BoxCollider>().size = Vector3.Max(p.Half * 2f, new Vector3(MinPieceThickness));
             var rb = go.AddComponent<Rigidbody>();
             rb.mass = p.Mass;
             // Splinters settle quickly, so they fall asleep and cost nothing until they go.
             rb.drag = 0.15f;
             rb.angularDrag = 0.8f;
+            rb.friction = 0.7f;
+            rb.sleepDelay = 0.4f;
+            rb.sleepSpeed = 0.5f;
         }
-        t.AddComponent<BrokenPieces>();
+        t.AddComponent<BrokenPieces>().budget = Budget;
         return m.Broken = t;
     }
 

@@ -125,6 +125,23 @@ public static class LevelBreakables
             }
     }
 
+    /// <summary>A wall of crates, <paramref name="wide"/> across, <paramref name="deep"/> along the road and <paramref name="high"/> tall.</summary>
+    public static void CrateWall(BreakableKit kit, Transform? parent, Vector3 centre, Vector3 fwd, Func<float, float, float> ground, int wide, int deep, int high, List<DestructibleObject> into)
+    {
+        var rot = MathX.LookRotation(fwd);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        float size = kit.Size(BreakableKind.Crate).X;
+        float step = size + 0.08f;
+        for (int d = 0; d < deep; d++)
+            for (int c = 0; c < wide; c++)
+            {
+                var q = centre + right * ((c - (wide - 1) * 0.5f) * step) + fwd * (d * step);
+                float g = ground(q.X, q.Z) + 0.005f;
+                for (int h = 0; h < high; h++)
+                    into.Add(kit.Place(BreakableKind.Crate, new Vector3(q.X, g + h * (size + 0.005f), q.Z), rot, parent, $"Crate {into.Count}"));
+            }
+    }
+
     /// <summary>Three fence panels across the road.</summary>
     public static void FenceAcross(BreakableKit kit, Transform? parent, Vector3 centre, Vector3 fwd, Func<float, float, float> ground, List<DestructibleObject> into)
     {
