@@ -173,7 +173,7 @@ public static class DesktopHost
             frameStats?.Part(5, Ms(t4, System.Diagnostics.Stopwatch.GetTimestamp()));
             // Screenshot frames pay for the PNG; leave them out of the figures.
             double loopMs = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalMilliseconds;
-            if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, loopMs);
+            if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, loopMs, host);
             renderer.ReportFrameTime(loopMs);
             if (opt.CaptureDir != null && (tour == null ? frame >= opt.Frames : tour.Done || frame >= 20000)) break;
         }
@@ -182,6 +182,7 @@ public static class DesktopHost
         audio.Shutdown();
         renderer.Dispose();
         CloseWindow();
+        host.Dispose();
         return Autoplay.ExitCode(exit);
     }
 
