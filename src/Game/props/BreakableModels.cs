@@ -99,6 +99,21 @@ public sealed class BreakableKit
         var go = new GameObject(name ?? kind.ToString()) { layer = Layers.Props };
         if (parent != null) go.transform.SetParent(parent, false);
         go.transform.SetPositionAndRotation(ground + Vector3.Transform(new Vector3(0, m.Half.Y, 0), rotation), rotation);
+        return Fit(go, kind);
+    }
+
+    /// <summary>An intact breakable as a template (for spawners); its origin is the collider's centre.</summary>
+    public GameObject Template(BreakableKind kind, string? name = null)
+    {
+        var t = GameObject.NewTemplate(name ?? kind.ToString());
+        t.layer = Layers.Props;
+        Fit(t, kind);
+        return t;
+    }
+
+    private DestructibleObject Fit(GameObject go, BreakableKind kind)
+    {
+        var m = ModelOf(kind);
         var mr = go.AddComponent<MeshRenderer>();
         mr.mesh = m.Intact; mr.material = Material;
         go.AddComponent<BoxCollider>().size = m.Half * 2f;
