@@ -236,4 +236,40 @@ public class BreakableTests
         Assert.All(draws, d => Assert.InRange(d, -3f, 3f));
         Assert.True(draws.Min() < -2.8f && draws.Max() > 2.8f, $"draws span {draws.Min():F2}..{draws.Max():F2}");
     }
+
+    [Fact]
+    public void Past_the_debris_budget_a_break_spawns_a_few_pieces_until_the_flying_ones_settle()
+    {
+        var game = HeadlessGame.Start();
+        game.Clock.fixedDeltaTime = Dt;
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        var kit = new BreakableKit();
+        kit.Budget.Limit = 8;
+        var walls = Enumerable.Range(0, 4).Select(i => kit.Place(BreakableKind.ShedWall, new Vector3(i * 6f, 0, 0), Quaternion.Identity)).ToArray();
+        int Live(DestructibleObject d) => d.brokenVersion!.GetComponentsInChildren<Rigidbody>().Length;
+        void Hit(DestructibleObject d)
+        {
+            var go = new GameObject("Shot") { tag = "Bullet" };
+            go.transform.position = d.transform.position + new Vector3(0, 0, -0.4f);
+            go.AddComponent<SphereCollider>().radius = 0.1f;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.useGravity = false;
+            rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+            game.RunFrames(1, Dt);
+            rb.velocity = new Vector3(0, 0, 10f);
+        }
+        for (int i = 0; i < 3; i++) Hit(walls[i]);
+        game.RunFrames(20, Dt);
+        Assert.All(walls.Take(3), w => Assert.True(w.isFractured));
+        // 6 planks, then what is left of the 8, then the least a break gets.
+        Assert.Equal(new[] { 6, 2, 2 }, walls.Take(3).Select(Live).ToArray());
+        Assert.Equal(10, kit.Budget.InFlight);
+        game.RunFrames((int)(6f / Dt), Dt);
+        Assert.Equal(0, kit.Budget.InFlight);
+        Hit(walls[3]);
+        game.RunFrames(20, Dt);
+        Assert.Equal(6, Live(walls[3]));
+    }
 }

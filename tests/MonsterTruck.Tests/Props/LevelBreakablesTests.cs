@@ -39,17 +39,19 @@ public class LevelBreakablesTests(ITestOutputHelper output)
             const float dt = 1f / 60f;
             int frames = 0;
             bool passed = false;
+            int firstBreak = -1;
             while (!session.Over && frames++ < (session.Limit + 12) * 60)
             {
                 session.BeforeFrame(game.Host, dt);
                 game.Host.Frame(dt);
+                if (firstBreak < 0 && placed.Stacks[0].isFractured) firstBreak = frames;
                 float d = Vector3.Distance(truck.position, first);
                 if (d is > 6f and < 12f && Vector3.Dot(truck.forward, first - truck.position) > 0) speedIn = truck.GetComponent<Rigidbody>()!.velocity.Length();
                 if (!passed && d < 40f && Vector3.Dot(truck.forward, truck.position - first) > 25f)
                 {
                     passed = true;
                     int broken = placed.Stacks.Take(6).Count(c => c.isFractured);
-                    output.WriteLine($"level {level}: met the stack at {speedIn * 3.6f:F0} km/h, {broken} of 6 crates broken");
+                    output.WriteLine($"level {level}: met the stack at {speedIn * 3.6f:F0} km/h (frame {firstBreak}), {broken} of 6 crates broken");
                     Assert.True(broken >= 3, $"only {broken} of 6 crates broke at {speedIn * 3.6f:F0} km/h");
                     // Real pieces, each a body of its own, and the truck still rolling on past them.
                     int pieces = placed.Stacks.Take(6).Where(c => c.brokenVersion != null).Sum(c => c.brokenVersion!.GetComponentsInChildren<Rigidbody>().Length);

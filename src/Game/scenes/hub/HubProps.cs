@@ -115,6 +115,21 @@ public static class HubProps
         Wall(new Vector3(-w * 0.5f, tall * 0.5f - 0.15f, 0), new Vector3(t * 0.5f, tall * 0.5f + 0.15f, d * 0.5f), Plank);
         Wall(new Vector3(w * 0.5f, tall * 0.5f - 0.15f, 0), new Vector3(t * 0.5f, tall * 0.5f + 0.15f, d * 0.5f), Plank);
         Wall(new Vector3(0, tall + 0.1f, 0), new Vector3(w * 0.5f + 0.35f, 0.1f, d * 0.5f + 0.35f), Roof);
+        // Battens over the boards, a window each side and a trim under the roof, so it reads as a shed.
+        for (float bx = -w * 0.5f + 0.25f; bx < w * 0.5f; bx += 0.5f)
+        {
+            if (MathF.Abs(bx) < door * 0.5f + 0.05f) continue;
+            k.Box(new Vector3(bx, tall * 0.5f - 0.15f, -d * 0.5f - t * 0.5f - 0.02f), new Vector3(0.035f, tall * 0.5f + 0.1f, 0.02f), PlankDark);
+        }
+        foreach (float sx in new[] { -1f, 1f })
+        {
+            for (float bz = -d * 0.5f + 0.25f; bz < d * 0.5f; bz += 0.5f)
+                k.Box(new Vector3(sx * (w * 0.5f + t * 0.5f + 0.02f), tall * 0.5f - 0.15f, bz), new Vector3(0.02f, tall * 0.5f + 0.1f, 0.035f), PlankDark);
+            k.Box(new Vector3(sx * (w * 0.5f + t * 0.5f + 0.04f), 1.7f, 0), new Vector3(0.02f, 0.45f, 0.7f), MeshKit.C("#f2efe6"));
+            k.Box(new Vector3(sx * (w * 0.5f + t * 0.5f + 0.05f), 1.7f, 0), new Vector3(0.02f, 0.38f, 0.62f), MeshKit.C("#2e3f52"));
+        }
+        k.Box(new Vector3(0, tall - 0.05f, -d * 0.5f - t * 0.5f - 0.03f), new Vector3(w * 0.5f, 0.08f, 0.03f), MeshKit.C("#f2efe6"));
+        k.Box(new Vector3(0, doorTall + 0.04f, -d * 0.5f - t * 0.5f - 0.03f), new Vector3(door * 0.5f + 0.1f, 0.06f, 0.03f), MeshKit.C("#f2efe6"));
         var mr = shed.AddComponent<MeshRenderer>();
         mr.mesh = k.ToMesh("shed");
         mr.material = BreakableKit.Material;
@@ -159,8 +174,12 @@ public static class HubProps
     {
         var k = new MeshKit();
         k.Box(Vector3.Zero, new Vector3(width * 0.5f, height * 0.5f, 0.04f), Steel);
-        k.Box(new Vector3(0, 0, -0.045f), new Vector3(width * 0.42f, 0.05f, 0.01f), MeshKit.C("#f5b82e"));
-        k.Box(new Vector3(0, height * 0.3f, -0.045f), new Vector3(width * 0.3f, 0.25f, 0.01f), MeshKit.C("#3a4654"));
+        // Hazard stripes across the middle and a porthole: a closed door is plain to see.
+        for (int i = 0; i < 4; i++)
+            k.Box(new Vector3((i - 1.5f) * width * 0.24f, 0, -0.045f), new Vector3(width * 0.07f, 0.16f, 0.01f), MeshKit.C("#f5b82e"));
+        k.Box(new Vector3(0, 0, -0.046f), new Vector3(width * 0.48f, 0.2f, 0.005f), MeshKit.C("#22262b"));
+        k.Box(new Vector3(0, height * 0.3f, -0.045f), new Vector3(width * 0.28f, 0.22f, 0.01f), MeshKit.C("#3a4654"));
+        k.Box(new Vector3(0, -height * 0.46f, -0.045f), new Vector3(width * 0.5f, 0.04f, 0.01f), MeshKit.C("#5b6470"));
         return k.ToMesh("shed door");
     }
 
