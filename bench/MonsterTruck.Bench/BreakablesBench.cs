@@ -125,7 +125,12 @@ public static class BreakablesBench
             int before = crates.Count(c => c.isFractured);
             double ms = Timed(session, game);
             if (timing && Environment.GetEnvironmentVariable("BREAK_TRACE") == "1" && ms > 1.0)
-                Console.WriteLine($"  frame {i}: {ms:F2} ms, {crates.Count(c => c.isFractured) - before} broke, {crates.Count(c => c.isFractured)} so far, awake pieces {crates.Where(c => c.brokenVersion != null).SelectMany(c => c.brokenVersion!.GetComponentsInChildren<Rigidbody>()).Count(b => !b.IsSleeping())}");
+            {
+                var st = game.Host.Stages; var ph = game.Host.FindSystem<PhysicsSystem>()!.Stages;
+                Console.WriteLine($"  frame {i}: {ms:F2} ms, {crates.Count(c => c.isFractured) - before} broke, {crates.Count(c => c.isFractured)} so far, awake pieces {crates.Where(c => c.brokenVersion != null).SelectMany(c => c.brokenVersion!.GetComponentsInChildren<Rigidbody>()).Count(b => !b.IsSleeping())}; "
+                    + string.Join(" ", MonsterTruck.Engine.Core.FrameStages.Names.Select((n, k) => $"{n} {st.Milliseconds((MonsterTruck.Engine.Core.FrameStages.Stage)k):F2}")) + " | "
+                    + string.Join(" ", PhysicsSystem.StageNames.Select((n, k) => $"{n} {ph.Milliseconds(k):F2}")) + $" steps {st.FixedSteps}");
+            }
             if (timing)
             {
                 r.worstMs = Math.Max(r.worstMs, ms);

@@ -9,13 +9,11 @@ namespace MonsterTruck.Game.Props;
 /// Draws the 3D scene at the first-seen display size divided by <see cref="ResolutionQuality"/>.
 /// The first start stores that size; every later start divides the stored one, never a size an
 /// earlier start already reduced. Only the render target shrinks; the window keeps its size.
-/// A render scale the player picked in the options wins: then this does nothing.
+/// A render scale the player picks in the options wins: the desktop host applies it after the
+/// game's frame, over whatever size this asked for.
 /// </summary>
 public sealed class PixelQualityScale : Behaviour
 {
-    /// <summary>Saved when the player picks a render scale in the options; its presence means "the player chose".</summary>
-    public const string PlayerRenderScaleKey = "renderscale";
-
     private (int width, int height) start_current_resolution;
     public float ResolutionQuality = 1f;
     /// <summary>The store to read and write; the game's own unless a test gives another.</summary>
@@ -26,7 +24,6 @@ public sealed class PixelQualityScale : Behaviour
     protected override void Start()
     {
         var s = store ?? SettingsStore.Current;
-        if (s.HasKey(PlayerRenderScaleKey)) return;
         if (s.HasKey(SaveKeys.ScreenWidth) && s.HasKey(SaveKeys.ScreenHeight))
         {
             SetRenderResolutionQuality(s.GetInt(SaveKeys.ScreenWidth), s.GetInt(SaveKeys.ScreenHeight));

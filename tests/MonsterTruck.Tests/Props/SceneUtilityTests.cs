@@ -75,17 +75,6 @@ public class SceneUtilityTests
         Assert.DoesNotContain(log.Messages, m => m.StartsWith("Resolution: Width: "));
     }
 
-    [Fact]
-    public void Players_own_render_scale_wins()
-    {
-        var store = SettingsStore.InMemory();
-        store.SetInt(PixelQualityScale.PlayerRenderScaleKey, 75);
-        var (game, _) = QualityScene(store, 2400, 1080, 1.5f);
-        game.RunFrames(1);
-        Assert.Equal((0, 0), (game.Host.App.renderWidth, game.Host.App.renderHeight));
-        Assert.False(store.HasKey("screenresolutionWid"));
-    }
-
     private static HeadlessGame TwoScenes(Action build)
     {
         var game = HeadlessGame.Start(new SceneDefinition("Yard", _ => build()), new SceneDefinition("Hub", _ => new GameObject("Hub marker")));
