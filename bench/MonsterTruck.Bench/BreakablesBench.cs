@@ -6,6 +6,7 @@ using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Props;
 using MonsterTruck.Game.Scenes;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Bench;
 
@@ -32,7 +33,6 @@ public static class BreakablesBench
     public static int Run(string[] args)
     {
         Log.WriteToStandardError = false;
-        SettingsStore.Current = SettingsStore.InMemory();
         var bare = Play(wall: false);
         var withWall = Play(wall: true);
         Console.WriteLine($"crates: 30, broken: {withWall.broken}, pieces spawned: {withWall.pieces}, frames until every piece slept: {withWall.framesToSettle}");
@@ -51,10 +51,11 @@ public static class BreakablesBench
     {
         var r = new Result();
         var session = new AutoplaySession(1);
-        AutoplaySession.Choose(1);
         var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
+        var state = GameSession.Of(game.Host);
+        state.Settings = SettingsStore.InMemory();
+        state.StartLevel(1);
         var h = GameplayScene.Last!;
         if (Environment.GetEnvironmentVariable("BREAK_MT") == "1") game.Host.FindSystem<PhysicsSystem>()!.multiThreaded = true;
         var truckBody = h.Truck.GetComponent<Rigidbody>()!;

@@ -44,13 +44,10 @@ public static class DesktopHost
         host.App.isHeadless = false;
         AddScenes(host);
         // "touch" plays by fingers, so it needs the touch HUD.
-        if (opt.Touch || opt.InputScript == "touch") MonsterTruck.Game.Character.CharacterBuilder.TouchControlsInGameplay = true;
+        if (opt.Touch || opt.InputScript == "touch") MonsterTruck.Game.Session.GameSession.Of(host).touchControlsInGameplay = true;
         if (opt.Level > 0)
         {
-            // Straight into a level, as if it had been picked in the menu.
-            MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController.mode = opt.Level <= 10 ? 1 : 2;
-            MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController.levelNo = opt.Level;
-            MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController.carNumber = Math.Clamp(opt.Truck, 1, 4);
+            // Straight into a level, as if it had been picked in the menu (started below, once the window is up).
             opt.Scene ??= MonsterTruck.Game.Scenes.GameBuild.GameplayName;
         }
         int sceneIndex = 0;
@@ -101,7 +98,9 @@ public static class DesktopHost
 
         // Captures keep a fixed size so their pictures compare; an explicit --render-scale wins.
         if (opt.CaptureDir == null && opt.RenderDivisor <= 1f) renderer.EnableAutoScale(host.App.targetFrameRate);
-        host.LoadSceneNow(sceneIndex);
+        if (opt.Level > 0 && host.Scenes.BuildList[sceneIndex].Name == MonsterTruck.Game.Session.GameSession.GameplaySceneName)
+            MonsterTruck.Game.Session.GameSession.Of(host).StartLevel(MonsterTruck.Game.Session.GameSession.ModeOfLevel(opt.Level), opt.Level, Math.Clamp(opt.Truck, 1, 4));
+        else host.LoadSceneNow(sceneIndex);
         // Review aid: play the first seconds without drawing them, e.g. to see a level's time-out.
         // The player bot keeps playing through it, so a review can start half-way through a level.
         for (int i = 0; i < (int)(opt.FastForward * 60f) && !host.App.quitRequested; i++)

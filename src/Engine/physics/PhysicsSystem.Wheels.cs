@@ -165,7 +165,7 @@ public sealed partial class PhysicsSystem
 
         wheelSelf = rb;
         wheelMinMass = rb.mass * (list.Count > 0 ? list[0].ignoreBodiesLighterThan : 0f);
-        wheelMask = Layers.CollisionMask(rb.gameObject.layer);
+        wheelMask = CollisionMask(rb.gameObject.layer);
 
         var x = (Vector3)jb.Position;
         var v = (Vector3)jb.Velocity;

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using MonsterTruck.Engine.Core;
 
@@ -22,23 +21,10 @@ public sealed class SettingsStore
     private const string CorruptSuffix = ".corrupt-";
     public const int MaxKeyLength = SettingsFormat.MaxKeyLength;
 
-    private static SettingsStore? current;
-
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly StoreFileSystem? files; // null: memory only
     private bool diskBehind;     // memory holds changes the file does not
     private bool saveFailing;    // warned about it; quiet until a save works again
-
-    /// <summary>
-    /// The store game code reads and writes. Opened at the default data folder on first use;
-    /// tests and tools may put another store here (null goes back to the default).
-    /// </summary>
-    [AllowNull]
-    public static SettingsStore Current
-    {
-        get => current ??= Open(DataPaths.DataDirectory);
-        set => current = value;
-    }
 
     /// <summary>Opens (or starts) the store kept in <paramref name="directory"/>.</summary>
     public SettingsStore(string directory) : this(directory, StoreFileSystem.Real) { }

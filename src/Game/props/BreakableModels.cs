@@ -42,10 +42,11 @@ public sealed class BreakableKit
     public const int DebrisLayer = 17;
     public const float MinPieceThickness = 0.24f;
 
-    static BreakableKit()
+    /// <summary>Made while a scene is built: it sets the running host's collision matrix for its pieces.</summary>
+    public BreakableKit()
     {
-        Layers.IgnoreLayerCollision(DebrisLayer, DebrisLayer);
-        Layers.IgnoreLayerCollision(DebrisLayer, Layers.Vehicle);
+        Physics.IgnoreLayerCollision(DebrisLayer, DebrisLayer);
+        Physics.IgnoreLayerCollision(DebrisLayer, Layers.Vehicle);
     }
 
     private readonly Model?[] models = new Model?[5];

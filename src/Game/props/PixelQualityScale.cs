@@ -23,7 +23,7 @@ public sealed class PixelQualityScale : Behaviour
 
     protected override void Start()
     {
-        var s = store ?? SettingsStore.Current;
+        var s = store ?? GameSession.Current.Settings;
         if (s.HasKey(SaveKeys.ScreenWidth) && s.HasKey(SaveKeys.ScreenHeight))
         {
             SetRenderResolutionQuality(s.GetInt(SaveKeys.ScreenWidth), s.GetInt(SaveKeys.ScreenHeight));

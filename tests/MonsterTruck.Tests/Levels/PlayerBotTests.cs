@@ -6,7 +6,6 @@ using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Tests.Levels;
 
-[Collection("GameState")]
 public class PlayerBotTests
 {
     public static TheoryData<int> Levels => new() { 1, 6, 11 };

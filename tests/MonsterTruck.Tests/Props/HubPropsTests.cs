@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace MonsterTruck.Tests.Props;
 
 /// <summary>The props corner of the yard as a player meets it.</summary>
-[Collection("GameState")]
 public class HubPropsTests(ITestOutputHelper output)
 {
     private static HubProps.Handles Props() => GameObject.Find("PropsYard")!.GetComponent<HubProps.Handles>()!;

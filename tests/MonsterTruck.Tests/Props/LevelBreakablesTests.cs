@@ -5,11 +5,11 @@ using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Props;
 using MonsterTruck.Game.Scenes;
+using MonsterTruck.Game.Session;
 using Xunit.Abstractions;
 
 namespace MonsterTruck.Tests.Props;
 
-[Collection("GameState")]
 public class LevelBreakablesTests(ITestOutputHelper output)
 {
     [Theory]
@@ -17,17 +17,16 @@ public class LevelBreakablesTests(ITestOutputHelper output)
     [InlineData(6)]
     public void Bot_smashes_the_crate_stacks_and_drives_on_to_win(int level)
     {
-        var keep = SettingsStore.Current;
         var keepLog = Log.WriteToStandardError;
-        SettingsStore.Current = SettingsStore.InMemory();
         Log.WriteToStandardError = false;
         try
         {
             var session = new AutoplaySession(level);
-            AutoplaySession.Choose(level);
-            var game = new HeadlessGame();
+            using var game = new HeadlessGame();
             GameBuild.Register(game.Host.Scenes);
-            game.LoadScene(GameBuild.GameplayName);
+            var state = GameSession.Of(game.Host);
+            state.Settings = SettingsStore.InMemory();
+            state.StartLevel(level);
             var placed = GameObject.Find(LevelBreakables.RootName)?.GetComponent<LevelBreakables.Placed>();
             Assert.NotNull(placed);
             Assert.True(placed!.Stacks.Count >= 6, $"{placed.Stacks.Count} crates placed");
@@ -66,7 +65,6 @@ public class LevelBreakablesTests(ITestOutputHelper output)
         }
         finally
         {
-            SettingsStore.Current = keep;
             Log.WriteToStandardError = keepLog;
         }
     }
