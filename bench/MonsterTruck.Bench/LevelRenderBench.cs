@@ -58,7 +58,6 @@ public static class LevelRenderBench
             return 2;
         }
         Log.WriteToStandardError = false;
-        SettingsStore.Current = SettingsStore.InMemory();
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(1280, 720, "level render bench");
         SetTargetFPS(0);

@@ -5,6 +5,7 @@ using MonsterTruck.Desktop.Ui;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Scenes;
+using MonsterTruck.Game.Session;
 using MonsterTruck.Game.World;
 using static Raylib_cs.Raylib;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
@@ -23,7 +24,6 @@ public static class LoadBench
     public static int Run(string[] args)
     {
         Log.WriteToStandardError = false;
-        SettingsStore.Current = SettingsStore.InMemory();
         var inv = CultureInfo.InvariantCulture;
         bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (window) Window(inv);
@@ -58,6 +58,7 @@ public static class LoadBench
         using var host = new GameHost();
         host.App.isHeadless = false;
         GameBuild.Register(host.Scenes);
+        GameSession.Of(host).Settings = SettingsStore.InMemory();
         host.LoadSceneNow(MenuScene.Name);
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -105,12 +106,11 @@ public static class LoadBench
             p.Refresh();
             return p.WorkingSet64 / (1024.0 * 1024.0);
         }
-        MainMenu.mode = 1;
-        MainMenu.levelNo = 1;
-        MainMenu.carNumber = 1;
         using var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
+        var session = GameSession.Of(game.Host);
+        session.Settings = SettingsStore.InMemory();
+        session.StartLevel(1);
         game.RunFrames(150);
         GameplayBench.HandOver(game);
         var handles = GameplayScene.Last!;
@@ -129,7 +129,7 @@ public static class LoadBench
         double afterFirst = 0, managedFirst = 0;
         for (int r = 0; r < 10; r++)
         {
-            game.LoadScene(GameBuild.GameplayName);
+            session.StartLevel(1);
             game.RunFrames(120);
             if (r == 0) { afterFirst = RssMb(); managedFirst = GC.GetTotalMemory(true) / 1048576.0; }
             if (Environment.GetEnvironmentVariable("LOAD_DETAIL") == "1")
