@@ -2,7 +2,6 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
-using MonsterTruck.Game.World;
 
 namespace MonsterTruck.Game.Props;
 
@@ -141,7 +140,7 @@ public sealed class BreakableKit
 
     // ---- the kinds ------------------------------------------------------------------
 
-    private static readonly Color32 Plank = MeshKit.C("#b07a3f"), PlankDark = MeshKit.C("#7d5128"), PlankLight = MeshKit.C("#c99456");
+    private static readonly Color32 Plank = PieceMesh.C("#b07a3f"), PlankDark = PieceMesh.C("#7d5128"), PlankLight = PieceMesh.C("#c99456");
 
     /// <summary>A wooden crate, 1.2 m: six slatted faces.</summary>
     private static Model Crate()
@@ -152,7 +151,7 @@ public sealed class BreakableKit
         {
             var centre = normal * (h - t);
             var half = Abs(u * h + v * h + normal * t);
-            var k = new MeshKit();
+            var k = new PieceMesh();
             k.Box(Vector3.Zero, half, Plank);
             // Slats, frame and a diagonal brace standing proud of the face.
             var outside = normal * (t + 0.015f);
@@ -179,7 +178,7 @@ public sealed class BreakableKit
     private static Model Barrel()
     {
         const float r = 0.36f, hh = 0.5f;
-        var red = MeshKit.C("#c8382c"); var band = MeshKit.C("#8e2219"); var lid = MeshKit.C("#9b9b9b");
+        var red = PieceMesh.C("#c8382c"); var band = PieceMesh.C("#8e2219"); var lid = PieceMesh.C("#9b9b9b");
         var pieces = new List<Piece>();
         const int staves = 8;
         float w = 2f * r * MathF.Tan(MathF.PI / staves) * 0.5f;
@@ -189,14 +188,14 @@ public sealed class BreakableKit
             var n = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
             var half = new Vector3(w, hh - 0.04f, 0.035f);
-            var k = new MeshKit();
+            var k = new PieceMesh();
             k.Box(Vector3.Zero, half, red);
             foreach (float y in new[] { -0.28f, 0.28f }) k.Box(new Vector3(0, y, 0.01f), new Vector3(w + 0.005f, 0.04f, 0.035f), band);
             pieces.Add(new Piece(n * (r - 0.035f), half, k.ToMesh("barrel stave"), 3f) { Rotation = rot });
         }
         foreach (float y in new[] { -1f, 1f })
         {
-            var k = new MeshKit();
+            var k = new PieceMesh();
             k.Cone(new Vector3(0, -0.04f, 0), r, r, 0.08f, 12, lid, lid);
             k.Cone(new Vector3(0, y * 0.04f - 0.01f, 0), 0.07f, 0.07f, 0.02f, 8, band);
             pieces.Add(new Piece(new Vector3(0, y * (hh - 0.04f), 0), new Vector3(r * 0.85f, 0.04f, r * 0.85f), k.ToMesh("barrel lid"), 2f));
@@ -207,11 +206,11 @@ public sealed class BreakableKit
     /// <summary>A wooden fence panel, 2.4 × 1.4 m: two posts and three rails (tall enough to meet the truck's bumper).</summary>
     private static Model FencePanel()
     {
-        var post = MeshKit.C("#8a5a2b"); var rail = MeshKit.C("#d8c7a3");
+        var post = PieceMesh.C("#8a5a2b"); var rail = PieceMesh.C("#d8c7a3");
         var pieces = new List<Piece>();
         foreach (float x in new[] { -1.1f, 1.1f })
         {
-            var k = new MeshKit();
+            var k = new PieceMesh();
             var half = new Vector3(0.1f, 0.64f, 0.1f);
             k.Box(Vector3.Zero, half, post);
             k.Cone(new Vector3(0, 0.64f, 0), 0.1f, 0.02f, 0.06f, 4, post, phase: MathF.PI / 4f);
@@ -219,10 +218,10 @@ public sealed class BreakableKit
         }
         foreach (float y in new[] { -0.35f, 0.1f, 0.5f })
         {
-            var k = new MeshKit();
+            var k = new PieceMesh();
             var half = new Vector3(1.0f, 0.09f, 0.04f);
             k.Box(Vector3.Zero, half, rail);
-            k.Box(new Vector3(0, 0, -0.045f), new Vector3(0.95f, 0.012f, 0.005f), MeshKit.Shade(rail, 0.8f));
+            k.Box(new Vector3(0, 0, -0.045f), new Vector3(0.95f, 0.012f, 0.005f), PieceMesh.Shade(rail, 0.8f));
             pieces.Add(new Piece(new Vector3(0, y, 0.06f), half, k.ToMesh("fence rail"), 4f));
         }
         return Assemble(new Vector3(1.2f, 0.7f, 0.12f), 36f, pieces, "fence panel");
@@ -231,13 +230,13 @@ public sealed class BreakableKit
     /// <summary>Three old tyres stacked, 0.9 m.</summary>
     private static Model TyreStack()
     {
-        var rubber = MeshKit.C("#2b2b2d"); var tread = MeshKit.C("#3d3d40"); var rim = MeshKit.C("#f0c419");
+        var rubber = PieceMesh.C("#2b2b2d"); var tread = PieceMesh.C("#3d3d40"); var rim = PieceMesh.C("#f0c419");
         var pieces = new List<Piece>();
         for (int i = 0; i < 3; i++)
         {
-            var k = new MeshKit();
+            var k = new PieceMesh();
             k.Cone(new Vector3(0, -0.15f, 0), 0.45f, 0.45f, 0.3f, 14, rubber, tread, phase: i * 0.3f);
-            k.Cone(new Vector3(0, 0.15f, 0), 0.25f, 0.25f, 0.01f, 10, i == 2 ? rim : MeshKit.C("#151516"));
+            k.Cone(new Vector3(0, 0.15f, 0), 0.25f, 0.25f, 0.01f, 10, i == 2 ? rim : PieceMesh.C("#151516"));
             pieces.Add(new Piece(new Vector3(0, -0.3f + i * 0.3f, 0), new Vector3(0.42f, 0.15f, 0.42f), k.ToMesh("tyre"), 12f));
         }
         return Assemble(new Vector3(0.45f, 0.45f, 0.45f), 36f, pieces, "tyre stack");
@@ -249,9 +248,9 @@ public sealed class BreakableKit
         var pieces = new List<Piece>();
         for (int i = 0; i < 6; i++)
         {
-            var k = new MeshKit();
+            var k = new PieceMesh();
             var half = new Vector3(0.24f, 1.2f, 0.07f);
-            var col = i % 2 == 0 ? MeshKit.C("#8c5a34") : MeshKit.C("#9b6a3e");
+            var col = i % 2 == 0 ? PieceMesh.C("#8c5a34") : PieceMesh.C("#9b6a3e");
             k.Box(Vector3.Zero, half, col);
             k.Box(new Vector3(0, 0.75f, -0.08f), new Vector3(0.25f, 0.08f, 0.015f), PlankDark);
             k.Box(new Vector3(0, -0.75f, -0.08f), new Vector3(0.25f, 0.08f, 0.015f), PlankDark);
