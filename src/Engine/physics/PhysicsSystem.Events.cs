@@ -130,6 +130,8 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    private static bool Dormant(Collider c) => c.body?.jbody is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive;
+
     private static bool Resting(Collider c) => c.body?.jbody is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive || c.body.asleepAtStart;
 
     private void DispatchEvents()
@@ -170,6 +172,9 @@ public sealed partial class PhysicsSystem
                 if (!pair.IsNew) endedPairs.Add(pair);
                 continue;
             }
+            // Both sides asleep or fixed: the contact has nothing new to say until one wakes
+            // (a level's resting props would otherwise hear a stay every step).
+            if (!pair.IsNew && Dormant(pair.A) && Dormant(pair.B)) continue;
             events.Add(new PendingEvent(pair.IsNew ? EventKind.CollisionEnter : EventKind.CollisionStay, pair.A, pair.B, pair));
             pair.IsNew = false;
         }
