@@ -22,6 +22,8 @@ public sealed class AutoplaySession
     public bool? Won { get; private set; }
     /// <summary>Seconds of the countdown used when the finish line fired (null before).</summary>
     public float? FinishTime { get; private set; }
+    /// <summary>Where the truck was, and how it was turned, on the frame the finish line was crossed.</summary>
+    public (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)? TruckAtFinish { get; private set; }
     public float Elapsed { get; private set; }
 
     private GameplayScene.Handles? handles;
@@ -46,6 +48,8 @@ public sealed class AutoplaySession
             {
                 var clock = Quillfern_MonsterTruckTimeManagerScriptController.Instance;
                 FinishTime = clock != null ? Limit - clock.timer : Elapsed;
+                var truck = handles!.Truck.transform;
+                TruckAtFinish = (truck.position, truck.rotation);
             }
         }
         if (Won == null)

@@ -85,10 +85,14 @@ public sealed partial class Quillfern_MonsterTruckGameMainMenuScriptController
         if (store.GetInt(SaveKeys.Coins) >= price)
         {
             if (CoinsCars != null) CoinsCars.text = PurchasedLabel;
-            store.SetInt(SaveKeys.Coins, store.GetInt(SaveKeys.Coins) - price);
-            purchase1?.SetActive(false);
-            StartBtn?.SetActive(true);
-            store.SetInt(OwnershipKey(n), 1);
+            // One write: the price and the truck reach the disk together or not at all.
+            using (store.BeginBatch())
+            {
+                store.SetInt(SaveKeys.Coins, store.GetInt(SaveKeys.Coins) - price);
+                purchase1?.SetActive(false);
+                StartBtn?.SetActive(true);
+                store.SetInt(OwnershipKey(n), 1);
+            }
             StartCoroutine(successLoad());
         }
         else

@@ -104,6 +104,7 @@ public static class GameplayScene
 
         // ---- HUD ----
         var hud = UiKit.Canvas("HUD", 20);
+        SaveToast.Build();
         var controls = Group(hud.transform, "ControlBtns_Parrent");
         var timerPanel = Panel(controls.transform, "Countdown", Top, new Vector2(0, 14), new Vector2(230, 64), Color.Hex("#18202cd9"), 30);
         var timeLabel = Label(timerPanel.transform, "Time", "00:00", Center, new Vector2(18, 0), new Vector2(150, 56), 38, bold: true);

@@ -58,7 +58,14 @@ public sealed class GameSession : EngineSystem
     /// </summary>
     public SettingsStore Settings
     {
-        get => settings ??= SettingsStore.Open(DataPaths.DataDirectory);
+        get
+        {
+            if (settings != null) return settings;
+            settings = SettingsStore.Open(DataPaths.DataDirectory);
+            // A second copy of the game on the same folder is told so at once and does not save.
+            settings.ClaimFolder();
+            return settings;
+        }
         set => settings = value ?? throw new ArgumentNullException(nameof(value));
     }
 
