@@ -16,7 +16,8 @@ namespace MonsterTruck.Bench;
 /// headless: the worst frame while the wall breaks, against the worst frame of the same
 /// stretch driven without the wall in the same run; then, once every piece sleeps, what a
 /// frame allocates. A crate broken out of sight first pays the one-off start-up (JIT) cost,
-/// which is printed on its own.
+/// which is printed on its own. With BREAK_TRACE=1 it also prints each slow frame of the smash
+/// stage by stage and what instantiating a broken crate costs (a diagnosing run, not the figures).
 /// </summary>
 public static class BreakablesBench
 {
@@ -51,14 +52,12 @@ public static class BreakablesBench
     {
         var r = new Result();
         var session = new AutoplaySession(1);
-        var game = new HeadlessGame();
+        using var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
         var state = GameSession.Of(game.Host);
         state.Settings = SettingsStore.InMemory();
         state.StartLevel(1);
         var h = GameplayScene.Last!;
-        if (Environment.GetEnvironmentVariable("BREAK_MT") == "1") game.Host.FindSystem<PhysicsSystem>()!.multiThreaded = true;
-        var truckBody = h.Truck.GetComponent<Rigidbody>()!;
         var kit = new BreakableKit();
         var crates = new List<DestructibleObject>();
 
@@ -111,6 +110,16 @@ public static class BreakablesBench
         fwd.Y = 0;
         fwd = Vector3.Normalize(fwd);
         if (wall) LevelBreakables.CrateWall(kit, null, p, fwd, h.World.Terrain.Surface, 5, 3, 2, crates);
+        if (wall && Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
+        {
+            var tpl = kit.BrokenTemplate(BreakableKind.Crate);
+            var made = new List<GameObject>();
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < 10; i++) made.Add(EngineObject.Instantiate(tpl, p + new Vector3(0, 8 + i * 2, 0), Quaternion.Identity));
+            Console.WriteLine($"  instantiate broken crate above the wall: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 100:F0} us each");
+            foreach (var m in made) EngineObject.Destroy(m);
+            Frame(session, game);
+        }
         // Settle the wall before the truck gets there.
         for (int i = 0; i < 90; i++) Frame(session, game);
 
@@ -170,7 +179,6 @@ public static class BreakablesBench
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - b0);
         }
         r.settledBytes = (double)least / (frames / 3);
-        _ = truckBody;
         return r;
     }
 
