@@ -28,8 +28,8 @@ public class HubPropsTests(ITestOutputHelper output)
     public void Shed_door_opens_as_the_character_walks_up_and_lets_it_in()
     {
         using var game = HubSceneTests.StartHub();
-        var hub = HubScene.Last!;
         var h = Props();
+        var hub = h.Hub;
         hub.Character.Place(h.DoorApproach, h.DoorFacing);
         game.RunFrames(30);
         var right = h.Door.RightDoor!;
@@ -63,5 +63,26 @@ public class HubPropsTests(ITestOutputHelper output)
         game.RunFrames(2);
         Assert.False(game.Host.App.quitRequested);
         Assert.Equal(0f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_yard_reloads_once_4_s_after_the_character_dies()
+    {
+        using var game = HubSceneTests.StartHub();
+        int loads = 0;
+        game.Host.Scenes.SceneLoaded += _ => loads++;
+        game.RunFrames(10);
+        var first = Props().Hub;
+        // What a dead zone does to the character.
+        first.Character.Controller.Health = 0f;
+        first.Character.Controller.IsDead = true;
+        game.RunSeconds(3.9f);
+        Assert.Equal(0, loads);
+        game.RunSeconds(0.3f);
+        Assert.Equal(1, loads);
+        Assert.Equal(HubScene.Name, SceneManager.GetActiveScene().name);
+        Assert.NotSame(first, Props().Hub);
+        game.RunSeconds(5f);
+        Assert.Equal(1, loads);
     }
 }

@@ -19,6 +19,8 @@ public static class HubProps
     /// <summary>What the props corner built, for tests and review.</summary>
     public sealed class Handles : Behaviour
     {
+        /// <summary>The yard these props were built in.</summary>
+        public HubContext Hub = null!;
         public SciFiDoor Door = null!;
         public readonly List<DestructibleObject> Targets = new();
         public readonly List<DestructibleObject> Barrels = new();
@@ -41,6 +43,7 @@ public static class HubProps
         var root = new GameObject("PropsYard");
         root.transform.SetParent(hub.Environment, false);
         var h = root.AddComponent<Handles>();
+        h.Hub = hub;
         var kit = new BreakableKit();
         var yaw = area.Rotation;
 

@@ -19,8 +19,8 @@ public static class PropsReviewScenes
     private static void Build(Scene scene, bool barrels)
     {
         HubScene.Build(scene);
-        var hub = HubScene.Last!;
         var h = GameObject.Find("PropsYard")!.GetComponent<HubProps.Handles>()!;
+        var hub = h.Hub;
         if (!barrels)
         {
             var door = h.Door.transform.position;
