@@ -61,7 +61,6 @@ public static class RaceHud
         var parts = new Parts { Aids = aids };
         parts.Popup = aids.popup = SplitPopup.Build(hud.transform);
         parts.Speedometer = Speedometer.Build(driving.transform, car);
-        parts.Speedometer.units = () => options.Units;
         var route = world.HasLevel(level) ? world.Route(level) : new List<Vector3>();
         var cpPositions = checkpoints.Select(c => c!.transform.position).ToList();
         parts.Minimap = Minimap.Build(driving.transform, route, cpPositions, finish?.transform.position ?? (route.Count > 0 ? route[^1] : Vector3.Zero));
