@@ -199,6 +199,7 @@ public sealed partial class ThirdPersonController : Behaviour
 
     private void DeathHold()
     {
+        if (IsDriving) StepOutOfVehicle();
         Health = 0f;
         CanMove = IsArmed = IsRolling = IsDriving = WallInFront = InverseKinematics = false;
         IsRunning = IsCrouched = IsJumping = IsGrounded = false;
@@ -324,13 +325,6 @@ public sealed partial class ThirdPersonController : Behaviour
         if (IsArmed && WeaponInUse != null && WeaponInUse.MagazineCount == 0) CanShoot = false;
         IsArmed = WeaponID != -1;
         WeaponID = Math.Clamp(WeaponID, -1, Weapons.Length);
-    }
-
-    private void VehicleStep()
-    {
-        anim?.SetBool("driving", IsDriving);
-        // Seat placement and entering or leaving a vehicle arrive with the kit vehicles.
-        if (VehicleInArea == null) IsDriving = false;
     }
 
     private void HandTargetStep()
