@@ -73,6 +73,8 @@ public sealed class Vehicle : Behaviour, IKitVehicle
     public float LeanAngle => RotZ;
     public RaycastHit GroundHit => hit;
     public MeshCollider? MeshCopy => MeshColliderCorrect;
+    /// <summary>The anti-roll pair's force of the last physics step (newtons along the wheels' up).</summary>
+    public float AntiRollForce { get; private set; }
 
     bool IKitVehicle.IsOn { get => IsOn; set => IsOn = value; }
     VehicleType IKitVehicle.TypeOfVehicle => TypeOfVehicle;
@@ -244,6 +246,7 @@ public sealed class Vehicle : Behaviour, IKitVehicle
         float travel1 = Travel(w1, out bool g1);
         float travel0 = Travel(w0, out bool g0);
         float f = (travel1 - travel0) * AntiRoll;
+        AntiRollForce = f;
         if (g1) rb.AddForceAtPosition(w1.transform.up * -f, w1.transform.position);
         if (g0) rb.AddForceAtPosition(w0.transform.up * f, w0.transform.position);
     }
