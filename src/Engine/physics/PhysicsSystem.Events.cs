@@ -130,6 +130,8 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    private static readonly Predicate<Arbiter> FreedArbiter = static a => a.Handle.IsZero;
+
     private static bool Resting(Collider c) => c.body?.jbody is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive || c.body.asleepAtStart;
 
     private void DispatchEvents()
@@ -163,6 +165,9 @@ public sealed partial class PhysicsSystem
         foreach (var kv in contactPairs)
         {
             var pair = kv.Value;
+            // Jitter frees a body's arbiters without end events when it turns kinematic (a
+            // character going limp); their handles are zero then and count as ended.
+            pair.Arbiters.RemoveAll(FreedArbiter);
             if (pair.Arbiters.Count == 0)
             {
                 if (--pair.Grace > 0) continue;
@@ -230,6 +235,8 @@ public sealed partial class PhysicsSystem
         info.normal = Vector3.Zero;
         info.impulse = 0f;
         info.contactCount = 0;
+        // An earlier callback of this step may have freed the arbiter (see above).
+        pair.Arbiters.RemoveAll(FreedArbiter);
         if (pair.Arbiters.Count == 0) return;
         var arb = pair.Arbiters[0];
         ref var data = ref arb.Handle.Data;

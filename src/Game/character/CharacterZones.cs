@@ -15,13 +15,8 @@ public sealed class CharacterZones : Behaviour
     public const string KilledLine = "Killed by Dead Zone", RagdolledLine = "Ragdolled";
 
     private ThirdPersonController? tpc;
-    private Ragdoll? ragdoll;
 
-    protected override void Awake()
-    {
-        tpc = GetComponent<ThirdPersonController>();
-        ragdoll = GetComponent<Ragdoll>();
-    }
+    protected override void Awake() => tpc = GetComponent<ThirdPersonController>();
 
     public override void OnTriggerEnter(Collider other) => Touch(other.gameObject.tag);
     public override void OnCollisionEnter(Collision collision) => Touch(collision.gameObject.tag);
@@ -41,7 +36,8 @@ public sealed class CharacterZones : Behaviour
             tpc.Health = 0f;
             Log.Info(KilledLine);
         }
-        if (tag == RagdollZoneTag && ragdoll != null)
+        var ragdoll = tag == RagdollZoneTag ? GetComponent<Ragdoll>() : null;
+        if (ragdoll != null)
         {
             // Thrown from the seat: put beside the vehicle first, or the falling body starts inside it.
             if (tpc.IsDriving) tpc.StepOutOfVehicle();
