@@ -113,6 +113,13 @@ public static class PhysicsBench
         }
         Console.WriteLine($"physics-overhead-ratio: {Median(ratios):F2}");
         Console.WriteLine($"physics-bytes-per-step: {bytes / steps}");
+
+        PhysicsLevelBench.Run(600); // warm-up of the level's code paths
+        var level = PhysicsLevelBench.Run(1500);
+        Console.WriteLine($"level 1: {level.Statics} static colliders, {level.Steps} steps walking then driving; ours {level.OursUs:F1} us, bare World.Step {level.BareUs:F1} us per step");
+        if (detail)
+            Console.WriteLine("level stages us per step: " + string.Join(", ", PhysicsSystem.StageNames.Select((n, i) => $"{n} {level.StageUs[i]:F1}")));
+        Console.WriteLine($"physics-level-ratio: {level.Ratio:F2}");
         return 0;
     }
 

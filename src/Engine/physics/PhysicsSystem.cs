@@ -84,6 +84,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     public int bodyCount => bodies.Count;
+    public int staticCount => statics.Count;
 
     // ---- registration ----------------------------------------------------------------
 
@@ -102,16 +103,30 @@ public sealed partial class PhysicsSystem : EngineSystem
             RebuildBody(rb);
             return;
         }
+        if (c is MeshCollider { dormant: true }) return;
+        if (c is MeshCollider m && !c.isTrigger && TryAddDormant(m)) return;
+        AddStatic(c);
+    }
+
+    private void AddStatic(Collider c)
+    {
         var jb = world.CreateRigidBody();
         jb.Tag = c;
         jb.MotionType = MotionType.Static;
         c.staticBody = jb;
-        c.builtScale = c.transform.lossyScale;
-        c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.builtScale);
-        MapShapes(c);
-        if (c.shapes.Count > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        // A mesh that waited outside the world already has its shapes.
+        if (!c.shapesPrebuilt)
+        {
+            c.builtScale = c.transform.lossyScale;
+            c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.builtScale);
+            MapShapes(c);
+        }
+        c.shapesPrebuilt = false;
+        // Placed before the shapes go in, so their broad-phase bounds are right from the start
+        // (a static that joins between steps is never refreshed by a step).
         jb.Position = c.transform.position;
         jb.Orientation = c.transform.rotation;
+        if (c.shapes.Count > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         c.seenVersion = c.transform.version;
         jb.BeginCollide += beginHandler;
         jb.EndCollide += endHandler;
@@ -150,6 +165,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.shapes.Clear();
             if (rb.jbody != null) RebuildBody(rb);
         }
+        else if (c is MeshCollider { dormant: true } m) ForgetDormant(m);
         else if (c.staticBody != null)
         {
             var jb = c.staticBody;
@@ -385,6 +401,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         layerFilter.anyIgnored = AnyLayerPairIgnored();
         RecountTriggers();
         PushTransforms(dt);
+        WakeStaticsNearBodies(dt);
         stages.Charge((int)Stage.Push);
         if (wheelsDirty) ResolveWheels();
         for (int i = 0; i < wheeledBodies.Count; i++) StepWheels(wheeledBodies[i], dt);

@@ -120,6 +120,7 @@ public static class MenuScene
         Button(p.transform, "More", "MORE GAMES", TopLeft, new Vector2(228, y + 182), new Vector2(160, 54), menu, nameof(Menu.MenuSelection), "more", Calm, 22);
         Button(p.transform, "Policy", "PRIVACY", TopLeft, new Vector2(48, y + 252), new Vector2(160, 54), menu, nameof(Menu.MenuSelection), "policy", Calm, 22);
         Button(p.transform, "Exit", "EXIT", TopLeft, new Vector2(228, y + 252), new Vector2(160, 54), menu, nameof(Menu.MenuSelection), "exit", Danger, 22);
+        Button(p.transform, "FreeRoam", "FREE ROAM", TopLeft, new Vector2(48, y + 326), new Vector2(340, 62), p.AddComponent<FreeRoamLauncher>(), nameof(FreeRoamLauncher.Open), fill: AccentDark);
         return p;
     }
 
