@@ -94,7 +94,7 @@ public static class KitVehicles
         // Cockpit: seat, steering wheel on a raked column, pedals.
         var seat = Child(t, "PlayerLocation", new Vector3(0f, 0.2f, -0.3f));
         v.PlayerLocation = seat.transform;
-        var column = Child(t, "SteeringColumn", new Vector3(0f, 0.98f, 0.28f));
+        var column = Child(t, "SteeringColumn", new Vector3(0f, 0.99f, 0.02f));
         column.transform.localRotation = MathX.Euler(-62f, 0f, 0f);
         var wheel = Child(column.transform, "SteeringWheel", Vector3.Zero);
         Renderer(wheel, SteeringWheelMesh(), new Material(Color.white) { name = "kitcar-steering" }).castShadows = false;
@@ -102,8 +102,8 @@ public static class KitVehicles
         var grip = Quaternion.Inverse(column.transform.localRotation) * MathX.Euler(-75f, 0f, 0f);
         v.LeftHandPositionIK = Target(wheel.transform, "LeftHandIK", new Vector3(-0.17f, 0.02f, 0f), grip * MathX.Euler(0f, 0f, -20f));
         v.RightHandPositionIK = Target(wheel.transform, "RightHandIK", new Vector3(0.17f, 0.02f, 0f), grip * MathX.Euler(0f, 0f, 20f));
-        v.LeftFootPositionIK = Target(t, "LeftFootIK", new Vector3(-0.16f, 0.5f, 0.78f), MathX.Euler(-25f, 0f, 0f));
-        v.RightFootPositionIK = Target(t, "RightFootIK", new Vector3(0.16f, 0.5f, 0.78f), MathX.Euler(-25f, 0f, 0f));
+        v.LeftFootPositionIK = Target(t, "LeftFootIK", new Vector3(-0.16f, 0.45f, 0.33f), MathX.Euler(-25f, 0f, 0f));
+        v.RightFootPositionIK = Target(t, "RightFootIK", new Vector3(0.16f, 0.45f, 0.33f), MathX.Euler(-25f, 0f, 0f));
 
         Area(t, v, new Vector3(0f, 1.4f, 0f), new Vector3(3.6f, 1.8f, 5f));
         VehicleAudio.Attach(root, v, Synth.EngineLoop(48f, 1f, 0.3f));
@@ -141,9 +141,9 @@ public static class KitVehicles
         m.Bar(new Vector3(-0.5f, 1.42f, -0.74f), new Vector3(0.5f, 1.42f, -0.74f), 0.07f);
         m.Bar(new Vector3(0f, 1.42f, -0.74f), new Vector3(0f, 0.85f, -1.5f), 0.06f);
         // Steering column, pedals, bumpers.
-        m.Bar(new Vector3(0f, 0.98f, 0.28f), new Vector3(0f, 0.72f, 0.42f), 0.05f);
-        m.Box(new Vector3(-0.16f, 0.5f, 0.84f), new Vector3(0.1f, 0.14f, 0.04f), MathX.Euler(-25f, 0f, 0f));
-        m.Box(new Vector3(0.16f, 0.5f, 0.84f), new Vector3(0.1f, 0.14f, 0.04f), MathX.Euler(-25f, 0f, 0f));
+        m.Bar(new Vector3(0f, 0.99f, 0.02f), new Vector3(0f, 0.72f, 0.4f), 0.05f);
+        m.Box(new Vector3(-0.16f, 0.47f, 0.4f), new Vector3(0.1f, 0.14f, 0.04f), MathX.Euler(-25f, 0f, 0f));
+        m.Box(new Vector3(0.16f, 0.47f, 0.4f), new Vector3(0.1f, 0.14f, 0.04f), MathX.Euler(-25f, 0f, 0f));
         m.color = Dark;
         m.Box(new Vector3(0f, 0.5f, 1.84f), new Vector3(1.6f, 0.16f, 0.14f));
         m.Box(new Vector3(0f, 0.5f, -1.74f), new Vector3(1.6f, 0.16f, 0.14f));
@@ -244,7 +244,7 @@ public static class KitVehicles
         var seat = Child(t, "PlayerLocation", new Vector3(0f, 0.4f, -0.24f));
         v.PlayerLocation = seat.transform;
         // Bars on a fork raked back 24 degrees; they turn about the fork's axis.
-        var fork = Child(t, "SteeringHead", new Vector3(0f, 1.08f, 0.2f));
+        var fork = Child(t, "SteeringHead", new Vector3(0f, 1.148f, 0.075f));
         fork.transform.localRotation = MathX.Euler(-24f, 0f, 0f);
         var bars = Child(fork.transform, "Handlebars", Vector3.Zero);
         Renderer(bars, HandlebarMesh(), new Material(Color.white) { name = "kitbike-bars" }).castShadows = false;
@@ -279,10 +279,10 @@ public static class KitVehicles
         m.color = Seat;
         m.Box(new Vector3(0f, 0.86f, -0.32f), new Vector3(0.26f, 0.08f, 0.6f));
         m.color = Steel;
-        m.Bar(new Vector3(0f, 1.0f, 0.24f), new Vector3(0f, 0.5f, -0.3f), 0.06f);
+        m.Bar(new Vector3(0f, 1.1f, 0.1f), new Vector3(0f, 0.5f, -0.3f), 0.06f);
         m.Bar(new Vector3(0f, 0.86f, -0.2f), new Vector3(0f, 0.76f, -0.62f), 0.05f);
-        m.Bar(new Vector3(-0.09f, 1.08f, 0.2f), new Vector3(-0.09f, BikeWheelRadius, BikeHalfWheelbase), 0.045f);
-        m.Bar(new Vector3(0.09f, 1.08f, 0.2f), new Vector3(0.09f, BikeWheelRadius, BikeHalfWheelbase), 0.045f);
+        m.Bar(new Vector3(-0.09f, 1.14f, 0.08f), new Vector3(-0.09f, BikeWheelRadius, BikeHalfWheelbase), 0.045f);
+        m.Bar(new Vector3(0.09f, 1.14f, 0.08f), new Vector3(0.09f, BikeWheelRadius, BikeHalfWheelbase), 0.045f);
         m.Bar(new Vector3(-0.1f, 0.45f, -0.1f), new Vector3(-0.1f, BikeWheelRadius, -BikeHalfWheelbase), 0.05f);
         m.Bar(new Vector3(0.1f, 0.45f, -0.1f), new Vector3(0.1f, BikeWheelRadius, -BikeHalfWheelbase), 0.05f);
         // Foot pegs and exhaust.
@@ -290,7 +290,7 @@ public static class KitVehicles
         m.color = new Color32(120, 120, 126, 255);
         m.Bar(new Vector3(0.14f, 0.42f, 0.1f), new Vector3(0.16f, 0.62f, -0.75f), 0.07f);
         m.color = Lamp;
-        m.Box(new Vector3(0f, 1.02f, 0.36f), new Vector3(0.14f, 0.12f, 0.05f));
+        m.Box(new Vector3(0f, 1.02f, 0.3f), new Vector3(0.14f, 0.12f, 0.05f));
         return m.ToMesh("kitbike-frame");
     }
 
