@@ -136,6 +136,8 @@ public static class GameplayScene
         outcome.levelFailPanel = BuildEndPanel(hud.transform, outcome, won: false, out outcome.EarningF, out outcome.BonusF, out outcome.RewardF);
         outcome.levelCompletePanel = BuildEndPanel(hud.transform, outcome, won: true, out outcome.Earning, out outcome.Bonus, out outcome.Reward);
 
+        Levels.LevelBikes.Place(world, mode, level, character, hud.transform);
+
         // ---- the set-up controller, last, so every object it names exists ----
         var setupObject = new GameObject("LevelPlayManager");
         var setup = setupObject.AddComponent<Quillfern_MonsterTruckGameLevelPlayManagerScriptController>();

@@ -205,7 +205,7 @@ public static class KitVehicles
         v.CenterOfMassPosition = com.transform;
         v.WhatIsGround = GroundMask;
         v.MaxVelocity = 24f;
-        v.TorqueForce = 180f;
+        v.TorqueForce = 260f;
         v.BreakForce = 520f;
         v.Friction = 30f;
         v.WheelAngleMax = 45f;
@@ -306,6 +306,9 @@ public static class KitVehicles
     }
 
     // ---- shared parts ----------------------------------------------------------------
+
+    /// <summary>The kit vehicles' origin is on the ground: the driving view looks from above the seat, not from the grass.</summary>
+    public static void DrivingView(CameraRig.CamPivotController rig) => rig.Y_adjustDriving = 0.9f;
 
     /// <summary>The "VehicleArea" volume, clear of flat ground so it does not sit in the terrain's pairs.</summary>
     private static void Area(Transform vehicle, Vehicle v, Vector3 centre, Vector3 size)

@@ -101,6 +101,8 @@ public sealed class Vehicle : Behaviour, IKitVehicle
 
     protected override void Update()
     {
+        // A driver switched off (the mission's hand-over to the truck) no longer drives.
+        if (IsOn && pl != null && !pl.isActiveAndEnabled) IsOn = false;
         GroundProbe();
         Overturned();
         InputController();

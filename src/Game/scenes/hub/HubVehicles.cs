@@ -39,7 +39,7 @@ public static class HubVehicles
     {
         var set = Build(hub.Course, hub.GroundHeight, hub.Environment, hub.Look.Props);
         VehiclePrompt.Build(hub.Hud, hub.Character.Controller);
-        DrivingView(hub.Character.CameraRig);
+        KitVehicles.DrivingView(hub.Character.CameraRig);
         return set;
     }
 
@@ -195,9 +195,6 @@ public static class HubVehicles
         Last = set;
         return set;
     }
-
-    /// <summary>The kit vehicles' origin is on the ground: the driving view looks from above the seat, not from the grass.</summary>
-    public static void DrivingView(CameraRig.CamPivotController rig) => rig.Y_adjustDriving = 0.9f;
 
     private static void Cone(MeshKit kit, Vector3 at)
     {
