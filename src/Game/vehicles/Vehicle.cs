@@ -385,6 +385,12 @@ public sealed class Vehicle : Behaviour, IKitVehicle
     {
         if (MeshColliderCorrect == null || VehicleMesh == null) return;
         var src = VehicleMesh.transform;
-        MeshColliderCorrect.transform.SetPositionAndRotation(src.position, src.rotation);
+        var dst = MeshColliderCorrect.transform;
+        var p = src.position;
+        var q = src.rotation;
+        // Every move re-places each of the copy's triangles in the broad phase: a parked
+        // vehicle's copy is left where it is.
+        if (p == dst.position && q == dst.rotation) return;
+        dst.SetPositionAndRotation(p, q);
     }
 }

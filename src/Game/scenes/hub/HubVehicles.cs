@@ -58,8 +58,8 @@ public static class HubVehicles
         }
 
         // ---- parked vehicles ----
+        // No collision-mesh copy: following the car it costs about 130 µs a physics step (see the vehicles bench).
         set.Car = KitVehicles.BuildCar();
-        set.Car.GenerateOnStart = true;
         set.Car.transform.SetPositionAndRotation(At(-60f, -42f), rot);
         set.Motorcycle = KitVehicles.BuildMotorcycle();
         set.Motorcycle.transform.SetPositionAndRotation(At(-52f, -42f), rot);
