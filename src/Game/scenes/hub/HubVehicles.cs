@@ -155,8 +155,8 @@ public static class HubVehicles
             for (int i = 0; i < 4; i++)
             {
                 var off = i switch { 0 => new Vector3(0, 0, half), 1 => new Vector3(0, 0, -half), 2 => new Vector3(half, 0, 0), _ => new Vector3(-half, 0, 0) };
-                var sz = i < 2 ? new Vector3(half + 0.3f, 0.25f, 0.3f) : new Vector3(0.3f, 0.25f, half + 0.3f);
-                kit.Box(c + Vector3.Transform(off, rot) + new Vector3(0, 0.2f, 0), sz, rot, MeshKit.C("#6f6a60"));
+                var halfSize = i < 2 ? new Vector3(half + 0.15f, 0.14f, 0.15f) : new Vector3(0.15f, 0.14f, half + 0.15f);
+                kit.Box(c + Vector3.Transform(off, rot) + new Vector3(0, 0.12f, 0), halfSize, rot, MeshKit.C("#6f6a60"));
             }
             var pool = new GameObject("ToxicPool") { tag = CharacterZones.DeadZoneTag, layer = Layers.IgnoreRaycast };
             pool.transform.SetParent(root.transform, false);
@@ -164,7 +164,7 @@ public static class HubVehicles
             var box = pool.AddComponent<BoxCollider>();
             box.isTrigger = true;
             box.size = new Vector3(2f * half - 0.4f, 1.2f, 2f * half - 0.4f);
-            var water = pool.CreateChild("Water", new Vector3(0, -0.38f, 0));
+            var water = pool.CreateChild("Water", new Vector3(0, -0.42f, 0));
             var r = water.AddComponent<MeshRenderer>();
             r.mesh = MeshBuilder.Box(new Vector3(2f * half - 0.2f, 0.04f, 2f * half - 0.2f));
             r.material = new Material(Color.Hex("#7be03a")) { shading = ShadingMode.Unlit, emission = 0.8f, name = "toxic" };

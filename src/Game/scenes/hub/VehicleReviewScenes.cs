@@ -36,7 +36,7 @@ public static class VehicleReviewScenes
         {
             "vehicles-bike" => bike.position - bike.right * 1.1f,
             "vehicles-ragdoll" => set.RagdollZone.transform.position - set.RagdollZone.transform.forward * 3f,
-            "vehicles-dead" => set.DeadZone.transform.position - set.DeadZone.transform.forward * 6f,
+            "vehicles-dead" => set.DeadZone.transform.position - set.DeadZone.transform.forward * 7f,
             _ => car.position - car.right * 1.7f,
         };
         feet.Y = hub.GroundHeight(feet.X, feet.Z);
@@ -61,6 +61,8 @@ public static class VehicleReviewScenes
                     if (f == 40) input.QueueKey(KeyCode.W, true);
                     if (f == 110) input.QueueKey(KeyCode.D, true);
                     if (f == 150) input.QueueKey(KeyCode.D, false);
+                    // Swing the camera round to the driver's side to show hands and feet on the controls.
+                    if (f >= 160 && f < 170) input.AddMouseDelta(new Vector2(-62f, 6f));
                     break;
                 case "vehicles-ragdoll":
                 case "vehicles-dead":
