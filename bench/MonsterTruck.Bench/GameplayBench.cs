@@ -5,7 +5,7 @@ using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.Scenes;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Session;
 using MonsterTruck.Game.Truck;
 
 namespace MonsterTruck.Bench;
@@ -22,19 +22,17 @@ public static class GameplayBench
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
         bool detail = args.Contains("--detail");
         Log.WriteToStandardError = false;
-        SettingsStore.Current = SettingsStore.InMemory();
 
         var empty = HeadlessGame.Start();
         double emptyUs = Time(empty, frames, null, null, out _);
 
-        MainMenu.mode = 1;
-        MainMenu.levelNo = 1;
-        MainMenu.carNumber = 1;
         var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
+        var session = GameSession.Of(game.Host);
+        session.Settings = SettingsStore.InMemory();
         var load = Stopwatch.StartNew();
         long loadBytes = GC.GetAllocatedBytesForCurrentThread();
-        game.LoadScene(GameBuild.GameplayName);
+        session.StartLevel(1);
         game.RunFrames(1);
         load.Stop();
         loadBytes = GC.GetAllocatedBytesForCurrentThread() - loadBytes;

@@ -295,7 +295,7 @@ public static class PhysicsBench
         private readonly int rayMask = PhysicsApi.DefaultRaycastLayers;
         private RigidBody? wheelSelf;
         private float wheelMinMass;
-        private readonly int wheelMask = Layers.CollisionMask(Layers.Default);
+        private readonly int wheelMask = ~0; // no layer pair is ignored in this scene
         private long rayTicks, wheelTicks, stepTicks;
         public int Hits;
 

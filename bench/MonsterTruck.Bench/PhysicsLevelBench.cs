@@ -4,7 +4,6 @@ using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Scenes;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 
 namespace MonsterTruck.Bench;
 
@@ -23,13 +22,11 @@ public static class PhysicsLevelBench
 
     public static Result Run(int frames)
     {
-        SettingsStore.Current = SettingsStore.InMemory();
-        MainMenu.mode = 1;
-        MainMenu.levelNo = 1;
-        MainMenu.carNumber = 1;
         var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
+        var session = MonsterTruck.Game.Session.GameSession.Of(game.Host);
+        session.Settings = SettingsStore.InMemory();
+        session.StartLevel(1);
         game.RunFrames(150);
         var physics = game.Host.GetSystem<PhysicsSystem>();
 

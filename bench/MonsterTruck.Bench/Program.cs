@@ -12,12 +12,13 @@ return which switch
     "gameplay" => GameplayBench.Run(rest),
     "levels" => LevelsBench.Run(rest),
     "levelrender" => LevelRenderBench.Run(rest),
+    "load" => LoadBench.Run(rest),
     "vehicles" => VehiclesBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, levelrender, vehicles");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, levelrender, load, vehicles");
     return 2;
 }

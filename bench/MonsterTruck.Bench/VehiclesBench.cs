@@ -5,6 +5,7 @@ using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Scenes.Hub;
+using MonsterTruck.Game.Session;
 using MonsterTruck.Game.Character;
 using MonsterTruck.Game.Vehicles;
 
@@ -67,9 +68,9 @@ public static class VehiclesBench
 
     private static (double us, double bytes) Measure(int frames, Variant variant)
     {
-        SettingsStore.Current = SettingsStore.InMemory();
         using var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
+        GameSession.Of(game.Host).Settings = SettingsStore.InMemory();
         game.LoadScene(HubScene.Name);
         var hub = HubScene.Last!;
         var set = HubVehicles.Last!;

@@ -14,10 +14,13 @@ public sealed partial class PhysicsSystem
     /// <summary>How far around a body's bounds meshes are woken, beyond what it travels in a few steps.</summary>
     private const float WakeMargin = 4f;
     private const float LongestQuery = 4000f;
+    private const float WakeSlack = 10f;
 
     private readonly Dictionary<long, List<MeshCollider>> dormantCells = new();
     private readonly List<MeshCollider> waking = new();
     private int dormantCount;
+    // Bumped whenever a mesh goes dormant, so a body's "all woken round here" note goes stale.
+    private int dormantVersion;
 
     /// <summary>Static meshes not yet in the world.</summary>
     public int dormantStaticCount => dormantCount;
@@ -48,6 +51,7 @@ public sealed partial class PhysicsSystem
         m.shapesPrebuilt = true;
         m.dormant = true;
         dormantCount++;
+        dormantVersion++;
         for (int x = CellOf(min.X); x <= CellOf(max.X); x++)
             for (int z = CellOf(min.Z); z <= CellOf(max.Z); z++)
             {
@@ -144,7 +148,17 @@ public sealed partial class PhysicsSystem
             }
             // Three steps of travel, so a fast body meets a mesh that has been in the world for a while.
             float reach = WakeMargin + ((Vector3)jb.Velocity).Length() * dt * 3f;
-            WakeStatics(min - new Vector3(reach), max + new Vector3(reach));
+            min -= new Vector3(reach);
+            max += new Vector3(reach);
+            var rb = bodies[i];
+            // Woken a little wider than needed, so most steps find the body still inside that box.
+            if (rb.wokenVersion == dormantVersion && Vector3.Min(min, rb.wokenMin) == rb.wokenMin && Vector3.Max(max, rb.wokenMax) == rb.wokenMax)
+                continue;
+            var slack = new Vector3(WakeSlack);
+            WakeStatics(min - slack, max + slack);
+            rb.wokenMin = min - slack;
+            rb.wokenMax = max + slack;
+            rb.wokenVersion = dormantVersion;
         }
     }
 }

@@ -45,7 +45,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         world = new World();
         world.CcdRelaxationFactor = 0.5f;
         world.DynamicTree.Filter = TreeFilter;
-        layerFilter = new LayerFilter();
+        layerFilter = new LayerFilter(this);
         world.BroadPhaseFilter = layerFilter;
         narrowFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = narrowFilter;
@@ -398,7 +398,6 @@ public sealed partial class PhysicsSystem : EngineSystem
         long frame = Host.Clock.frameSerial;
         if (frame != stagesFrame) { stagesFrame = frame; stages.Clear(); }
         else stages.Mark();
-        layerFilter.anyIgnored = AnyLayerPairIgnored();
         RecountTriggers();
         PushTransforms(dt);
         WakeStaticsNearBodies(dt);
@@ -585,9 +584,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     // ---- filters ------------------------------------------------------------------
 
     /// <summary>The layer collision matrix; static pairs never meet.</summary>
-    private sealed class LayerFilter : IBroadPhaseFilter
+    private sealed class LayerFilter(PhysicsSystem sys) : IBroadPhaseFilter
     {
-        public bool anyIgnored = true;
+        public bool anyIgnored;
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
@@ -599,7 +598,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             var ca = ShapeOwner.Of(proxyA);
             var cb = ShapeOwner.Of(proxyB);
             if (ca == null || cb == null) return true;
-            return !Layers.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer);
+            return !sys.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer);
         }
     }
 
@@ -629,11 +628,4 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly LayerFilter layerFilter;
     /// <summary>Registered trigger colliders; with none, the narrow phase skips the trigger test.</summary>
     internal int triggerCount;
-
-    private static bool AnyLayerPairIgnored()
-    {
-        for (int l = 0; l < 32; l++)
-            if (Layers.CollisionMask(l) != -1) return true;
-        return false;
-    }
 }

@@ -20,6 +20,7 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var backdrop = MenuBackdrop.Build();
+        SaveToast.Build();
 
         var canvas = UiKit.Canvas("MenuCanvas", 10);
         var root = Group(canvas.transform, "MainMenu");

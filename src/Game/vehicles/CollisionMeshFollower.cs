@@ -22,8 +22,6 @@ public sealed class CollisionMeshFollower : Behaviour
         for (int i = t.childCount - 1; i >= 0; i--) t.GetChild(i).SetParent(VehicleMesh.transform, true);
     }
 
-    private static bool apart;
-
     /// <summary>
     /// The copy is a static mesh that jumps with the vehicle every step: the vehicle's own body,
     /// its wheel rays, the walking character and the props must not meet it (they would be
@@ -31,8 +29,6 @@ public sealed class CollisionMeshFollower : Behaviour
     /// </summary>
     public static void KeepCopiesApart()
     {
-        if (apart) return;
-        apart = true;
-        for (int l = 1; l < 32; l++) Layers.IgnoreLayerCollision(Layers.VehicleCollisionCopy, l);
+        for (int l = 1; l < 32; l++) Physics.IgnoreLayerCollision(Layers.VehicleCollisionCopy, l);
     }
 }

@@ -159,13 +159,16 @@ public class BodyTests
         PhysicsWorld.Ground(layer: Layers.Terrain);
         var box = PhysicsWorld.Box(new Vector3(0, 0.5f, 0));
         box.gameObject.layer = Layers.Ragdoll;
-        Layers.IgnoreLayerCollision(Layers.Terrain, Layers.Ragdoll);
-        try
-        {
-            game.Seconds(1f);
-            Assert.True(box.transform.position.Y < -1f);
-        }
-        finally { Layers.IgnoreLayerCollision(Layers.Terrain, Layers.Ragdoll, false); }
+        MonsterTruck.Engine.Physics.Physics.IgnoreLayerCollision(Layers.Terrain, Layers.Ragdoll);
+        // The matrix is this host's: a second host keeps the pair colliding.
+        using var other = PhysicsWorld.Start();
+        PhysicsWorld.Ground(layer: Layers.Terrain);
+        var kept = PhysicsWorld.Box(new Vector3(0, 0.5f, 0));
+        kept.gameObject.layer = Layers.Ragdoll;
+        other.Seconds(1f);
+        Assert.True(kept.transform.position.Y > 0.3f);
+        game.Seconds(1f);
+        Assert.True(box.transform.position.Y < -1f);
     }
 
     // Terrain is a triangle mesh; things must rest on it and rays must find it.

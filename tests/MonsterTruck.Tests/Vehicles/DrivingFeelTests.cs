@@ -2,6 +2,7 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Game.Character;
+using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Scenes.Hub;
 using MonsterTruck.Game.Vehicles;
 using MonsterTruck.Tests.Hub;
@@ -10,7 +11,6 @@ using Xunit.Abstractions;
 namespace MonsterTruck.Tests.Vehicles;
 
 /// <summary>The vehicles on the yard's own ramp and half-pipe, and a car left on its side.</summary>
-[Collection("GameState")]
 public class DrivingFeelTests(ITestOutputHelper output)
 {
     private static (HeadlessGame game, HubVehicleSet set, CharacterObjects c) Seated(Func<HubVehicleSet, (Vector3 at, float yaw)> where)

@@ -12,7 +12,6 @@ namespace MonsterTruck.Tests.Vehicles;
 /// A player in the yard, by keys and mouse only: walks from the spawn to a vehicle, reads the
 /// prompt, gets in, drives, gets out beside it. The bot reads positions like a player's eyes.
 /// </summary>
-[Collection("GameState")]
 public class HubVehicleBotTests
 {
     private sealed class Player(HeadlessGame game)

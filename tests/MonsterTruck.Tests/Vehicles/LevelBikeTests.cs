@@ -5,22 +5,15 @@ using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.Vehicles;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Tests.Support;
 
 namespace MonsterTruck.Tests.Vehicles;
 
-[Collection("GameState")]
 public class LevelBikeTests
 {
     private static HeadlessGame StartLevel(int level)
     {
-        SettingsStore.Current = SettingsStore.InMemory();
-        MainMenu.mode = 1;
-        MainMenu.levelNo = level;
-        MainMenu.carNumber = 1;
-        var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
+        var game = Games.Level(level);
         game.RunFrames(30);
         return game;
     }

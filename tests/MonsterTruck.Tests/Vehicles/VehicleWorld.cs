@@ -3,6 +3,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Character;
+using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Vehicles;
 using MonsterTruck.Tests.Character;
 
