@@ -4,8 +4,6 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Character;
-using MonsterTruck.Game.Truck;
-using MonsterTruck.Game.World;
 
 namespace MonsterTruck.Game.Vehicles;
 
@@ -113,7 +111,7 @@ public static class KitVehicles
 
     private static Mesh CarBodyMesh()
     {
-        var m = new PartMesh();
+        var m = new Parts();
         // Tub, nose and tail in one shell; the cockpit opening is left by the side walls.
         m.Box(new Vector3(0f, 0.55f, 0.05f), new Vector3(1.56f, 0.3f, 3.5f));
         m.Box(new Vector3(0f, 0.8f, 1.05f), new Vector3(1.5f, 0.2f, 1.4f));     // bonnet
@@ -129,7 +127,7 @@ public static class KitVehicles
 
     private static Mesh CarTrimMesh()
     {
-        var m = new PartMesh { color = Dark };
+        var m = new Parts { color = Dark };
         // Floor, dash, seat and roll bar.
         m.Box(new Vector3(0f, 0.42f, -0.2f), new Vector3(1.3f, 0.06f, 1.3f));
         m.Box(new Vector3(0f, 0.84f, 0.42f), new Vector3(1.3f, 0.16f, 0.18f));
@@ -153,7 +151,7 @@ public static class KitVehicles
 
     private static Mesh CarLampMesh()
     {
-        var m = new PartMesh { color = Lamp };
+        var m = new Parts { color = Lamp };
         m.Box(new Vector3(-0.55f, 0.62f, 1.81f), new Vector3(0.26f, 0.12f, 0.04f));
         m.Box(new Vector3(0.55f, 0.62f, 1.81f), new Vector3(0.26f, 0.12f, 0.04f));
         m.color = new Color32(220, 40, 30, 255);
@@ -164,7 +162,7 @@ public static class KitVehicles
 
     private static Mesh SteeringWheelMesh()
     {
-        var m = new PartMesh { color = Dark };
+        var m = new Parts { color = Dark };
         // Rim of 10 segments round the column (local y), two spokes and a hub.
         const int seg = 10;
         const float r = 0.17f;
@@ -263,7 +261,7 @@ public static class KitVehicles
 
     private static Mesh BikeBodyMesh()
     {
-        var m = new PartMesh();
+        var m = new Parts();
         m.Box(new Vector3(0f, 0.9f, 0.12f), new Vector3(0.32f, 0.22f, 0.5f), MathX.Euler(8f, 0f, 0f));  // tank
         m.Box(new Vector3(0f, 0.62f, 0.55f), new Vector3(0.2f, 0.05f, 0.5f), MathX.Euler(-20f, 0f, 0f)); // front mudguard
         m.Box(new Vector3(0f, 0.76f, -0.7f), new Vector3(0.22f, 0.05f, 0.55f), MathX.Euler(12f, 0f, 0f)); // tail
@@ -274,7 +272,7 @@ public static class KitVehicles
 
     private static Mesh BikeFrameMesh()
     {
-        var m = new PartMesh { color = Dark };
+        var m = new Parts { color = Dark };
         // Engine block, seat, frame tubes, fork legs and swing arm.
         m.Box(new Vector3(0f, 0.5f, 0.02f), new Vector3(0.26f, 0.3f, 0.42f));
         m.color = Seat;
@@ -297,7 +295,7 @@ public static class KitVehicles
 
     private static Mesh HandlebarMesh()
     {
-        var m = new PartMesh { color = Steel };
+        var m = new Parts { color = Steel };
         m.Bar(new Vector3(-0.33f, 0.02f, -0.04f), new Vector3(0.33f, 0.02f, -0.04f), 0.03f);
         m.Box(new Vector3(0f, 0f, 0f), new Vector3(0.12f, 0.05f, 0.06f));
         m.color = Dark;
@@ -307,6 +305,27 @@ public static class KitVehicles
     }
 
     // ---- shared parts ----------------------------------------------------------------
+
+    /// <summary>Boxes and bars gathered into one mesh, coloured per vertex.</summary>
+    private sealed class Parts
+    {
+        private readonly MeshBuilder.Builder b = new();
+
+        public Color32 color { get => b.color; set => b.color = value; }
+
+        public void Box(Vector3 center, Vector3 size, Quaternion rotation) => MeshBuilder.AddBox(b, center, size * 0.5f, rotation);
+        public void Box(Vector3 center, Vector3 size) => Box(center, size, Quaternion.Identity);
+
+        public void Bar(Vector3 from, Vector3 to, float thickness)
+        {
+            var d = to - from;
+            float len = d.Length();
+            if (len < 1e-4f) return;
+            Box((from + to) * 0.5f, new Vector3(thickness, thickness, len), MathX.FromToRotation(Vector3.UnitZ, d / len));
+        }
+
+        public Mesh ToMesh(string name) => b.ToMesh(name);
+    }
 
     /// <summary>The kit vehicles' origin is on the ground: the driving view looks from above the seat, not from the grass.</summary>
     public static void DrivingView(CameraRig.CamPivotController rig) => rig.Y_adjustDriving = 0.9f;

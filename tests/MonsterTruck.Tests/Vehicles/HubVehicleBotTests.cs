@@ -3,6 +3,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Game.Character;
 using MonsterTruck.Game.Scenes.Hub;
+using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Vehicles;
 using MonsterTruck.Tests.Hub;
 

@@ -3,6 +3,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Character;
+using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Vehicles;
 using MonsterTruck.Game.World;
 
@@ -31,7 +32,12 @@ public sealed class HubVehicleSet
 /// </summary>
 public static class HubVehicles
 {
-    public static HubVehicleSet? Last { get; private set; }
+    /// <summary>The set this host built last.</summary>
+    public static HubVehicleSet? Last
+    {
+        get => Session.GameSession.Current.Get<HubVehicleSet>();
+        private set => Session.GameSession.Current.Set(value);
+    }
 
     public const float PipeRadius = 5f, PipeLength = 26f, RampAngle = 16f, RampLength = 7f;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Character;
+using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Vehicles;
 using MonsterTruck.Game.World;
 

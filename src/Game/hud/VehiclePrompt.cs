@@ -4,10 +4,10 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Character;
-using MonsterTruck.Game.Hud;
+using MonsterTruck.Game.Vehicles;
 using static MonsterTruck.Game.Hud.UiKit;
 
-namespace MonsterTruck.Game.Vehicles;
+namespace MonsterTruck.Game.Hud;
 
 /// <summary>
 /// A plain driving prompt and driving panel for scenes with kit vehicles: "Press [F] to drive
