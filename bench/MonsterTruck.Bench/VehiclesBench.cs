@@ -34,21 +34,29 @@ public static class VehiclesBench
         foreach (var v in variants) Measure(300, v);
         var us = variants.Select(_ => new double[Rounds]).ToArray();
         var bytes = variants.Select(_ => new double[Rounds]).ToArray();
+        var fixedUs = variants.Select(_ => new double[Rounds]).ToArray();
         for (int r = 0; r < Rounds; r++)
             for (int i = 0; i < variants.Length; i++)
-                (us[i][r], bytes[i][r]) = Measure(frames, variants[i]);
+                (us[i][r], bytes[i][r], fixedUs[i][r]) = Measure(frames, variants[i]);
 
         double bare = Median(us[0]), car = Median(us[1]), bike = Median(us[2]);
-        double copy = Median(us[3]);
+        double bareF = Median(fixedUs[0]), carF = Median(fixedUs[1]), bikeF = Median(fixedUs[2]);
+        double copy = Median(fixedUs[3]);
         double bareB = Median(bytes[0]), carB = Median(bytes[1]), bikeB = Median(bytes[2]);
-        Console.WriteLine($"baseline-us-per-step: {bare:F1}");
-        Console.WriteLine($"vehicles-us-per-step car: {Math.Max(0, car - bare):F1}");
-        Console.WriteLine($"vehicles-us-per-step motorcycle: {Math.Max(0, bike - bare):F1}");
-        Console.WriteLine($"vehicles-ratio-to-baseline car: {(bare > 0 ? car / bare : 0):F2}");
-        Console.WriteLine($"vehicles-ratio-to-baseline motorcycle: {(bare > 0 ? bike / bare : 0):F2}");
+        // Per step: the fixed-step stage (behaviours' physics-step work and the physics step
+        // itself). Per frame: the whole frame, where a seated driver's skipped on-foot work
+        // offsets part of the vehicle's.
+        Console.WriteLine($"baseline-us-per-step: {bareF:F1}");
+        Console.WriteLine($"baseline-us-per-frame: {bare:F1}");
+        Console.WriteLine($"vehicles-us-per-step car: {Math.Max(0, carF - bareF):F1}");
+        Console.WriteLine($"vehicles-us-per-step motorcycle: {Math.Max(0, bikeF - bareF):F1}");
+        Console.WriteLine($"vehicles-us-per-frame car: {Math.Max(0, car - bare):F1}");
+        Console.WriteLine($"vehicles-us-per-frame motorcycle: {Math.Max(0, bike - bare):F1}");
+        Console.WriteLine($"vehicles-step-ratio-to-baseline car: {(bareF > 0 ? carF / bareF : 0):F2}");
+        Console.WriteLine($"vehicles-step-ratio-to-baseline motorcycle: {(bareF > 0 ? bikeF / bareF : 0):F2}");
         Console.WriteLine($"vehicles-bytes-per-frame: {Math.Max(0, Math.Max(carB, bikeB) - bareB):F0}");
         // The yard builds no collision-mesh copy; this is what one costs while its car is driven.
-        Console.WriteLine($"vehicles-mesh-copy-us-per-step: {Math.Max(0, copy - car):F1}");
+        Console.WriteLine($"vehicles-mesh-copy-us-per-step: {Math.Max(0, copy - carF):F1}");
         return 0;
     }
 
@@ -64,9 +72,12 @@ public static class VehiclesBench
     {
         if (v != null) game.Input.SetGamepadAxis(GamepadAxis.LeftY, v.rb!.velocity.Length() < 11f ? -0.7f : 0f);
         game.RunFrames(1, Dt);
+        fixedMs += game.Host.Stages.Milliseconds(FrameStages.Stage.Fixed);
     }
 
-    private static (double us, double bytes) Measure(int frames, Variant variant)
+    private static double fixedMs;
+
+    private static (double us, double bytes, double fixedUs) Measure(int frames, Variant variant)
     {
         using var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
@@ -93,6 +104,7 @@ public static class VehiclesBench
         }
         else c.Place(set.Car.transform.position - set.Car.transform.right * 2f, 0f);
         for (int i = 0; i < 300; i++) Frame(game, v);
+        fixedMs = 0;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) Frame(game, v);
@@ -104,6 +116,6 @@ public static class VehiclesBench
             if (!v.IsOn || v.rb!.IsSleeping() || v.rb.velocity.Length() < 3f || !hub.Course.Contains(v.transform.position.X, v.transform.position.Z))
                 throw new InvalidOperationException($"the {variant} stopped being driven in the course ({v.transform.position}, {v.rb!.velocity.Length():F1} m/s)");
         }
-        return (sw.Elapsed.TotalMilliseconds * 1000.0 / frames, (double)(b1 - b0) / frames);
+        return (sw.Elapsed.TotalMilliseconds * 1000.0 / frames, (double)(b1 - b0) / frames, fixedMs * 1000.0 / frames);
     }
 }
