@@ -370,6 +370,10 @@ public sealed class Vehicle : Behaviour, IKitVehicle
         copy.transform.SetParent(null, true);
         foreach (var c in copy.GetComponents<Collider>()) host.DestroyImmediate(c);
         var sourceRenderer = VehicleMesh.GetComponent<MeshRenderer>();
+        // Kinematic, it moves to the vehicle's pose during each step instead of being
+        // teleported (a teleported static mesh re-files every triangle in the broad phase).
+        var body = copy.AddComponent<Rigidbody>();
+        body.isKinematic = true;
         var mc = copy.AddComponent<MeshCollider>();
         if (sourceRenderer?.mesh is { } mesh) mc.SetMesh(mesh.vertices, mesh.triangles);
         MeshColliderCorrect = mc;
@@ -391,6 +395,12 @@ public sealed class Vehicle : Behaviour, IKitVehicle
         // Every move re-places each of the copy's triangles in the broad phase: a parked
         // vehicle's copy is left where it is.
         if (p == dst.position && q == dst.rotation) return;
-        dst.SetPositionAndRotation(p, q);
+        var body = MeshColliderCorrect.attachedRigidbody;
+        if (body != null && body.isKinematic)
+        {
+            body.MovePosition(p);
+            body.MoveRotation(q);
+        }
+        else dst.SetPositionAndRotation(p, q);
     }
 }

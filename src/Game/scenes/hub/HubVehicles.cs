@@ -12,6 +12,8 @@ namespace MonsterTruck.Game.Scenes.Hub;
 /// <summary>What the vehicle course put in the yard, for tests and the bot.</summary>
 public sealed class HubVehicleSet
 {
+    /// <summary>The yard it was built in (none when built into a scene of its own).</summary>
+    public HubContext? Hub;
     public Vehicle Car = null!;
     public Vehicle Motorcycle = null!;
     /// <summary>The car course's corners in driving order, on the ground; it starts and ends by the parked car.</summary>
@@ -44,6 +46,7 @@ public static class HubVehicles
     public static HubVehicleSet Build(HubContext hub)
     {
         var set = Build(hub.Course, hub.GroundHeight, hub.Environment, hub.Look.Props);
+        set.Hub = hub;
         VehiclePrompt.Build(hub.Hud, hub.Character.Controller);
         KitVehicles.DrivingView(hub.Character.CameraRig);
         return set;
