@@ -48,6 +48,23 @@ public class HazardZoneTests
         Assert.All(w.V.WheelColliders, wc => Assert.Equal(0f, wc.motorTorque));
     }
 
+    // Thrown from the seat: out beside the car, not inside its body, and the car parked.
+    [Fact]
+    public void Ragdoll_zone_throws_a_driver_out_of_the_seat()
+    {
+        var w = VehicleWorld.Flat(VehicleType.Car);
+        Zone(CharacterZones.RagdollZoneTag, new Vector3(0, 1.5f, 12f));
+        w.GetIn();
+        w.Game.KeyDown(KeyCode.W);
+        for (int i = 0; i < 240 && w.Tpc.IsDriving; i++) w.Frames(1);
+        w.Game.KeyUp(KeyCode.W);
+        var ragdoll = w.C.HumanPlayer.GetComponent<Ragdoll>()!;
+        Assert.Equal(RagdollState.Ragdolled, ragdoll.State);
+        Assert.False(w.V.IsOn);
+        var local = w.V.transform.InverseTransformPoint(ragdoll.FallingBody!.transform.position);
+        Assert.True(MathF.Abs(local.X) > 0.9f, $"the falling body started at {local} in the car's frame");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

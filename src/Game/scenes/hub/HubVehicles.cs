@@ -67,7 +67,7 @@ public static class HubVehicles
         }
 
         // ---- parked vehicles ----
-        // No collision-mesh copy: following the car it costs about 130 µs a physics step (see the vehicles bench).
+        // No collision-mesh copy: following the car it costs about 80 µs a physics step (see the vehicles bench).
         set.Car = KitVehicles.BuildCar();
         set.Car.transform.SetPositionAndRotation(At(-60f, -42f), rot);
         set.Motorcycle = KitVehicles.BuildMotorcycle();
