@@ -11,6 +11,7 @@ return which switch
     "character" => CharacterBench.Run(rest),
     "gameplay" => GameplayBench.Run(rest),
     "levels" => LevelsBench.Run(rest),
+    "offroad" => OffroadBench.Run(rest),
     "levelrender" => LevelRenderBench.Run(rest),
     "load" => LoadBench.Run(rest),
     "vehicles" => VehiclesBench.Run(rest),
@@ -19,6 +20,6 @@ return which switch
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, levelrender, load, vehicles");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, offroad, levelrender, load, vehicles");
     return 2;
 }

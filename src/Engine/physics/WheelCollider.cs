@@ -125,6 +125,9 @@ public sealed class WheelCollider : Component
     /// <summary>Travel used, 0 (fully extended) to 1 (fully compressed).</summary>
     public float compression => suspensionDistance > 0f ? 1f - extension / suspensionDistance : 0f;
 
+    /// <summary>Stops the wheel's spin (a vehicle put back at rest must not drive off on its old wheel speed).</summary>
+    public void StopSpin() => spin = 0f;
+
     public bool GetGroundHit(out WheelHit groundHit)
     {
         groundHit = hit;

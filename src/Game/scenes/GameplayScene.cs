@@ -134,6 +134,8 @@ public static class GameplayScene
         Button(truckControls.transform, "Horn", "HORN", Right, new Vector2(-24, -150), new Vector2(120, 60), outcome, nameof(outcome.HornPlay), fill: Accent, fontSize: 24);
         Button(truckControls.transform, "HoodCam", "CAMERA", Right, new Vector2(-24, -80), new Vector2(120, 60), outcome, nameof(outcome.MonsterHoodCamera), fill: Calm, fontSize: 22);
         Button(truckControls.transform, "ControlType", "CONTROLS", Right, new Vector2(-24, -10), new Vector2(120, 60), outcome, nameof(outcome.ChangeControl), fill: Calm, fontSize: 20);
+        var rescue = truckRoot.AddComponent<TruckRescue>();
+        Button(truckControls.transform, "Rescue", "RESCUE", Right, new Vector2(-24, 60), new Vector2(120, 60), rescue, nameof(rescue.Rescue), fill: Calm, fontSize: 20);
         truckControls.SetActive(false);
 
         var objective = BuildObjectivePanel(hud.transform, mode, level);
@@ -143,6 +145,8 @@ public static class GameplayScene
         outcome.levelFailPanel = BuildEndPanel(hud.transform, outcome, won: false, out outcome.EarningF, out outcome.BonusF, out outcome.RewardF);
         outcome.levelCompletePanel = BuildEndPanel(hud.transform, outcome, won: true, out outcome.Earning, out outcome.Bonus, out outcome.Reward, next: mode != 2);
         outcome.Paid = PaidLine(outcome.levelCompletePanel);
+        LevelNavigation.Wire(outcome);
+        Aids.RaceHud.Attach(mode, level, MainMenu.carNumber, world, truckRoot, car, hud, truckControls, objective, outcome.levelCompletePanel);
 
         Levels.LevelBikes.Place(world, mode, level, character, hud.transform);
 
