@@ -89,6 +89,7 @@ public class VehicleRuleTests
         var w = VehicleWorld.Flat(type, withCharacter: false, setUp: Defaults);
         w.V.IsOn = true;
         if (type == VehicleType.Motorcycle) w.V.rb!.isKinematic = true; // keep it still: only the steering counts
+        Bindings.Table.StickDeadZone = 0f; // the stick's value reaches the vehicle as it is
         w.Game.Input.SetGamepadAxis(GamepadAxis.LeftX, input);
         w.Game.RunFrames(1, 0.02f); // input read in this frame's update
         for (int i = 0; i < steps; i++) w.Game.RunFrames(1, 0.02f);
