@@ -103,7 +103,8 @@ public static class VehiclesBench
             game.Input.SetGamepadAxis(GamepadAxis.LeftX, v.TypeOfVehicle == VehicleType.Car ? 0.35f : 1f);
         }
         else c.Place(set.Car.transform.position - set.Car.transform.right * 2f, 0f);
-        for (int i = 0; i < 300; i++) Frame(game, v);
+        // Two laps first: the physics lists grow as the circle first reaches new ground.
+        for (int i = 0; i < 900; i++) Frame(game, v);
         fixedMs = 0;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
