@@ -33,6 +33,29 @@ public class VehicleEntryTests
     }
 
     [Fact]
+    public void The_touch_ENTER_button_gets_in_and_out()
+    {
+        var w = VehicleWorld.Flat(VehicleType.Motorcycle, touch: true);
+        w.C.Place(w.V.transform.position - w.V.transform.right * 1f, 0f);
+        w.Frames(5);
+        Assert.True(w.Tpc.ToEnterVehicle);
+        var enter = w.C.Hud!.EnterVehicleButton!.GetComponent<MonsterTruck.Engine.UI.RectTransform>()!.screenRect.center;
+        void Tap()
+        {
+            w.Game.Input.SetTouches(new[] { new Touch { fingerId = 1, position = enter, phase = TouchPhase.Began } });
+            w.Frames(1);
+            w.Game.Input.SetTouches(new[] { new Touch { fingerId = 1, position = enter, phase = TouchPhase.Ended } });
+            w.Frames(1);
+            w.Game.Input.SetTouches(Array.Empty<Touch>());
+            w.Frames(2);
+        }
+        Tap();
+        Assert.True(w.Tpc.IsDriving);
+        Tap();
+        Assert.False(w.Tpc.IsDriving);
+    }
+
+    [Fact]
     public void Seated_driver_is_a_trigger_without_gravity_riding_the_seat()
     {
         var w = VehicleWorld.Flat(VehicleType.Car);

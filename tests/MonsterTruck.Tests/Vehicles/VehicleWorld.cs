@@ -28,7 +28,7 @@ internal sealed class VehicleWorld
     /// <param name="type">Which kit vehicle; parked at <paramref name="at"/> facing +z.</param>
     /// <param name="character">Where the character stands (null: no character in the scene).</param>
     public static VehicleWorld Flat(VehicleType type, Vector3? at = null, Vector3? character = null, bool withCharacter = true,
-        Action<Vehicle>? setUp = null, float groundSize = 600f, bool rig = false)
+        Action<Vehicle>? setUp = null, float groundSize = 600f, bool rig = false, bool touch = false)
     {
         var game = HeadlessGame.Start();
         var ground = CharacterWorld.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(groundSize, 1, groundSize));
@@ -36,7 +36,7 @@ internal sealed class VehicleWorld
         CharacterObjects? c = null;
         if (withCharacter)
         {
-            c = CharacterBuilder.Build(character ?? new Vector3(-6f, 0f, 0f), 0f, meshes: false);
+            c = CharacterBuilder.Build(character ?? new Vector3(-6f, 0f, 0f), 0f, touchControls: touch, meshes: false);
             if (!rig) c.Controller.anim!.runtimeAnimatorController = CharacterWorld.TestController();
         }
         var v = type == VehicleType.Car ? KitVehicles.BuildCar() : KitVehicles.BuildMotorcycle();
