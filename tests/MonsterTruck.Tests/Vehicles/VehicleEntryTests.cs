@@ -59,9 +59,16 @@ public class VehicleEntryTests
     public void Seated_driver_is_a_trigger_without_gravity_riding_the_seat()
     {
         var w = VehicleWorld.Flat(VehicleType.Car);
+        var engine = w.V.GetComponent<VehicleAudio>()!.Engine!;
+        Assert.Equal(0f, engine.volume, 3);
         w.GetIn();
         Assert.True(w.Tpc.IsDriving);
         Assert.False(w.Tpc.ToEnterVehicle);
+        // Feet on the pedals: the foot placement lets go of them and of the body.
+        var feet = w.C.HumanPlayer.GetComponent<FootPlacement>()!;
+        Assert.False(feet.SmoothIKTransition);
+        Assert.True(feet.BodyPositioningBlock);
+        Assert.False(feet.DynamicBodyPlacement);
         Assert.True(w.V.IsOn);
         Assert.True(w.C.Collider.isTrigger);
         Assert.False(w.C.Body.useGravity);
@@ -69,6 +76,9 @@ public class VehicleEntryTests
         w.Run(2f);
         Assert.True(Vector3.Distance(w.C.HumanPlayer.transform.position, w.V.PlayerLocation!.position) < 1e-3f);
         Assert.True(w.V.transform.position.Z > 5f);
+        // The engine is heard, higher with the wheels turning faster.
+        Assert.True(engine.volume > 0.3f);
+        Assert.True(engine.pitch > 1.2f, $"pitch {engine.pitch}");
     }
 
     // Stepping out: 1.2 beside a car, 0.5 beside a motorcycle, to its left; blocked there, the
