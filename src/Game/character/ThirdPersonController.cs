@@ -190,6 +190,8 @@ public sealed partial class ThirdPersonController : Behaviour
         if (SlowmotionWhenDie && MyPivotCamera != null) MyPivotCamera.DoSlowMotion(0.1f, 4f);
         if (RagdollWhenDie && advancedRagdollController != null)
         {
+            // Out of the seat first, or the falling body would start inside the vehicle.
+            if (IsDriving) StepOutOfVehicle();
             advancedRagdollController.GetUpTime = 900f;
             advancedRagdollController.State = RagdollState.Ragdolled;
         }
