@@ -4,6 +4,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Character;
+using MonsterTruck.Game.Sounds;
 
 namespace MonsterTruck.Game.Vehicles;
 
