@@ -1,5 +1,6 @@
 using System.Numerics;
 using MonsterTruck.Engine.Core;
+using Layers = MonsterTruck.Game.Layers;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Game.Character;
 using MonsterTruck.Game.Scenes;
