@@ -14,8 +14,8 @@ namespace MonsterTruck.Bench;
 /// <summary>
 /// The kit car and the kit motorcycle in the yard (the real Hub scene), each driven in circles
 /// by the seated character through the gamepad: the microseconds per physics step and the
-/// bytes per frame a driven vehicle adds over the same yard with the character standing by the
-/// parked vehicles (the bare baseline, measured in the same run). Frames are 0.02 s, one
+/// bytes per frame a driven vehicle adds over the same yard with the character sitting in the
+/// car switched off (the bare baseline, measured in the same run). Frames are 0.02 s, one
 /// physics step each. Every variant runs once unmeasured first; each figure is the median of
 /// interleaved rounds.
 /// </summary>
@@ -44,8 +44,7 @@ public static class VehiclesBench
         double copy = Median(fixedUs[3]);
         double bareB = Median(bytes[0]), carB = Median(bytes[1]), bikeB = Median(bytes[2]);
         // Per step: the fixed-step stage (behaviours' physics-step work and the physics step
-        // itself). Per frame: the whole frame, where a seated driver's skipped on-foot work
-        // offsets part of the vehicle's.
+        // itself). Per frame: the whole frame.
         Console.WriteLine($"baseline-us-per-step: {bareF:F1}");
         Console.WriteLine($"baseline-us-per-frame: {bare:F1}");
         Console.WriteLine($"vehicles-us-per-step car: {Math.Max(0, carF - bareF):F1}");
@@ -87,22 +86,26 @@ public static class VehiclesBench
         var set = HubVehicles.Last!;
         var c = hub.Character;
         game.RunFrames(10, Dt);
-        Vehicle? v = variant switch { Variant.Car or Variant.CarWithMeshCopy => set.Car, Variant.Motorcycle => set.Motorcycle, _ => null };
+        // The baseline's driver sits in the car too, but the car is switched off (its component
+        // off, its body held): the difference is the vehicle's own work, not the driver's.
+        Vehicle seat = variant == Variant.Motorcycle ? set.Motorcycle : set.Car;
+        Vehicle? v = variant == Variant.Bare ? null : seat;
         if (variant == Variant.CarWithMeshCopy) set.Car.GenerateMeshColliderCorrection();
         // A clear stretch of the course area: the circles miss the ramp, the half-pipe, the pool and the pad.
         var centre = hub.OnGround(hub.Course, v?.TypeOfVehicle == VehicleType.Motorcycle ? -55f : -45f, -5f);
-        if (v != null)
+        seat.transform.SetPositionAndRotation(centre + Vector3.UnitY * 0.05f, Quaternion.Identity);
+        c.Place(centre - Vector3.UnitX * 1.0f, 0f);
+        game.RunFrames(10, Dt);
+        game.TapKey(KeyCode.F);
+        game.RunFrames(3, Dt);
+        if (!c.Controller.IsDriving) throw new InvalidOperationException("the character did not get in");
+        if (v == null)
         {
-            v.transform.SetPositionAndRotation(centre + Vector3.UnitY * 0.05f, Quaternion.Identity);
-            c.Place(centre - Vector3.UnitX * 1.0f, 0f);
-            game.RunFrames(10, Dt);
-            game.TapKey(KeyCode.F);
-            game.RunFrames(3, Dt);
-            if (!c.Controller.IsDriving) throw new InvalidOperationException("the character did not get in");
-            // A steady lock: circles inside the course area.
-            game.Input.SetGamepadAxis(GamepadAxis.LeftX, v.TypeOfVehicle == VehicleType.Car ? 0.35f : 1f);
+            seat.enabled = false;
+            seat.rb!.isKinematic = true;
         }
-        else c.Place(set.Car.transform.position - set.Car.transform.right * 2f, 0f);
+        // A steady lock: circles inside the course area.
+        else game.Input.SetGamepadAxis(GamepadAxis.LeftX, v.TypeOfVehicle == VehicleType.Car ? 0.35f : 1f);
         // Two laps first: the physics lists grow as the circle first reaches new ground.
         for (int i = 0; i < 900; i++) Frame(game, v);
         fixedMs = 0;
