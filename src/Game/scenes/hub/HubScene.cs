@@ -52,6 +52,7 @@ public static class HubScene
 
         // One builder per kit area, each inside its own area.
         HubRange.Build(hub);
+        HubProps.Build(hub);
         HubVehicles.Build(hub);
         // Kit vehicles and props sections are added here.
     }
