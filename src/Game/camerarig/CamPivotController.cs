@@ -75,7 +75,7 @@ public sealed class CamPivotController : Behaviour
     {
         FindCamera();
         if (mCamera != null) StartCameraFOV = mCamera.fieldOfView;
-        IsMobile = KitInput.Current != null && KitInput.Current.TouchControls;
+        IsMobile = FindObjectOfType<MonsterTruck.Game.Hud.GameManagerAndUI>() is { } hud ? hud.IsMobile : KitInput.Current != null && KitInput.Current.TouchControls;
         StartTargetHeight = TargetHeight;
         PlayerTarget ??= FindObjectOfType<ThirdPersonController>();
         if (PlayerTarget != null)

@@ -8,6 +8,7 @@ using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.World;
 using MonsterTruck.Game.CameraRig;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Hud;
 
 namespace MonsterTruck.Game.Character;
 
@@ -110,8 +111,9 @@ public sealed partial class ThirdPersonController : Behaviour
 
     private readonly Random footstepRandom = new();
 
-    /// <summary>Mobile flag of the HUD: picks the armed animation easing rate.</summary>
-    private bool MobileHud => KitInput.Current != null && KitInput.Current.TouchControls;
+    /// <summary>The shooter HUD, found at start; its mobile flag picks the armed animation easing rate.</summary>
+    private GameManagerAndUI? Game;
+    private bool MobileHud => Game != null ? Game.IsMobile : KitInput.Current != null && KitInput.Current.TouchControls;
 
     // ---- start-up ----------------------------------------------------------------
 
@@ -135,6 +137,8 @@ public sealed partial class ThirdPersonController : Behaviour
 
         advancedRagdollController = GetComponent<Ragdoll>();
         FootPlacerIK = GetComponent<FootPlacement>();
+        Game = FindObjectOfType<GameManagerAndUI>();
+        WeaponsStart();
 
         DirectionTransform = CreateAuxiliary("Direction Transform");
         IKPositionLeftHand = CreateAuxiliary("Left Hand IK Target");
@@ -165,6 +169,7 @@ public sealed partial class ThirdPersonController : Behaviour
             FootstepStep();
             WeaponStateStep();
             VehicleStep();
+            PickupStep();
             HandTargetStep();
             FootPlacementStep();
         }
@@ -296,15 +301,14 @@ public sealed partial class ThirdPersonController : Behaviour
         if (IsArmed && WeaponInUse != null) WeaponInputStep(WeaponInUse);
 
         if (IsDriving) return;
-        // Weapon switching (wheel, next and previous buttons) arrives with the weapon code;
-        // with no switching the character stays unarmed.
+        WeaponSwitchInputStep();
     }
 
     private void WeaponInputStep(WeaponState w)
     {
         if (KitInput.GetButtonDown(KitButton.AmingButton)) IsAiming = !IsAiming;
         CanShoot = w.Ready;
-        // Pulling the trigger is the weapon code's.
+        FireInputStep(w);
         if (IsRolling || IsDead || IsDriving || IsReloading || w.AimMode == WeaponAimMode.None) IsAiming = false;
         bool canReload = w.MagazineCount < w.MagazineCapacity && w.ReserveCount > 0 && !IsReloading;
         if (KitInput.GetButtonDown(KitButton.ReloadButton) && canReload) RequestReload();
@@ -343,6 +347,7 @@ public sealed partial class ThirdPersonController : Behaviour
             pivot.rotation = MathX.Euler(pe.X, transform.eulerAngles.Y, pe.Z);
             if (MyCamera != null) pivot.rotation = MathX.Nlerp(pivot.rotation, MyCamera.transform.rotation, MathF.Min(1f, 15f * Time.deltaTime));
         }
+        if (WeaponInUse != null) RightHandTarget(WeaponInUse);
         if (WeaponInUse != null && WeaponInUse.LeftHandGrip != null && IKPositionLeftHand != null)
             IKPositionLeftHand.SetPositionAndRotation(WeaponInUse.LeftHandGrip.position, WeaponInUse.LeftHandGrip.rotation);
         WeightIK = InverseKinematics
@@ -404,11 +409,12 @@ public sealed partial class ThirdPersonController : Behaviour
         }
     }
 
+    /// <summary>A goal without a target is left alone: weighted with no position it would pull the limb to the origin.</summary>
     private void Goal(AvatarIKGoal goal, Transform? target)
     {
+        if (target == null) return;
         anim!.SetIKRotationWeight(goal, 1f);
         anim.SetIKPositionWeight(goal, 1f);
-        if (target == null) return;
         anim.SetIKPosition(goal, target.position);
         anim.SetIKRotation(goal, target.rotation);
     }

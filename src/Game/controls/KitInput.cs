@@ -86,7 +86,8 @@ public sealed class KitInput : Behaviour
         if (ReferenceEquals(current, this)) current = null;
     }
 
-    private static bool TouchMode => Current != null && Current.TouchControls;
+    /// <summary>The shooter HUD's mobile flag when the scene has one, else the facility's own.</summary>
+    private static bool TouchMode => GameManagerAndUI.Current is { } hud ? hud.IsMobile : Current != null && Current.TouchControls;
 
     // ---- axes --------------------------------------------------------------------
 
