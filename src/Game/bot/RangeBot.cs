@@ -35,6 +35,8 @@ public sealed class RangeBot
     /// <summary>Hold the aim button (right mouse) while aiming and firing.</summary>
     public bool AimDownSights;
     public WeaponKind Weapon = WeaponKind.Rifle;
+    /// <summary>Look, aim and fire with the gamepad (touch play, where the mouse is a finger).</summary>
+    public bool UsePad;
 
     private float clock, stepClock;
     private readonly HashSet<KeyCode> held = new();
@@ -103,11 +105,14 @@ public sealed class RangeBot
     {
         clock += dt;
         stepClock += dt;
+        if (aimTapFrames > 0 && --aimTapFrames == 0) input.SetGamepadButton(GamepadButton.LeftTrigger, false);
         if (State is Step.Done or Step.Failed) return;
         if (State == StopAt && StopAt != Step.Done)
         {
             // Hold the pose for the picture: keep aiming, stop walking.
             Hold(KeyCode.W, false);
+            Hold(KeyCode.LeftShift, false);
+            if (AimDownSights && !aimToggled) { ToggleAim(); aimToggled = true; }
             if (StopAt is Step.Aim or Step.Fire) LookAt(TargetPoint);
             if (StopAt == Step.Fire) SetFire(true);
             return;
@@ -153,7 +158,7 @@ public sealed class RangeBot
                 if (man.WeightIK > 0.75f) Go(Step.Aim);
                 break;
             case Step.Aim:
-                if (AimDownSights && !aimToggled) { input.QueueMouseButton(1, true); input.QueueMouseButton(1, false); aimToggled = true; }
+                if (AimDownSights && !aimToggled) { ToggleAim(); aimToggled = true; }
                 if (LookAt(TargetPoint) < 0.4f && stepClock > 0.8f)
                 {
                     MagazineBeforeFiring = Slot.MagazineCount;
@@ -167,7 +172,7 @@ public sealed class RangeBot
                 {
                     MagazineAfterFiring = Slot.MagazineCount;
                     Log.Add($"fired: {MagazineBeforeFiring} -> {MagazineAfterFiring}");
-                    if (aimToggled) { input.QueueMouseButton(1, true); input.QueueMouseButton(1, false); aimToggled = false; }
+                    if (aimToggled) { ToggleAim(); aimToggled = false; }
                     Tap(KeyCode.R);
                     Go(Step.Reload);
                 }
@@ -222,6 +227,14 @@ public sealed class RangeBot
         float perPixel = man.IsAiming ? 0.075f : 0.15f;
         float ey = MathX.DeltaAngle(yaw(), wantYaw);
         float ep = wantPitch - pitch();
+        if (UsePad)
+        {
+            // Full stick turns 2.5 degrees a frame (half that aiming); close half the gap each frame.
+            float perFrame = man.IsAiming ? 1.25f : 2.5f;
+            input.SetGamepadAxis(GamepadAxis.RightX, Math.Clamp(ey * 0.5f / perFrame, -1f, 1f));
+            input.SetGamepadAxis(GamepadAxis.RightY, Math.Clamp(-ep * 0.5f / perFrame, -1f, 1f));
+            return MathF.Abs(ey) < 0.5f && MathF.Abs(ep) < 0.5f;
+        }
         var delta = new Vector2(Math.Clamp(ey * 0.5f / perPixel, -60f, 60f), Math.Clamp(ep * 0.5f / perPixel, -40f, 40f));
         if (MathF.Abs(ey) > 0.05f || MathF.Abs(ep) > 0.05f) input.AddMouseDelta(delta);
         return MathF.Abs(ey) < 0.5f && MathF.Abs(ep) < 0.5f;
@@ -241,8 +254,17 @@ public sealed class RangeBot
     private void SetFire(bool down)
     {
         if (down == fireHeld) return;
-        input.QueueMouseButton(0, down);
+        if (UsePad) input.SetGamepadButton(GamepadButton.RightTrigger, down);
+        else input.QueueMouseButton(0, down);
         fireHeld = down;
+    }
+
+    private int aimTapFrames;
+
+    private void ToggleAim()
+    {
+        if (UsePad) { input.SetGamepadButton(GamepadButton.LeftTrigger, true); aimTapFrames = 2; }
+        else { input.QueueMouseButton(1, true); input.QueueMouseButton(1, false); }
     }
 
     private void Hold(KeyCode k, bool down)
@@ -263,5 +285,6 @@ public sealed class RangeBot
         foreach (var k in held) input.QueueKey(k, false);
         held.Clear();
         SetFire(false);
+        if (UsePad) { input.SetGamepadAxis(GamepadAxis.RightX, 0f); input.SetGamepadAxis(GamepadAxis.RightY, 0f); }
     }
 }

@@ -42,7 +42,7 @@ public sealed class Bullet : Behaviour
     /// <summary>Pools of the weapon that fired it, for the effect and the hole (none: instantiate and destroy).</summary>
     [NoClone] internal TemplatePool? EffectPool, HolePool;
 
-    private bool started;
+    private bool started, spent;
     private bool gravity;
     private float pendingDestroy = -1f;
     private Collider? ownCollider;
@@ -57,10 +57,11 @@ public sealed class Bullet : Behaviour
 
     internal static bool IsZero(Vector3 v) => v.LengthSquared() < Tolerance;
 
-    /// <summary>A pooled copy starts over: a new shot, a new start-up.</summary>
+    /// <summary>A pooled copy starts over: a new shot, a new start-up. (A spent copy waits for that: its destroy may be deferred.)</summary>
     protected override void OnEnable()
     {
         started = false;
+        spent = false;
         pendingDestroy = -1f;
     }
 
@@ -68,7 +69,7 @@ public sealed class Bullet : Behaviour
 
     private void StartUp()
     {
-        if (started) return;
+        if (started || spent) return;
         started = true;
         ownCollider ??= GetComponent<Collider>();
         if (MovementType == BulletMovementType.Physics)
@@ -97,25 +98,25 @@ public sealed class Bullet : Behaviour
     protected override void FixedUpdate()
     {
         if (!started) StartUp();
-        if (!isActiveAndEnabled) return;
+        if (spent) return;
         float dt = Time.fixedDeltaTime;
         var t = transform;
         var from = t.position;
-        var p = from;
+        // First the motion a body would have made in the last physics step: gravity, then its velocity.
+        if (gravity) Velocity += Physics.gravity * dt;
+        var p = from + Velocity * dt;
         bool target = !IsZero(FinalPoint);
         if (MovementType == BulletMovementType.Calculated && target) p = MathX.MoveTowards(p, FinalPoint, BulletVelocity * dt);
         if (!target) p += t.forward * BulletVelocity * dt;
+        t.position = p;
+        if (Sweep(from, p)) return;
         if (target && Vector3.DistanceSquared(p, FinalPoint) < Tolerance && !IsDestroyPending)
         {
             pendingDestroy = PendingDestroyDelay;
+            // On into whatever lies at the point.
             Velocity = t.forward * BulletVelocity;
         }
-        // What a body would do in the physics step: gravity, then its velocity.
-        if (gravity) Velocity += Physics.gravity * dt;
-        p += Velocity * dt;
-        t.position = p;
-        if (Sweep(from, p)) return;
-        if (IsDestroyPending)
+        else if (IsDestroyPending)
         {
             pendingDestroy -= dt;
             if (pendingDestroy <= 0f) DestroyBullet();
@@ -209,6 +210,8 @@ public sealed class Bullet : Behaviour
 
     public void DestroyBullet()
     {
+        if (spent) return;
+        spent = true;
         pendingDestroy = -1f;
         PooledLife.Retire(gameObject);
     }

@@ -57,7 +57,7 @@ public static class WeaponKit
         {
             Name = "SNIPER RIFLE", Mode = WeaponFireMode.BoltAction, Capacity = 5, PickupAmmo = 20, Interval = 1.3f, Velocity = 800f,
             Movement = BulletMovementType.Teleport, Recoil = 0.08f, RecoilAngle = 7f, RestError = 0f, ErrorPerShot = 0.25f, MaxError = 0.5f,
-            Hand = LongGunHand, Aim = WeaponAimMode.Scope, AimFov = 14f, AimOffset = new Vector3(0f, 0.135f, -0.05f),
+            Hand = LongGunHand, Aim = WeaponAimMode.Scope, AimFov = 14f, AimOffset = new Vector3(0f, 0.125f, 0.26f),
         },
         _ => new Spec
         {
