@@ -12,11 +12,12 @@ return which switch
     "gameplay" => GameplayBench.Run(rest),
     "levels" => LevelsBench.Run(rest),
     "levelrender" => LevelRenderBench.Run(rest),
+    "weapons" => WeaponsBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, levelrender");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, levelrender, weapons");
     return 2;
 }

@@ -22,6 +22,12 @@ public sealed class TemplatePool
 
     public int FreeCount => free.Count;
 
+    /// <summary>Makes copies until at least <paramref name="count"/> wait in the pool.</summary>
+    public void Grow(int count)
+    {
+        while (free.Count < count) free.Push(Make());
+    }
+
     private GameObject Make()
     {
         var go = EngineObject.Instantiate(Template);

@@ -36,6 +36,8 @@ public class Weapon : WeaponState
     public bool ProceduralAnimation = true;
     /// <summary>What the aim ray ignores: the shooter, its ragdoll, pick-ups, ignore-raycast volumes (triggers are skipped too).</summary>
     public int AimMask = Bullet.DefaultHitMask;
+    /// <summary>Copies the weapon's pools have made so far (bullets, effects, holes, cases): flat once they have grown.</summary>
+    public int PoolCopies => (bulletPool?.Created ?? 0) + (effectPool?.Created ?? 0) + (holePool?.Created ?? 0) + (casingPool?.Created ?? 0);
     /// <summary>Shots fired by this weapon (for the bench and tests).</summary>
     public int ShotsFired { get; private set; }
 
@@ -70,14 +72,12 @@ public class Weapon : WeaponState
     public void Prewarm(int bullets, int effects, int holes, int casings)
     {
         EnsurePools();
-        for (int i = 0; i < bullets && bulletPool != null; i++) Park(bulletPool);
-        for (int i = 0; i < effects && effectPool != null; i++) Park(effectPool);
-        for (int i = 0; i < holes && holePool != null; i++) Park(holePool);
         if (CasingTemplate != null) casingPool ??= new TemplatePool(CasingTemplate);
-        for (int i = 0; i < casings && casingPool != null; i++) Park(casingPool);
+        bulletPool?.Grow(bullets);
+        effectPool?.Grow(effects);
+        holePool?.Grow(holes);
+        casingPool?.Grow(casings);
     }
-
-    private static void Park(TemplatePool pool) => pool.Release(pool.Get(Vector3.Zero, Quaternion.Identity));
 
     protected override void Update()
     {

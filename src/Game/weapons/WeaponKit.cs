@@ -160,8 +160,9 @@ public static class WeaponKit
         model.transform.localRotation = MathX.Euler(0f, 0f, 90f);
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        // Generous, so the aim ray finds it from a standing player whatever the camera's tilt.
-        box.size = new Vector3(1.0f, 1.4f, kind == WeaponKind.Pistol ? 0.8f : 1.2f);
+        // Tall and long, so the aim ray finds it from a standing player whatever the camera's tilt,
+        // but thin across: a player at the table is not inside it (a trigger overlap costs every step).
+        box.size = new Vector3(0.6f, 1.4f, kind == WeaponKind.Pistol ? 0.8f : 1.2f);
         box.center = new Vector3(0, 0.45f, 0);
         var w = root.AddComponent<WeaponState>();
         Configure(w, kind, spec);
