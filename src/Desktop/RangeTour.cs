@@ -8,7 +8,7 @@ namespace MonsterTruck.Desktop;
 /// <summary>
 /// The range bot for a capture of the yard (--scene Hub --input-script range…): "range" plays the
 /// whole round, "range-aim" stops drawn and aimed at a board, "range-fire" keeps firing at it,
-/// "range-scope" takes the sniper rifle and looks through its scope.
+/// "range-scope" takes the sniper rifle and fires through its scope.
 /// </summary>
 internal static class RangeTour
 {
@@ -23,8 +23,8 @@ internal static class RangeTour
             switch (name)
             {
                 case "range-aim": bot.StopAt = RangeBot.Step.Aim; break;
-                case "range-fire": bot.StopAt = RangeBot.Step.Fire; break;
-                case "range-scope": bot.StopAt = RangeBot.Step.Aim; bot.Weapon = WeaponKind.Sniper; bot.AimDownSights = true; bot.TargetIndex = 5; break;
+                case "range-fire": bot.StopAt = RangeBot.Step.Fire; bot.AimDownSights = true; break;
+                case "range-scope": bot.StopAt = RangeBot.Step.Fire; bot.Weapon = WeaponKind.Sniper; bot.AimDownSights = true; bot.TargetIndex = 1; break;
             }
         }
         bot.Tick(host.Clock.deltaTime > 0 ? host.Clock.unscaledDeltaTime : 1f / 60f);

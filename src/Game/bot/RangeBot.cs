@@ -112,7 +112,8 @@ public sealed class RangeBot
             // Hold the pose for the picture: keep aiming, stop walking.
             Hold(KeyCode.W, false);
             Hold(KeyCode.LeftShift, false);
-            if (AimDownSights && !aimToggled) { ToggleAim(); aimToggled = true; }
+            // Back to the sights after a reload ends the aim (a toggle needs a moment to show).
+            if (AimDownSights && !man.IsAiming && !man.IsReloading && clock - lastAimToggle > 0.4f) { ToggleAim(); lastAimToggle = clock; }
             if (StopAt is Step.Aim or Step.Fire) LookAt(TargetPoint);
             if (StopAt == Step.Fire) SetFire(true);
             return;
@@ -232,7 +233,7 @@ public sealed class RangeBot
             // Full stick turns 2.5 degrees a frame (half that aiming); close half the gap each frame.
             float perFrame = man.IsAiming ? 1.25f : 2.5f;
             input.SetGamepadAxis(GamepadAxis.RightX, Math.Clamp(ey * 0.5f / perFrame, -1f, 1f));
-            input.SetGamepadAxis(GamepadAxis.RightY, Math.Clamp(-ep * 0.5f / perFrame, -1f, 1f));
+            input.SetGamepadAxis(GamepadAxis.RightY, Math.Clamp(ep * 0.5f / perFrame, -1f, 1f));
             return MathF.Abs(ey) < 0.5f && MathF.Abs(ep) < 0.5f;
         }
         var delta = new Vector2(Math.Clamp(ey * 0.5f / perPixel, -60f, 60f), Math.Clamp(ep * 0.5f / perPixel, -40f, 40f));
@@ -260,6 +261,7 @@ public sealed class RangeBot
     }
 
     private int aimTapFrames;
+    private float lastAimToggle = -1f;
 
     private void ToggleAim()
     {

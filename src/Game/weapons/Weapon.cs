@@ -181,7 +181,8 @@ public class Weapon : WeaponState
         if (motion != null)
         {
             float j = (float)random.NextDouble();
-            motion.Throw(port.right * (1.6f + j) + port.up * (1.8f + j * 0.6f) - port.forward * 0.3f, new Vector3(14f + 6f * j, 9f, 4f));
+            // Out to the right and a little forward, away from a camera over the shoulder.
+            motion.Throw(port.right * (1.2f + j * 0.6f) + port.up * (1.5f + j * 0.5f) + port.forward * 0.9f, new Vector3(14f + 6f * j, 9f, 4f));
         }
     }
 

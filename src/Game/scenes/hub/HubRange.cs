@@ -115,8 +115,9 @@ public static class HubRange
         r.mesh = k.ToMesh(name);
         r.material = new Material(Color.white) { name = "target" };
         var board = go.AddComponent<BoxCollider>();
-        board.size = new Vector3(1.2f, 1.2f, 0.08f);
-        board.center = new Vector3(0, 1.5f, 0.0f);
+        // Its face just in front of the painted rings, so holes sit on the paint, not under it.
+        board.size = new Vector3(1.2f, 1.2f, 0.1f);
+        board.center = new Vector3(0, 1.5f, -0.03f);
         return go;
     }
 

@@ -44,8 +44,7 @@ public static class LevelWeapons
 
         var stand = new MeshKit();
         var g = plan.Pickup;
-        stand.Box(g + new Vector3(0, 0.45f, 0), new Vector3(0.35f, 0.45f, 0.35f), PropShapes.Wood);
-        stand.Box(g + new Vector3(0, 0.92f, 0), new Vector3(0.42f, 0.03f, 0.42f), PropShapes.WoodDark);
+        PropShapes.Crate(stand, g, 0.9f, 0.4f);
         var sr = root.CreateChild("PickupStand").AddComponent<MeshRenderer>();
         sr.mesh = stand.ToMesh("pick-up stand");
         sr.material = new Material(Color.white) { name = "stand" };
