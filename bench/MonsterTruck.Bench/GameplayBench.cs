@@ -3,9 +3,12 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Storage;
+using MonsterTruck.Game.Aids;
+using MonsterTruck.Game.Bot;
+using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.Scenes;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Session;
 using MonsterTruck.Game.Truck;
 
 namespace MonsterTruck.Bench;
@@ -22,18 +25,27 @@ public static class GameplayBench
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
         bool detail = args.Contains("--detail");
         Log.WriteToStandardError = false;
-        SettingsStore.Current = SettingsStore.InMemory();
 
         var empty = HeadlessGame.Start();
         double emptyUs = Time(empty, frames, null, null, out _);
 
-        MainMenu.mode = 1;
-        MainMenu.levelNo = 1;
-        MainMenu.carNumber = 1;
+        // The ghost of the bot's win replays beside the driven truck and the minimap is on, as a
+        // player sees them on a second go. (Playing that win first warms the code the level load
+        // and the frames below run.)
+        var ghost = AutoplaySession.RunHeadless(1).Recording;
+
         var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
-        game.RunFrames(150);
+        var session = GameSession.Of(game.Host);
+        session.Settings = SettingsStore.InMemory();
+        if (ghost != null) RaceRecords.Of(session).KeepGhost(1, 1, ghost);
+        var load = Stopwatch.StartNew();
+        long loadBytes = GC.GetAllocatedBytesForCurrentThread();
+        session.StartLevel(1);
+        game.RunFrames(1);
+        load.Stop();
+        loadBytes = GC.GetAllocatedBytesForCurrentThread() - loadBytes;
+        game.RunFrames(149);
         HandOver(game);
         var route = GameplayScene.Last!.World.Route(1);
         var truck = GameplayScene.Last!.Truck.transform;
@@ -46,6 +58,9 @@ public static class GameplayBench
         if (detail) { totals = new StageTotals(); Time(game, frames, drive, totals, out _); }
         var car = EngineObject.FindObjectOfType<CarController>();
         Console.WriteLine($"frames: {frames}, truck at {car?.speedKmh:F0} km/h, waypoint {drive.Next} of {route.Count}");
+        var aids = session.Get<RaceAidsController>();
+        Console.WriteLine($"ghost: {(aids?.ghostTruck?.gameObject.activeInHierarchy == true ? "shown" : "not shown")} ({ghost?.Count ?? 0} samples), minimap: {(EngineObject.FindObjectOfType<Minimap>()?.isActiveAndEnabled == true ? "on" : "off")}");
+        Console.WriteLine($"level-load-ms: {load.Elapsed.TotalMilliseconds:F0} (scene load to first frame, headless; {loadBytes / 1e6:F0} MB allocated)");
         Console.WriteLine($"empty-frame-us: {emptyUs:F2}");
         Console.WriteLine($"gameplay-ratio-to-empty-frame: {(emptyUs > 0 ? us / emptyUs : 0):F1}");
         Console.WriteLine($"gameplay-us-per-frame: {us:F1}");
@@ -58,7 +73,7 @@ public static class GameplayBench
     /// The game's own hand-over: the character is put into the hand-over volume beside the
     /// parked truck and the volume does the rest (truck camera rig, driving HUD, checkpoints).
     /// </summary>
-    private static void HandOver(HeadlessGame game)
+    internal static void HandOver(HeadlessGame game)
     {
         var handles = GameplayScene.Last!;
         var truck = handles.Truck.transform;
@@ -74,15 +89,25 @@ public static class GameplayBench
     {
         private readonly double[] frame = new double[(int)FrameStages.Stage.Count];
         private readonly double[] physics = new double[(int)PhysicsSystem.Stage.Count];
+        private readonly long[] frameBytes = new long[(int)FrameStages.Stage.Count];
+        private readonly long[] physicsBytes = new long[(int)PhysicsSystem.Stage.Count];
         private int frames;
 
         public void Add(GameHost host)
         {
             frames++;
-            for (int i = 0; i < frame.Length; i++) frame[i] += host.Stages.Milliseconds((FrameStages.Stage)i);
+            for (int i = 0; i < frame.Length; i++)
+            {
+                frame[i] += host.Stages.Milliseconds((FrameStages.Stage)i);
+                frameBytes[i] += host.Stages.Bytes((FrameStages.Stage)i);
+            }
             var phys = host.FindSystem<PhysicsSystem>();
             if (phys != null && host.Stages.FixedSteps > 0)
-                for (int i = 0; i < physics.Length; i++) physics[i] += phys.Stages.Milliseconds(i);
+                for (int i = 0; i < physics.Length; i++)
+                {
+                    physics[i] += phys.Stages.Milliseconds(i);
+                    physicsBytes[i] += phys.Stages.Bytes(i);
+                }
         }
 
         public void Print()
@@ -90,6 +115,8 @@ public static class GameplayBench
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             Console.WriteLine("stage-us-per-frame: " + string.Join(", ", FrameStages.Names.Select((n, i) => string.Create(inv, $"{n} {frame[i] * 1000 / frames:F1}"))));
             Console.WriteLine("physics-stage-us-per-frame: " + string.Join(", ", PhysicsSystem.StageNames.Select((n, i) => string.Create(inv, $"{n} {physics[i] * 1000 / frames:F1}"))));
+            Console.WriteLine("stage-bytes-per-frame: " + string.Join(", ", FrameStages.Names.Select((n, i) => string.Create(inv, $"{n} {(double)frameBytes[i] / frames:F1}"))));
+            Console.WriteLine("physics-stage-bytes-per-frame: " + string.Join(", ", PhysicsSystem.StageNames.Select((n, i) => string.Create(inv, $"{n} {(double)physicsBytes[i] / frames:F1}"))));
         }
     }
 
@@ -110,7 +137,7 @@ public static class GameplayBench
     }
 
     /// <summary>Holds the throttle and taps A or D toward the next waypoint of the level's route, as a player's keys would.</summary>
-    private sealed class Steer
+    internal sealed class Steer
     {
         private readonly HeadlessGame game;
         private readonly Transform truck;

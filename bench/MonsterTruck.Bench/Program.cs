@@ -11,13 +11,15 @@ return which switch
     "character" => CharacterBench.Run(rest),
     "gameplay" => GameplayBench.Run(rest),
     "levels" => LevelsBench.Run(rest),
+    "offroad" => OffroadBench.Run(rest),
     "levelrender" => LevelRenderBench.Run(rest),
+    "load" => LoadBench.Run(rest),
     "weapons" => WeaponsBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, levelrender, weapons");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, offroad, levelrender, load, weapons");
     return 2;
 }

@@ -1,7 +1,7 @@
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Scenes.Hub;
-using MonsterTruck.Game.Weapons;
+using MonsterTruck.Game.Scenes;
 
 namespace MonsterTruck.Desktop;
 

@@ -22,6 +22,8 @@ public sealed class FrameStages
     public int DroppedFrames { get; internal set; }
 
     public double Milliseconds(Stage s) => times.Milliseconds((int)s);
+    /// <summary>Bytes this thread allocated in the stage: a steady frame should show none anywhere.</summary>
+    public long Bytes(Stage s) => times.Bytes((int)s);
 
     internal void Begin() => times.Clear();
     internal void End(Stage s) => times.Charge((int)s);
@@ -30,28 +32,41 @@ public sealed class FrameStages
 /// <summary>Time charged to numbered stages between marks; cleared when a new round begins.</summary>
 public sealed class StageTimes
 {
-    private readonly long[] ticks;
-    private long mark;
+    private readonly long[] ticks, bytes;
+    private long mark, markBytes;
 
-    public StageTimes(int count) => ticks = new long[count];
+    public StageTimes(int count)
+    {
+        ticks = new long[count];
+        bytes = new long[count];
+    }
 
     public double Milliseconds(int stage) => ticks[stage] * 1000.0 / Stopwatch.Frequency;
+    public long Bytes(int stage) => bytes[stage];
 
     /// <summary>Zeroes every stage and starts timing from now.</summary>
     public void Clear()
     {
         Array.Clear(ticks);
-        mark = Stopwatch.GetTimestamp();
+        Array.Clear(bytes);
+        Mark();
     }
 
     /// <summary>Starts timing from now without clearing (several rounds add up, e.g. fixed steps in one frame).</summary>
-    public void Mark() => mark = Stopwatch.GetTimestamp();
+    public void Mark()
+    {
+        mark = Stopwatch.GetTimestamp();
+        markBytes = GC.GetAllocatedBytesForCurrentThread();
+    }
 
-    /// <summary>Charges the time since the previous mark to <paramref name="stage"/>.</summary>
+    /// <summary>Charges the time and allocations since the previous mark to <paramref name="stage"/>.</summary>
     public void Charge(int stage)
     {
         long now = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         ticks[stage] += now - mark;
+        bytes[stage] += allocated - markBytes;
         mark = now;
+        markBytes = allocated;
     }
 }

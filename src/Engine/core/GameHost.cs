@@ -184,6 +184,13 @@ public sealed partial class GameHost : IDisposable
         Scenes.LoadImmediately(buildIndex);
     }
 
+    /// <summary>Between the old scene's objects and the new scene's build.</summary>
+    internal void RestoreSceneClock()
+    {
+        Clock.timeScale = 1f;
+        Clock.fixedDeltaTime = Clock.sceneFixedDeltaTime;
+    }
+
     public void LoadSceneNow(string name)
     {
         int i = Scenes.IndexOf(name);
@@ -561,4 +568,6 @@ public sealed class AppState
     public Action<string>? openUrl;
     public string productName = "Monster Truck Missions";
     public bool isHeadless = true;
+    /// <summary>The player's window and drawing options.</summary>
+    public readonly DisplaySettings display = new();
 }

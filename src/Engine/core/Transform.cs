@@ -261,10 +261,10 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         version++;
-        moved?.Invoke(this);
-        if (dirty) { MarkChildren(); return; }
         dirty = true;
         MarkChildren();
+        // Last, so a listener that reads the new pose gets it.
+        moved?.Invoke(this);
     }
 
     private void MarkChildren()
@@ -273,9 +273,9 @@ public sealed class Transform : Component
         {
             var c = children[i];
             c.version++;
-            c.moved?.Invoke(c);
-            if (!c.dirty) { c.dirty = true; }
+            c.dirty = true;
             c.MarkChildren();
+            c.moved?.Invoke(c);
         }
     }
 

@@ -45,7 +45,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         world = new World();
         world.CcdRelaxationFactor = 0.5f;
         world.DynamicTree.Filter = TreeFilter;
-        layerFilter = new LayerFilter();
+        layerFilter = new LayerFilter(this);
         world.BroadPhaseFilter = layerFilter;
         narrowFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = narrowFilter;
@@ -84,6 +84,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     public int bodyCount => bodies.Count;
+    public int staticCount => statics.Count;
 
     // ---- registration ----------------------------------------------------------------
 
@@ -102,16 +103,30 @@ public sealed partial class PhysicsSystem : EngineSystem
             RebuildBody(rb);
             return;
         }
+        if (c is MeshCollider { dormant: true }) return;
+        if (c is MeshCollider m && !c.isTrigger && TryAddDormant(m)) return;
+        AddStatic(c);
+    }
+
+    private void AddStatic(Collider c)
+    {
         var jb = world.CreateRigidBody();
         jb.Tag = c;
         jb.MotionType = MotionType.Static;
         c.staticBody = jb;
-        c.builtScale = c.transform.lossyScale;
-        c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.builtScale);
-        MapShapes(c);
-        if (c.shapes.Count > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        // A mesh that waited outside the world already has its shapes.
+        if (!c.shapesPrebuilt)
+        {
+            c.builtScale = c.transform.lossyScale;
+            c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.builtScale);
+            MapShapes(c);
+        }
+        c.shapesPrebuilt = false;
+        // Placed before the shapes go in, so their broad-phase bounds are right from the start
+        // (a static that joins between steps is never refreshed by a step).
         jb.Position = c.transform.position;
         jb.Orientation = c.transform.rotation;
+        if (c.shapes.Count > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         c.seenVersion = c.transform.version;
         jb.BeginCollide += beginHandler;
         jb.EndCollide += endHandler;
@@ -150,6 +165,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.shapes.Clear();
             if (rb.jbody != null) RebuildBody(rb);
         }
+        else if (c is MeshCollider { dormant: true } m) ForgetDormant(m);
         else if (c.staticBody != null)
         {
             var jb = c.staticBody;
@@ -382,9 +398,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         long frame = Host.Clock.frameSerial;
         if (frame != stagesFrame) { stagesFrame = frame; stages.Clear(); }
         else stages.Mark();
-        layerFilter.anyIgnored = AnyLayerPairIgnored();
         RecountTriggers();
         PushTransforms(dt);
+        WakeStaticsNearBodies(dt);
         stages.Charge((int)Stage.Push);
         if (wheelsDirty) ResolveWheels();
         for (int i = 0; i < wheeledBodies.Count; i++) StepWheels(wheeledBodies[i], dt);
@@ -568,9 +584,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     // ---- filters ------------------------------------------------------------------
 
     /// <summary>The layer collision matrix; static pairs never meet.</summary>
-    private sealed class LayerFilter : IBroadPhaseFilter
+    private sealed class LayerFilter(PhysicsSystem sys) : IBroadPhaseFilter
     {
-        public bool anyIgnored = true;
+        public bool anyIgnored;
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
@@ -582,7 +598,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             var ca = ShapeOwner.Of(proxyA);
             var cb = ShapeOwner.Of(proxyB);
             if (ca == null || cb == null) return true;
-            return !Layers.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer);
+            return !sys.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer);
         }
     }
 
@@ -612,11 +628,4 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly LayerFilter layerFilter;
     /// <summary>Registered trigger colliders; with none, the narrow phase skips the trigger test.</summary>
     internal int triggerCount;
-
-    private static bool AnyLayerPairIgnored()
-    {
-        for (int l = 0; l < 32; l++)
-            if (Layers.CollisionMask(l) != -1) return true;
-        return false;
-    }
 }

@@ -116,11 +116,7 @@ public sealed class WheelCollider : Component
     [NoClone] internal bool grounded;
     [NoClone] internal WheelHit hit;
     // Solver scratch for one step.
-    [NoClone] internal Vector3 sTop, sUp, sPoint, sNormal, sFwd, sSide, sGroundVel, sArm;
-    [NoClone] internal float sLoad, sKx, sKy, sP, sQ, sPy, sLx, sLy;
-    [NoClone] internal float sR, sInertia, sA, sQMax;
     [NoClone] internal Transform? tf;
-    [NoClone] internal Rigidbody? sGround;
 
     public bool isGrounded => grounded;
     public float rpm => spin * 60f / (2f * MathF.PI);
@@ -128,6 +124,9 @@ public sealed class WheelCollider : Component
 
     /// <summary>Travel used, 0 (fully extended) to 1 (fully compressed).</summary>
     public float compression => suspensionDistance > 0f ? 1f - extension / suspensionDistance : 0f;
+
+    /// <summary>Stops the wheel's spin (a vehicle put back at rest must not drive off on its old wheel speed).</summary>
+    public void StopSpin() => spin = 0f;
 
     public bool GetGroundHit(out WheelHit groundHit)
     {

@@ -32,11 +32,14 @@ public sealed class PlayerBot
     /// <summary>Index of the route point the truck has got to.</summary>
     public int Progress { get; private set; }
     public int Recoveries { get; private set; }
+    /// <summary>Times it pressed the rescue key (the truck lay on its side or roof).</summary>
+    public int Rescues { get; private set; }
     public string Status = "";
 
     private float clock;
     private float stuckFor, reverseUntil, lastProgressTime;
     private float reverseSteer;
+    private float flippedFor;
     private Vector3 lastWalkPos;
     private float walkStuck;
     private bool runHeld;
@@ -153,6 +156,15 @@ public sealed class PlayerBot
 
         bool upright = truck.up.Y > 0.35f;
         float kmh = speed * 3.6f;
+        // On its side or roof for a while: a player presses the rescue key.
+        flippedFor = upright ? 0f : flippedFor + dt;
+        if (flippedFor > 3f)
+        {
+            flippedFor = 0f;
+            Rescues++;
+            input.QueueKey(RescueInput.Key, true);
+            input.QueueKey(RescueInput.Key, false);
+        }
         if (clock < reverseUntil)
         {
             // Backing out: stick the other way, brake pedal (which reverses once stopped).

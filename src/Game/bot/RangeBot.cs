@@ -2,6 +2,7 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Game.Character;
+using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Scenes.Hub;
 using MonsterTruck.Game.Weapons;
 using MonsterTruck.Game.World;

@@ -6,6 +6,7 @@ using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Character;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Weapons;
 
 namespace MonsterTruck.Game.CameraRig;
 
@@ -16,7 +17,7 @@ namespace MonsterTruck.Game.CameraRig;
 /// the placement) and pulled in front of anything between it and the character. It also owns
 /// slow motion and the pitch kick other parts use as camera shake.
 /// </summary>
-public sealed class CamPivotController : Behaviour
+public sealed class CamPivotController : Behaviour, ICameraEffects
 {
     public ThirdPersonController? PlayerTarget;
     private Transform? SpineTarget;
@@ -75,11 +76,12 @@ public sealed class CamPivotController : Behaviour
     {
         FindCamera();
         if (mCamera != null) StartCameraFOV = mCamera.fieldOfView;
-        IsMobile = FindObjectOfType<MonsterTruck.Game.Hud.GameManagerAndUI>() is { } hud ? hud.IsMobile : KitInput.Current != null && KitInput.Current.TouchControls;
+        IsMobile = KitInput.Current != null && KitInput.Current.TouchControls;
         StartTargetHeight = TargetHeight;
         PlayerTarget ??= FindObjectOfType<ThirdPersonController>();
         if (PlayerTarget != null)
         {
+            PlayerTarget.MyPivotCamera ??= this;
             rotY = PlayerTarget.transform.eulerAngles.Y;
             SpineTarget = PlayerTarget.HumanoidSpine;
         }
@@ -228,6 +230,8 @@ public sealed class CamPivotController : Behaviour
 
     public void DoSlowMotion(float timescale, float duration)
     {
+        // The player's comfort option turns slow-motion effects off.
+        if (!Controls.GameOptions.Current.SlowMotion) return;
         SlowDownFactor = timescale;
         SlowDownLenght = duration;
         Time.timeScale = timescale;
@@ -244,8 +248,15 @@ public sealed class CamPivotController : Behaviour
         Time.fixedDeltaTime = Time.timeScale * 0.02f;
     }
 
+    public float FollowDistance => Distance;
+
+    public void RecoilKick(float recoilDistance)
+    {
+        if (CameraShakeWhenShooting) rotX += CameraShakeSensibility * -20f * recoilDistance;
+    }
+
     public void Shake(float Strenght)
     {
-        if (CameraShakeWhenShooting) rotX += CameraShakeSensibility * Strenght;
+        if (CameraShakeWhenShooting && Controls.GameOptions.Current.CameraShake) rotX += CameraShakeSensibility * Strenght;
     }
 }

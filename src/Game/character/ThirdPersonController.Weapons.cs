@@ -2,6 +2,7 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Weapons;
 
 namespace MonsterTruck.Game.Character;
 
@@ -126,7 +127,7 @@ public sealed partial class ThirdPersonController
     {
         if (MyCamera == null) return;
         var cam = MyCamera.transform;
-        float reach = (MyPivotCamera != null ? MyPivotCamera.Distance : 3f) + 1f;
+        float reach = (MyPivotCamera != null ? MyPivotCamera.FollowDistance : 3f) + 1f;
         if (!Physics.Raycast(cam.position, cam.forward, out var hit, reach, WeaponLayer, QueryTriggerInteraction.Collide)
             || hit.collider == null || hit.collider.gameObject.layer != Layers.Weapon)
         {
@@ -172,9 +173,12 @@ public sealed partial class ThirdPersonController
             hand.position -= hand.forward * w.RecoilDistance;
             hand.rotation = hand.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, -w.RecoilAngle * MathX.Deg2Rad);
         }
-        if (MyPivotCamera != null && MyPivotCamera.CameraShakeWhenShooting)
-            MyPivotCamera.rotX += MyPivotCamera.CameraShakeSensibility * -20f * w.RecoilDistance;
+        MyPivotCamera?.RecoilKick(w.RecoilDistance);
     }
+
+    bool IWeaponHolder.IsArmed => IsArmed;
+    WeaponState? IWeaponHolder.WeaponInUse => WeaponInUse;
+    void IWeaponHolder.ShakeCamera(float strength) => MyPivotCamera?.Shake(strength);
 
     /// <summary>The right hand's grip on the weapon in use, from the hand-position list.</summary>
     private void RightHandTarget(WeaponState w)

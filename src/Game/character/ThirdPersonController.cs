@@ -6,9 +6,8 @@ using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.World;
-using MonsterTruck.Game.CameraRig;
 using MonsterTruck.Game.Controls;
-using MonsterTruck.Game.Hud;
+using MonsterTruck.Game.Weapons;
 
 namespace MonsterTruck.Game.Character;
 
@@ -20,7 +19,7 @@ namespace MonsterTruck.Game.Character;
 /// Per frame (alive, unlocked): input, turning, footsteps, weapon state, vehicle, pick-up,
 /// hand targets, foot placement. Per physics step (alive): movement, then step correction.
 /// </summary>
-public sealed partial class ThirdPersonController : Behaviour
+public sealed partial class ThirdPersonController : Behaviour, IWeaponHolder
 {
     // ---- references --------------------------------------------------------------
 
@@ -29,7 +28,8 @@ public sealed partial class ThirdPersonController : Behaviour
     private Collider? bodyCollider;
     private AudioSource? AudioS;
     private Camera? MyCamera;
-    private CamPivotController? MyPivotCamera;
+    /// <summary>The camera rig following this character; it sets itself here when it finds the character.</summary>
+    public ICameraEffects? MyPivotCamera;
     private Ragdoll? advancedRagdollController;
     private FootPlacement? FootPlacerIK;
     public Transform? HumanoidSpine;
@@ -111,9 +111,8 @@ public sealed partial class ThirdPersonController : Behaviour
 
     private readonly Random footstepRandom = new();
 
-    /// <summary>The shooter HUD, found at start; its mobile flag picks the armed animation easing rate.</summary>
-    private GameManagerAndUI? Game;
-    private bool MobileHud => Game != null ? Game.IsMobile : KitInput.Current != null && KitInput.Current.TouchControls;
+    /// <summary>Mobile flag of the HUD (the shooter HUD keeps the input facility's in step): picks the armed animation easing rate.</summary>
+    private bool MobileHud => KitInput.Current != null && KitInput.Current.TouchControls;
 
     // ---- start-up ----------------------------------------------------------------
 
@@ -130,14 +129,12 @@ public sealed partial class ThirdPersonController : Behaviour
 
         var render = GameHost.RequireCurrent.FindSystem<RenderSystem>();
         if (render != null && render.ActiveCameras.Count > 0) MyCamera = render.ActiveCameras[0];
-        MyPivotCamera = FindObjectOfType<CamPivotController>();
 
         if (HumanoidSpine == null && anim != null)
             HumanoidSpine = anim.GetBoneTransform(HumanBodyBones.UpperChest) ?? anim.GetBoneTransform(HumanBodyBones.Chest);
 
         advancedRagdollController = GetComponent<Ragdoll>();
         FootPlacerIK = GetComponent<FootPlacement>();
-        Game = FindObjectOfType<GameManagerAndUI>();
         WeaponsStart();
 
         DirectionTransform = CreateAuxiliary("Direction Transform");

@@ -5,25 +5,22 @@ using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Character;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Weapons;
 
 namespace MonsterTruck.Game.Hud;
 
 /// <summary>
 /// The walking character's shooter HUD: a crosshair that widens with the weapon's inaccuracy
 /// and settles, the scope overlay, weapon name and ammunition, the health bar, the interaction
-/// hint and the choice of touch panels. Its <see cref="IsMobile"/> is the one mobile flag the
-/// character, the camera rig and the input facility go by.
+/// hint and the choice of touch panels. Its <see cref="IsMobile"/> is the one mobile flag: it
+/// keeps the input facility's flag in step, and the character and the camera rig (which sit
+/// below the HUD) read it there.
 /// </summary>
 public sealed class GameManagerAndUI : Behaviour
 {
     public const string PickupHint = "Press [F] to pick up weapon";
     public const string DriveHint = "Press [F] to drive the vehicle";
     public const string NoAmmo = "No ammo";
-
-    // One per running host, like the input facility.
-    [ThreadStatic] private static GameManagerAndUI? current;
-
-    public static GameManagerAndUI? Current => current != null && !current.IsDestroyed && current.isActiveAndEnabled ? current : null;
 
     public ThirdPersonController? PlayerCharacter;
     public bool IsMobile;
@@ -57,16 +54,11 @@ public sealed class GameManagerAndUI : Behaviour
     private static readonly Color Red = new(1f, 0f, 0f, 1f);
     private readonly Dictionary<long, string> countTexts = new();
 
-    protected override void OnEnable() => current = this;
+    protected override void OnEnable() => PushMobileFlag();
 
-    protected override void OnDisable()
+    private void PushMobileFlag()
     {
-        if (ReferenceEquals(current, this)) current = null;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(current, this)) current = null;
+        if (KitInput.Current is { } input && input.TouchControls != IsMobile) input.TouchControls = IsMobile;
     }
 
     protected override void Start()
@@ -77,6 +69,7 @@ public sealed class GameManagerAndUI : Behaviour
             CurrentSize = CrosshairStartSize.X;
         }
         PlayerCharacter ??= FindObjectOfType<ThirdPersonController>();
+        PushMobileFlag();
         Invoke(nameof(enable_mobile_panels_controll), 0.1f);
         if (MobileTouchfield != null) MobileTouchfield.gameObject.SetActive(IsMobile);
     }
@@ -85,6 +78,7 @@ public sealed class GameManagerAndUI : Behaviour
 
     protected override void Update()
     {
+        PushMobileFlag();
         ControllCrosshair();
         DisplayWeaponInfo();
         DisplayHealth();

@@ -3,6 +3,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Character;
+using MonsterTruck.Game.Controls;
 using static MonsterTruck.Game.Hud.UiKit;
 
 namespace MonsterTruck.Game.Hud;
@@ -10,9 +11,9 @@ namespace MonsterTruck.Game.Hud;
 /// <summary>Builds the shooter HUD under a scene's HUD canvas and wires its <see cref="GameManagerAndUI"/> to the character.</summary>
 public static class ShooterHud
 {
-    public static GameManagerAndUI Build(Transform hudCanvas, CharacterObjects character, Texture2D crosshair)
+    public static GameManagerAndUI Build(Transform hudCanvas, ThirdPersonController character, TouchHud? touchHud, Texture2D crosshair)
     {
-        bool touch = character.Hud != null;
+        bool touch = touchHud != null;
         var root = Group(hudCanvas, "ShooterHud");
 
         // The scope overlay first, so the labels draw over it.
@@ -49,13 +50,13 @@ public static class ShooterHud
         hint.outlineColor = new Color(0, 0, 0, 0.6f);
 
         var ui = root.AddComponent<GameManagerAndUI>();
-        ui.PlayerCharacter = character.Controller;
+        ui.PlayerCharacter = character;
         ui.IsMobile = touch;
         ui.HiddenUIWhenPressF2 = true;
         ui.All_UI = root;
-        ui.MobileUIPanel = character.Hud?.gameObject;
-        ui.MobileButtonsPanel = character.Hud?.gameObject;
-        ui.MobileTouchfield = character.Hud?.LookArea;
+        ui.MobileUIPanel = touchHud?.gameObject;
+        ui.MobileButtonsPanel = touchHud?.gameObject;
+        ui.MobileTouchfield = touchHud?.LookArea;
         ui.ShowInteractText = true;
         ui.InteractText = hint;
         ui.ScaleCrosshairWithPrecision = true;

@@ -1,4 +1,5 @@
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Platform;
 
@@ -12,7 +13,12 @@ public enum TopRightBanner { None, Standard, Adaptive }
 /// </summary>
 public sealed class AdvertisingService : Behaviour
 {
-    public static AdvertisingService? Instance { get; private set; }
+    // One per host: published in the host's session.
+    public static AdvertisingService? Instance
+    {
+        get => GameSession.Current.Get<AdvertisingService>();
+        private set => GameSession.Current.Set(value);
+    }
 
     /// <summary>How long the loading notice shows before the card, and how long the card stays, in real seconds.</summary>
     public float interstitialNoticeSeconds = 0.6f;
@@ -27,6 +33,9 @@ public sealed class AdvertisingService : Behaviour
     private float phaseTime;
 
     public event Action? Changed;
+
+    /// <summary>Interstitial sequences that ended at once because the player turned the house adverts off.</summary>
+    public int InterstitialsSkipped { get; private set; }
 
     protected override void Awake()
     {
@@ -69,6 +78,13 @@ public sealed class AdvertisingService : Behaviour
     public void ShowInterstitialSequence()
     {
         if (Interstitial != InterstitialPhase.None) return;
+        // With the player's house adverts off the sequence is over as soon as it starts: nobody waits.
+        if (!Session.GameSession.Current.houseAdverts)
+        {
+            InterstitialsSkipped++;
+            Changed?.Invoke();
+            return;
+        }
         Interstitial = InterstitialPhase.Notice;
         phaseTime = 0f;
         Changed?.Invoke();

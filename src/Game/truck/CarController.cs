@@ -20,6 +20,7 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Truck;
 
@@ -47,7 +48,11 @@ public interface ITruckSounds
 public sealed class CarController : Behaviour
 {
     /// <summary>The on-screen control layout for the whole run.</summary>
-    public static MobileControlType mobileControlType;
+    public static MobileControlType mobileControlType
+    {
+        get => (MobileControlType)GameSession.Current.mobileControlType;
+        set => GameSession.Current.mobileControlType = (int)value;
+    }
 
     // ---- tuning --------------------------------------------------------------------
     public const float IdleRpm = 900f;
@@ -370,22 +375,8 @@ public sealed class CarController : Behaviour
         {
             airTime += dt;
             fallSpeed = MathF.Max(fallSpeed, -vel.Y);
-            // Level pitch and roll towards the horizon, leave the yaw alone.
-            var up = transform.up;
-            var axis = Vector3.Cross(up, Vector3.UnitY);
-            float s = axis.Length();
-            var correction = Vector3.Zero;
-            if (s > 1e-4f)
-            {
-                float angle = MathF.Atan2(s, Vector3.Dot(up, Vector3.UnitY));
-                correction = axis / s * angle * AirLevelRate;
-            }
-            var w = rb!.angularVelocity;
-            var wTilt = w - Vector3.UnitY * Vector3.Dot(w, Vector3.UnitY);
-            var accel = correction - wTilt * AirLevelDamping;
-            // Throttle tips the nose down, brake lifts it, for lining up a landing.
-            accel += transform.right * ((raw.throttle - raw.brake) * AirPitchControl);
-            rb.AddTorque(accel, ForceMode.Acceleration);
+            // Levelling is for flight: a truck lying on its side or roof stays there (that is what the rescue key is for).
+            if (!LyingOnSomething()) LevelInAir(raw);
         }
         else
         {
@@ -398,6 +389,33 @@ public sealed class CarController : Behaviour
             airTime = 0f;
             fallSpeed = 0f;
         }
+    }
+
+    /// <summary>Ground within this distance under the centre of mass with no wheel on it: the body itself lies on it.</summary>
+    private const float LyingClearance = 2.2f;
+    private static readonly int LyingMask = ~Layers.Mask(Layers.Vehicle, Layers.IgnoreRaycast, Layers.Water);
+
+    private bool LyingOnSomething() =>
+        Physics.Raycast(rb!.worldCenterOfMass, -Vector3.UnitY, LyingClearance, LyingMask, QueryTriggerInteraction.Ignore);
+
+    private void LevelInAir(DriveInput raw)
+    {
+        // Level pitch and roll towards the horizon, leave the yaw alone.
+        var up = transform.up;
+        var axis = Vector3.Cross(up, Vector3.UnitY);
+        float s = axis.Length();
+        var correction = Vector3.Zero;
+        if (s > 1e-4f)
+        {
+            float angle = MathF.Atan2(s, Vector3.Dot(up, Vector3.UnitY));
+            correction = axis / s * angle * AirLevelRate;
+        }
+        var w = rb!.angularVelocity;
+        var wTilt = w - Vector3.UnitY * Vector3.Dot(w, Vector3.UnitY);
+        var accel = correction - wTilt * AirLevelDamping;
+        // Throttle tips the nose down, brake lifts it, for lining up a landing.
+        accel += transform.right * ((raw.throttle - raw.brake) * AirPitchControl);
+        rb.AddTorque(accel, ForceMode.Acceleration);
     }
 
     private void UpdateSounds(int grounded, float dt)

@@ -1,6 +1,5 @@
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
-using MonsterTruck.Game.Character;
 
 namespace MonsterTruck.Game.Weapons;
 
@@ -17,7 +16,7 @@ public sealed class AmmoBox : Behaviour
     {
         var who = other.gameObject;
         if (!who.CompareTag("Player")) return;
-        var character = who.GetComponent<ThirdPersonController>();
+        var character = who.GetComponent<IWeaponHolder>();
         if (character == null || !character.IsArmed || character.WeaponInUse == null) return;
         var w = character.WeaponInUse;
         if (w.SlotID == WeaponSwitchID) w.ReserveCount += AmmoCount;

@@ -3,8 +3,6 @@ using MonsterTruck.Engine.Audio;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
-using MonsterTruck.Game.CameraRig;
-using MonsterTruck.Game.Character;
 
 namespace MonsterTruck.Game.Weapons;
 
@@ -43,7 +41,7 @@ public class Weapon : WeaponState
 
     private TemplatePool? bulletPool, effectPool, holePool, casingPool;
     private Camera? aimCamera;
-    private CamPivotController? rig;
+    private IWeaponHolder? holder;
     private Transform? modelRoot;
     private Vector3 modelRest;
     private float kick, flashLeft;
@@ -103,7 +101,7 @@ public class Weapon : WeaponState
         ShotsFired++;
         EnsurePools();
         aimCamera ??= Camera.main;
-        rig ??= FindObjectOfType<CamPivotController>();
+        holder ??= GetComponentInParent<IWeaponHolder>();
 
         var muzzle = Muzzle ?? transform;
         var from = muzzle.position;
@@ -128,7 +126,7 @@ public class Weapon : WeaponState
         if (ProceduralAnimation)
         {
             kick = MathF.Min(kick + RecoilDistance, RecoilDistance * 2.5f);
-            rig?.Shake(20f * RecoilDistance);
+            holder?.ShakeCamera(20f * RecoilDistance);
         }
         if (MuzzleFlash != null)
         {

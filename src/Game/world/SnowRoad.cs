@@ -7,6 +7,8 @@ namespace MonsterTruck.Game.World;
 public static partial class WorldBuilder
 {
     public const float SnowHalf = 420f;
+    /// <summary>The snow map's rim; the road's hairpins run out past it between walls.</summary>
+    public const float SnowRim = 365f;
 
     /// <summary>Length of the snow road up to its finish line for a mode-2 level (11–20).</summary>
     public static float SnowFinishDistance(int levelNo)
@@ -56,6 +58,7 @@ public static partial class WorldBuilder
         var ground = new GameObject("Terrain") { layer = Layers.Terrain };
         ground.transform.SetParent(env.transform, false);
         terrain.BuildChunks(ground, look.Terrain);
+        ground.AddComponent<GroundGuard>().Terrain = terrain;
         var roadsGo = new GameObject("Roads");
         roadsGo.transform.SetParent(env.transform, false);
         site.AddRoadSurface(road);
@@ -157,6 +160,7 @@ public static partial class WorldBuilder
             var q = truck - right * 8f - fwd * (3f + i * 1.5f);
             site.Prop(i % 2 == 0 ? "barrel" : "crate", q.X, q.Z, 1f, i);
         }
+        MapBoundary.Build(site, SnowRim, new[] { road }, snowy: true);
         Scenery.Scatter(site, true);
         var propsGo = new GameObject("Props");
         propsGo.transform.SetParent(env.transform, false);

@@ -16,6 +16,8 @@ public static partial class WorldBuilder
     public const float WaterLevel = -0.8f;
     public const float RiverHalfWidth = 13f;
     public const float RoadHalfWidth = 5f;
+    /// <summary>Where the mission map's rim of rock walls stands, before the edge mountains get steep.</summary>
+    public const float MissionRim = 655f;
 
     /// <summary>Route lengths each set is tuned to (m), from the time limits of the two levels sharing it.</summary>
     public static readonly float[] SetLengths = { 2200f, 3100f, 2950f, 2330f, 3100f };
@@ -154,6 +156,7 @@ public static partial class WorldBuilder
         var ground = new GameObject("Terrain") { layer = Layers.Terrain };
         ground.transform.SetParent(env.transform, false);
         terrain.BuildChunks(ground, look.Terrain);
+        ground.AddComponent<GroundGuard>().Terrain = terrain;
 
         var roadsGo = new GameObject("Roads");
         roadsGo.transform.SetParent(env.transform, false);
@@ -196,6 +199,7 @@ public static partial class WorldBuilder
             layout.CheckPointSets[s] = set;
         }
 
+        MapBoundary.Build(site, MissionRim, routes, snowy: false);
         Scenery.Decorate(site, routes);
         Scenery.Scatter(site, false);
         var propsGo = new GameObject("Props");

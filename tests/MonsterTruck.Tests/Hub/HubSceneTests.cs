@@ -5,18 +5,16 @@ using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Scenes.Hub;
 using MonsterTruck.Game.World;
 using MonsterTruck.Tests.Frontend;
+using MonsterTruck.Tests.Support;
 
 namespace MonsterTruck.Tests.Hub;
 
 /// <summary>The free-roam yard as a player meets it: reached from the menu, walked in, left through the pause panel.</summary>
-[Collection("GameState")]
 public class HubSceneTests
 {
     internal static HeadlessGame StartHub()
     {
-        SettingsStore.Current = SettingsStore.InMemory();
-        var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
+        var game = Games.Real();
         game.LoadScene(HubScene.Name);
         return game;
     }

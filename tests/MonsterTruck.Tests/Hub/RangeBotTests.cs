@@ -1,6 +1,7 @@
 using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Scenes.Hub;
+using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Weapons;
 
 namespace MonsterTruck.Tests.Hub;

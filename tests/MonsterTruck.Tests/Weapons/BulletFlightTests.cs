@@ -2,6 +2,7 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
+using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Weapons;
 using MonsterTruck.Tests.Physics;
 

@@ -25,7 +25,7 @@ public class ShooterHudTests
         f.W = CharacterWorld.Flat(w =>
         {
             var canvas = UiKit.Canvas("HUD", 20);
-            f.Ui = ShooterHud.Build(canvas.transform, w.C, new Texture2D(4, 4));
+            f.Ui = ShooterHud.Build(canvas.transform, w.C.Controller, w.C.Hud, new Texture2D(4, 4));
         });
         var slot = WeaponSlotTests.Slots(f.W, "U")[0];
         slot.ShotErrorProbability = error;

@@ -89,7 +89,7 @@ public static class HubRange
 
         var weapons = WeaponKit.Arm(hub.Character);
         foreach (var w in weapons) w.Prewarm(24, 24, 24, 8);
-        ShooterHud.Build(hub.Hud, hub.Character, WeaponTextures.Crosshair());
+        ShooterHud.Build(hub.Hud, hub.Character.Controller, hub.Character.Hud, WeaponTextures.Crosshair());
 
         for (int i = 0; i < TargetCount; i++)
         {

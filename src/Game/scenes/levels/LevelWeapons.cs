@@ -60,7 +60,7 @@ public static class LevelWeapons
         var canvas = UiKit.Canvas("ShooterHudCanvas", 15);
         // Under the character's manager, so it goes with the character at the hand-over.
         canvas.transform.SetParent(character.HumanPlayerManager.transform, false);
-        ShooterHud.Build(canvas.transform, character, WeaponTextures.Crosshair());
+        ShooterHud.Build(canvas.transform, character.Controller, character.Hud, WeaponTextures.Crosshair());
         return plan;
     }
 

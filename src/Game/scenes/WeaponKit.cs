@@ -4,9 +4,10 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Character;
+using MonsterTruck.Game.Weapons;
 using MonsterTruck.Game.World;
 
-namespace MonsterTruck.Game.Weapons;
+namespace MonsterTruck.Game.Scenes;
 
 /// <summary>The four weapons a player finds in the world, by slot.</summary>
 public enum WeaponKind { Pistol = 0, Rifle = 1, Sniper = 2, Shotgun = 3 }
@@ -292,17 +293,3 @@ public static class WeaponKit
     internal static GameObject? FlashOf(Transform muzzle) => muzzle.childCount > 0 ? muzzle.GetChild(0).gameObject : null;
 }
 
-/// <summary>A pick-up's model turns slowly and bobs, so it reads as something to take.</summary>
-public sealed class PickupSpin : Behaviour
-{
-    private float t;
-
-    protected override void Update()
-    {
-        if (transform.childCount == 0) return;
-        t += Time.deltaTime;
-        var model = transform.GetChild(0);
-        model.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * 0.9f) * MathX.Euler(0f, 0f, 90f);
-        model.localPosition = new Vector3(0, 0.05f * MathF.Sin(t * 2.2f), 0);
-    }
-}
