@@ -34,7 +34,7 @@ public class BulletFlightTests
 
     private static GameObject Wall(float z, float thickness = 0.2f, string tag = "Untagged")
     {
-        var w = PhysicsWorld.StaticBox(new Vector3(0, 1, z), new Vector3(6, 6, thickness), Layers.Walls, "Wall");
+        var w = PhysicsWorld.StaticBox(new Vector3(0, 1, z), new Vector3(6, 6, thickness), MonsterTruck.Game.Layers.Walls, "Wall");
         w.tag = tag;
         w.AddComponent<HitCounter>();
         return w;

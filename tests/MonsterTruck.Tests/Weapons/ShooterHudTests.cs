@@ -92,7 +92,7 @@ public class ShooterHudTests
         if (pickup)
         {
             var cam = f.W.C.Camera.transform;
-            var go = new GameObject("Pickup") { layer = Layers.Weapon };
+            var go = new GameObject("Pickup") { layer = MonsterTruck.Game.Layers.Weapon };
             go.transform.position = cam.position + cam.forward * 3.3f;
             var box = go.AddComponent<BoxCollider>();
             box.isTrigger = true;

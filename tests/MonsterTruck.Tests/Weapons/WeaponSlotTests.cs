@@ -189,7 +189,7 @@ public class WeaponSlotTests
     private static WeaponState PickupInView(CharacterWorld w, int slot, int ammo)
     {
         var cam = w.C.Camera.transform;
-        var go = new GameObject("Pickup") { layer = Layers.Weapon };
+        var go = new GameObject("Pickup") { layer = MonsterTruck.Game.Layers.Weapon };
         go.transform.position = cam.position + cam.forward * 3.3f;
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
@@ -248,7 +248,7 @@ public class WeaponSlotTests
         pickup.gameObject.layer = Layers.Default;
         w.Frames(2);
         Assert.False(w.Tpc.ToPickupWeapon);
-        pickup.gameObject.layer = Layers.Weapon;
+        pickup.gameObject.layer = MonsterTruck.Game.Layers.Weapon;
         var cam = w.C.Camera.transform;
         pickup.transform.position = cam.position + cam.forward * 6f;
         w.Frames(2);
