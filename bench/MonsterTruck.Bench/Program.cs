@@ -14,12 +14,13 @@ return which switch
     "offroad" => OffroadBench.Run(rest),
     "levelrender" => LevelRenderBench.Run(rest),
     "load" => LoadBench.Run(rest),
+    "breakables" => BreakablesBench.Run(rest),
     "weapons" => WeaponsBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, offroad, levelrender, load, weapons");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, offroad, levelrender, load, breakables, weapons");
     return 2;
 }

@@ -47,6 +47,7 @@ public static class GameplayScene
         int mode = MainMenu.mode;
         int level = MainMenu.levelNo;
         var world = WorldBuilder.Build(mode, level);
+        LevelBreakables.Build(world, mode, level);
         int index = Math.Clamp(level - 1, 0, 9);
 
         // The scene already puts the character and truck where this level starts; the set-up
