@@ -42,3 +42,39 @@ public class RangeBotTests
         Assert.True(holes >= 3, $"{holes} holes in the board");
     }
 }
+
+/// <summary>Shots and the yard's breakables: a bullet has no body, so what it hits is told of it.</summary>
+[Collection("GameState")]
+public class ShotBreakableTests
+{
+    [Fact]
+    public void A_round_breaks_the_breakable_it_hits()
+    {
+        using var game = HubSceneTests.StartHub();
+        game.RunFrames(5);
+        // The first breakable in the yard with a clear line of fire from some side.
+        Game.Props.DestructibleObject? target = null;
+        System.Numerics.Vector3 from = default, at = default;
+        var sides = new[] { new System.Numerics.Vector3(0, 0.3f, -6), new(0, 0.3f, 6), new(6, 0.3f, 0), new(-6, 0.3f, 0), new(0, 6, 0.01f) };
+        foreach (var d in Engine.Core.EngineObject.FindObjectsOfType<Game.Props.DestructibleObject>())
+        {
+            var c = d.GetComponent<Engine.Physics.Collider>();
+            if (c == null) continue;
+            var (lo, hi) = c.bounds;
+            var centre = (lo + hi) * 0.5f;
+            foreach (var side in sides)
+                if (Engine.Physics.Physics.Raycast(centre + side, System.Numerics.Vector3.Normalize(-side), out var hit, 10f, Bullet.DefaultHitMask, Engine.Physics.QueryTriggerInteraction.Ignore)
+                    && hit.collider == c)
+                {
+                    (target, from, at) = (d, centre + side, centre);
+                    break;
+                }
+            if (target != null) break;
+        }
+        Assert.NotNull(target);
+        var template = WeaponEffects.BulletTemplate("Test round", 300f, BulletMovementType.Calculated, Engine.Render.Color.white);
+        Engine.Core.EngineObject.Instantiate(template, from, Engine.Core.MathX.LookRotation(at - from));
+        game.RunFrames(30);
+        Assert.True(target!.isFractured || target.IsDestroyed, target.name);
+    }
+}
