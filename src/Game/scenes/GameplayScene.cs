@@ -103,6 +103,7 @@ public static class GameplayScene
         var character = CharacterBuilder.Build(manPos, MathX.ToEuler(manRot).Y, touchControls: CharacterBuilder.TouchControlsInGameplay);
         character.Camera.gameObject.AddComponent<AudioListener>();
         truck.hoodCamera.AddComponent<AudioListener>();
+        MonsterTruck.Game.Scenes.Levels.LevelWeapons.Build(world, character, mode, level);
 
         // ---- HUD ----
         var hud = UiKit.Canvas("HUD", 20);
