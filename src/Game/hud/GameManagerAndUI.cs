@@ -20,6 +20,28 @@ public sealed class GameManagerAndUI : Behaviour
 {
     public const string PickupHint = "Press [F] to pick up weapon";
     public const string DriveHint = "Press [F] to drive the vehicle";
+
+    private BoundPrompt pickupPrompt, drivePrompt;
+
+    /// <summary>
+    /// A hint naming the control that works: the fixed text under the default key, the rebound
+    /// key or the pad button otherwise. Rebuilt only when that control changes.
+    /// </summary>
+    private struct BoundPrompt
+    {
+        private string? control, text;
+
+        public string For(GameAction action, string defaultText, string what)
+        {
+            string now = Bindings.PromptFor(action);
+            if (!ReferenceEquals(now, control) && now != control)
+            {
+                control = now;
+                text = now == "F" ? defaultText : Bindings.Prompt(action, what);
+            }
+            return text!;
+        }
+    }
     public const string NoAmmo = "No ammo";
 
     public ThirdPersonController? PlayerCharacter;
@@ -89,8 +111,8 @@ public sealed class GameManagerAndUI : Behaviour
         if (Input.GetKeyDown(KeyCode.F2) && HiddenUIWhenPressF2 && All_UI != null) All_UI.SetActive(!All_UI.activeInHierarchy);
         if (ShowInteractText && InteractText != null)
         {
-            if (p.ToPickupWeapon) InteractText.text = PickupHint;
-            if (p.ToEnterVehicle) InteractText.text = DriveHint;
+            if (p.ToPickupWeapon) InteractText.text = pickupPrompt.For(GameAction.Pickup, PickupHint, "to pick up weapon");
+            if (p.ToEnterVehicle) InteractText.text = drivePrompt.For(GameAction.EnterVehicle, DriveHint, "to drive the vehicle");
             if (!p.ToPickupWeapon && !p.ToEnterVehicle) InteractText.text = "";
         }
     }

@@ -46,11 +46,17 @@ public sealed class VehiclePrompt : Behaviour
         return c;
     }
 
+    private GameManagerAndUI? shooterHud;
+
+    // Where the shooter HUD is in the scene it gives the prompt; two would stack on screen.
+    protected override void Start() => shooterHud = FindObjectOfType<GameManagerAndUI>(includeInactive: true);
+
     protected override void LateUpdate()
     {
         var p = Player;
         bool driving = p != null && p.IsDriving && p.VehicleInArea != null && !p.IsDead;
-        bool offer = p != null && p.ToEnterVehicle && !p.IsDriving && !p.IsDead;
+        bool offer = p != null && p.ToEnterVehicle && !p.IsDriving && !p.IsDead
+            && (shooterHud == null || !shooterHud.isActiveAndEnabled);
         if (Prompt != null && Prompt.activeSelf != offer) Prompt.SetActive(offer);
         if (DrivingPanel != null && DrivingPanel.activeSelf != driving) DrivingPanel.SetActive(driving);
         if (!driving || SpeedLabel == null) return;

@@ -7,6 +7,8 @@ using MonsterTruck.Game.Character;
 using MonsterTruck.Game.Vehicles;
 using MonsterTruck.Tests.Character;
 
+using MonsterTruck.Game.Weapons;
+
 namespace MonsterTruck.Tests.Vehicles;
 
 public class VehicleEntryTests
