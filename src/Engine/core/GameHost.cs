@@ -171,7 +171,6 @@ public sealed partial class GameHost : IDisposable
             fixedAccumulator = 0f;
         }
         clock.frameCount++;
-        Input.EndFrame();
         stages.End(FrameStages.Stage.EndOfFrame);
     }
 
@@ -200,7 +199,7 @@ public sealed partial class GameHost : IDisposable
 
     private enum Phase { Update, Fixed, Late }
 
-    private void RunList(List<Behaviour> list, Phase phase)
+    private static void RunList(List<Behaviour> list, Phase phase)
     {
         int n = list.Count;
         for (int i = 0; i < n && i < list.Count; i++)
@@ -342,7 +341,7 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
-    internal void CallDisable(Behaviour b)
+    internal static void CallDisable(Behaviour b)
     {
         if (!b.enabledCalled) return;
         b.enabledCalled = false;
@@ -382,7 +381,7 @@ public sealed partial class GameHost : IDisposable
         foreach (var c in go.transform.children) CollectActive(c.gameObject, into);
     }
 
-    internal void OnHierarchyDeactivating(GameObject go)
+    internal static void OnHierarchyDeactivating(GameObject go)
     {
         if (!go.activeInHierarchy) return;
         var list = new List<GameObject>();
@@ -390,7 +389,7 @@ public sealed partial class GameHost : IDisposable
         foreach (var g in list) DisableObject(g);
     }
 
-    private void DisableObject(GameObject g)
+    private static void DisableObject(GameObject g)
     {
         foreach (var c in g.components.ToArray())
         {
@@ -398,7 +397,7 @@ public sealed partial class GameHost : IDisposable
             if (c is Behaviour b)
             {
                 if (b.enabled) CallDisable(b);
-                Coroutines.StopFor(b);
+                CoroutineScheduler.StopFor(b);
             }
             c.EngineDisable();
         }
@@ -470,8 +469,8 @@ public sealed partial class GameHost : IDisposable
         if (c is Behaviour b)
         {
             if (wasActive && b.enabled) CallDisable(b);
-            Coroutines.StopFor(b);
-            Delayed.CancelFor(b);
+            CoroutineScheduler.StopFor(b);
+            DelayedCallScheduler.CancelFor(b);
             if (b.awoken) Guard(b, "OnDestroy", static x => x.InvokeOnDestroy());
             UnregisterBehaviour(b);
         }

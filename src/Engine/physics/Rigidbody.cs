@@ -75,7 +75,6 @@ public sealed class Rigidbody : Component
             if (kinematic == value) return;
             kinematic = value;
             if (jbody == null) return;
-            system?.Flush();
             ApplyMotionType();
         }
     }
@@ -160,7 +159,7 @@ public sealed class Rigidbody : Component
         set
         {
             frictionOverride = value < 0f ? -1f : value;
-            if (jbody != null && frictionOverride >= 0f) system?.ApplyContactFriction(this);
+            if (jbody != null && frictionOverride >= 0f && system != null) PhysicsSystem.ApplyContactFriction(this);
         }
     }
 
@@ -183,7 +182,6 @@ public sealed class Rigidbody : Component
         set
         {
             if (jbody == null || kinematic) return;
-            system?.Flush();
             jbody.Velocity = value;
             if (!MathX.IsZero(value)) jbody.SetActivationState(true);
         }
@@ -200,7 +198,6 @@ public sealed class Rigidbody : Component
         set
         {
             if (jbody == null || kinematic) return;
-            system?.Flush();
             jbody.AngularVelocity = value;
             if (!MathX.IsZero(value)) jbody.SetActivationState(true);
         }

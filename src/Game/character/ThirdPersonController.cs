@@ -111,7 +111,7 @@ public sealed partial class ThirdPersonController : Behaviour
     private readonly Random footstepRandom = new();
 
     /// <summary>Mobile flag of the HUD: picks the armed animation easing rate.</summary>
-    private bool MobileHud => KitInput.Current != null && KitInput.Current.TouchControls;
+    private static bool MobileHud => KitInput.Current != null && KitInput.Current.TouchControls;
 
     // ---- start-up ----------------------------------------------------------------
 
