@@ -549,10 +549,11 @@ internal sealed class UiFonts : ITextMeasurer
         else
         {
             f = LoadFontEx(path, px, codepoints, codepoints.Length);
-            if (IsFontValid(f)) SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            // A damaged font file comes back as nothing or as the built-in font: say so once,
+            // and keep the menus readable.
+            if (IsFontValid(f) && f.Texture.Id != GetFontDefault().Texture.Id) SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             else
             {
-                // A damaged font file: say so once, and keep the menus readable.
                 if (!warned) { warned = true; Log.Warning($"font file unreadable: {path}; text falls back to the built-in font"); }
                 f = GetFontDefault();
             }
