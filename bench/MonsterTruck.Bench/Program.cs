@@ -15,11 +15,12 @@ return which switch
     "levelrender" => LevelRenderBench.Run(rest),
     "load" => LoadBench.Run(rest),
     "breakables" => BreakablesBench.Run(rest),
+    "vehicles" => VehiclesBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, offroad, levelrender, load, breakables");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, offroad, levelrender, load, breakables, vehicles");
     return 2;
 }

@@ -28,6 +28,7 @@ public static class DesktopHost
         host.Scenes.AddToBuild(MonsterTruck.Game.Scenes.RigViewerScene.Name, MonsterTruck.Game.Scenes.RigViewerScene.Build);
         MonsterTruck.Game.Scenes.Levels.LevelsPreviewScene.Register(host.Scenes);
         MonsterTruck.Game.Scenes.Hub.PropsReviewScenes.Register(host.Scenes);
+        MonsterTruck.Game.Scenes.Hub.VehicleReviewScenes.Register(host.Scenes);
     }
 
     public static int Run(string[] args)

@@ -95,7 +95,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         if (c.isTrigger) triggerCount++;
         if (c.body != null || c.staticBody != null || !c.enabled) return;
         if (c.id == 0) c.id = nextColliderId++;
-        var rb = c.SupportsDynamic ? NearestLiveBody(c.transform) : null;
+        var rb = NearestLiveBody(c.transform);
+        // A triangle mesh rides only on a kinematic body (a mesh that follows a moving one).
+        if (rb != null && !c.SupportsDynamic && !rb.isKinematic) rb = null;
         if (rb != null)
         {
             rb.colliders.Add(c);
@@ -235,7 +237,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         // Take over the colliders already registered below this body.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
         {
-            if (!c.engineEnabled || !c.enabled || !c.SupportsDynamic) continue;
+            if (!c.engineEnabled || !c.enabled || (!c.SupportsDynamic && !rb.isKinematic)) continue;
             if (NearestLiveBody(c.transform) != rb) continue;
             if (c.body == rb) continue;
             RemoveCollider(c);

@@ -190,6 +190,8 @@ public sealed partial class ThirdPersonController : Behaviour
         if (SlowmotionWhenDie && MyPivotCamera != null) MyPivotCamera.DoSlowMotion(0.1f, 4f);
         if (RagdollWhenDie && advancedRagdollController != null)
         {
+            // Out of the seat first, or the falling body would start inside the vehicle.
+            if (IsDriving) StepOutOfVehicle();
             advancedRagdollController.GetUpTime = 900f;
             advancedRagdollController.State = RagdollState.Ragdolled;
         }
@@ -198,6 +200,7 @@ public sealed partial class ThirdPersonController : Behaviour
 
     private void DeathHold()
     {
+        if (IsDriving) StepOutOfVehicle();
         Health = 0f;
         CanMove = IsArmed = IsRolling = IsDriving = WallInFront = InverseKinematics = false;
         IsRunning = IsCrouched = IsJumping = IsGrounded = false;
@@ -323,13 +326,6 @@ public sealed partial class ThirdPersonController : Behaviour
         if (IsArmed && WeaponInUse != null && WeaponInUse.MagazineCount == 0) CanShoot = false;
         IsArmed = WeaponID != -1;
         WeaponID = Math.Clamp(WeaponID, -1, Weapons.Length);
-    }
-
-    private void VehicleStep()
-    {
-        anim?.SetBool("driving", IsDriving);
-        // Seat placement and entering or leaving a vehicle arrive with the kit vehicles.
-        if (VehicleInArea == null) IsDriving = false;
     }
 
     private void HandTargetStep()

@@ -151,6 +151,8 @@ public static class GameplayScene
         LevelNavigation.Wire(outcome);
         Aids.RaceHud.Attach(mode, level, MainMenu.carNumber, world, truckRoot, car, hud, truckControls, objective, outcome.levelCompletePanel);
 
+        Levels.LevelBikes.Place(world, mode, level, character, hud.transform);
+
         // ---- the set-up controller, last, so every object it names exists ----
         var setupObject = new GameObject("LevelPlayManager");
         var setup = setupObject.AddComponent<Quillfern_MonsterTruckGameLevelPlayManagerScriptController>();
