@@ -85,7 +85,7 @@ public static class WeaponsBench
         var hub = HubScene.Last!;
         var bot = RangeBot.For(game.Host, hub);
         bot.Weapon = variant == Variant.Shotgun ? WeaponKind.Shotgun : WeaponKind.Rifle;
-        bot.StopAt = variant == Variant.Unarmed ? RangeBot.Step.FaceTable : RangeBot.Step.Aim;
+        bot.StopAt = variant == Variant.Unarmed ? RangeBot.Stage.FaceTable : RangeBot.Stage.Aim;
         for (int i = 0; i < 60 * 60 && bot.State != bot.StopAt; i++)
         {
             bot.Tick(Dt);

@@ -478,7 +478,8 @@ internal static class DisplayCheck
         {
             var d = XOpenDisplay(display);
             if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
+            // The X library's close always returns 0: there is no failure to read from it.
+            _ = XCloseDisplay(d);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -22,9 +22,9 @@ internal static class RangeTour
             bot.UsePad = hub.Character.Hud != null;
             switch (name)
             {
-                case "range-aim": bot.StopAt = RangeBot.Step.Aim; break;
-                case "range-fire": bot.StopAt = RangeBot.Step.Fire; bot.AimDownSights = true; break;
-                case "range-scope": bot.StopAt = RangeBot.Step.Fire; bot.Weapon = WeaponKind.Sniper; bot.AimDownSights = true; bot.TargetIndex = 1; break;
+                case "range-aim": bot.StopAt = RangeBot.Stage.Aim; break;
+                case "range-fire": bot.StopAt = RangeBot.Stage.Fire; bot.AimDownSights = true; break;
+                case "range-scope": bot.StopAt = RangeBot.Stage.Fire; bot.Weapon = WeaponKind.Sniper; bot.AimDownSights = true; bot.TargetIndex = 1; break;
             }
         }
         bot.Tick(host.Clock.deltaTime > 0 ? host.Clock.unscaledDeltaTime : 1f / 60f);

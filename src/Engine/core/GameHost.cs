@@ -171,7 +171,6 @@ public sealed partial class GameHost : IDisposable
             fixedAccumulator = 0f;
         }
         clock.frameCount++;
-        Input.EndFrame();
         stages.End(FrameStages.Stage.EndOfFrame);
     }
 
@@ -200,7 +199,7 @@ public sealed partial class GameHost : IDisposable
 
     private enum Phase { Update, Fixed, Late }
 
-    private void RunList(List<Behaviour> list, Phase phase)
+    private static void RunList(List<Behaviour> list, Phase phase)
     {
         int n = list.Count;
         for (int i = 0; i < n && i < list.Count; i++)
@@ -342,7 +341,7 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
-    internal void CallDisable(Behaviour b)
+    internal static void CallDisable(Behaviour b)
     {
         if (!b.enabledCalled) return;
         b.enabledCalled = false;
@@ -444,7 +443,7 @@ public sealed partial class GameHost : IDisposable
                 if (c is Behaviour b)
                 {
                     if (b.enabled) CallDisable(b);
-                    Coroutines.StopFor(b);
+                    CoroutineScheduler.StopFor(b);
                 }
                 c.EngineDisable();
             }
@@ -518,8 +517,8 @@ public sealed partial class GameHost : IDisposable
         if (c is Behaviour b)
         {
             if (wasActive && b.enabled) CallDisable(b);
-            Coroutines.StopFor(b);
-            Delayed.CancelFor(b);
+            CoroutineScheduler.StopFor(b);
+            DelayedCallScheduler.CancelFor(b);
             if (b.awoken) Guard(b, "OnDestroy", static x => x.InvokeOnDestroy());
             UnregisterBehaviour(b);
         }

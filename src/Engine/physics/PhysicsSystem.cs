@@ -15,7 +15,7 @@ namespace MonsterTruck.Engine.Physics;
 /// steps (with substeps of at most <see cref="maxSubstepLength"/>), dynamic bodies write
 /// their pose back, then trigger and collision callbacks run.
 /// </summary>
-public sealed partial class PhysicsSystem : EngineSystem
+public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 {
     internal readonly World world;
     private readonly List<Rigidbody> bodies = new();
@@ -364,9 +364,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
     }
 
-    internal void Flush() { }
-
-    internal void ApplyContactFriction(Rigidbody rb)
+    internal static void ApplyContactFriction(Rigidbody rb)
     {
         var jb = rb.jbody;
         if (jb == null || rb.contactFriction < 0f) return;
@@ -581,7 +579,16 @@ public sealed partial class PhysicsSystem : EngineSystem
     public override void SceneUnloading(Scene scene) { }
 
     // The world keeps its bodies and contacts in native buffers that only Dispose gives back.
-    public override void Shutdown() => world.Dispose();
+    public override void Shutdown() => Dispose();
+
+    private bool disposed;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.Dispose();
+    }
 
     // ---- filters ------------------------------------------------------------------
 

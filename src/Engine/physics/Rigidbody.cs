@@ -76,7 +76,6 @@ public sealed class Rigidbody : Component
             if (kinematic == value) return;
             kinematic = value;
             if (jbody == null) return;
-            system?.Flush();
             ApplyMotionType();
         }
     }
@@ -186,7 +185,7 @@ public sealed class Rigidbody : Component
         set
         {
             frictionOverride = value < 0f ? -1f : value;
-            if (jbody != null && frictionOverride >= 0f) system?.ApplyContactFriction(this);
+            if (jbody != null && frictionOverride >= 0f && system != null) PhysicsSystem.ApplyContactFriction(this);
         }
     }
 
@@ -209,7 +208,6 @@ public sealed class Rigidbody : Component
         set
         {
             if (jbody == null || kinematic) return;
-            system?.Flush();
             jbody.Velocity = value;
             if (!MathX.IsZero(value)) jbody.SetActivationState(true);
         }
@@ -226,7 +224,6 @@ public sealed class Rigidbody : Component
         set
         {
             if (jbody == null || kinematic) return;
-            system?.Flush();
             jbody.AngularVelocity = value;
             if (!MathX.IsZero(value)) jbody.SetActivationState(true);
         }

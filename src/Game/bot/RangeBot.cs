@@ -17,7 +17,7 @@ namespace MonsterTruck.Game.Bot;
 /// </summary>
 public sealed class RangeBot
 {
-    public enum Step { Settle, ToTable, FaceTable, PickUp, Draw, Aim, Fire, Reload, ToCrate, Done, Failed }
+    public enum Stage { Settle, ToTable, FaceTable, PickUp, Draw, Aim, Fire, Reload, ToCrate, Done, Failed }
 
     private readonly InputState input;
     private readonly HubContext hub;
@@ -25,14 +25,14 @@ public sealed class RangeBot
     private readonly Transform camera;
     private readonly Func<float> pitch, yaw;
 
-    public Step State { get; private set; } = Step.Settle;
+    public Stage State { get; private set; } = Stage.Settle;
     public string Failure = "";
     /// <summary>What the bot saw along the way, for a test's message.</summary>
     public readonly List<string> Log = new();
     public int MagazineBeforeFiring = -1, MagazineAfterFiring = -1, MagazineAfterReload = -1;
     public int ReserveBeforeCrate = -1, ReserveAfterCrate = -1;
     /// <summary>Set when the bot should stop at a step (screenshots of aiming, say).</summary>
-    public Step StopAt = Step.Done;
+    public Stage StopAt = Stage.Done;
     /// <summary>Hold the aim button (right mouse) while aiming and firing.</summary>
     public bool AimDownSights;
     public WeaponKind Weapon = WeaponKind.Rifle;
@@ -84,7 +84,7 @@ public sealed class RangeBot
 
     public Vector3 CratePoint => hub.OnGround(hub.Range, -HubRange.CrateX, HubRange.FiringLine(hub.Range) + HubRange.CrateZ);
 
-    private void Go(Step s)
+    private void Go(Stage s)
     {
         Log.Add($"{clock:0.00}s {State} -> {s}");
         State = s;
@@ -96,10 +96,10 @@ public sealed class RangeBot
         Failure = $"{State}: {why}";
         Log.Add(Failure);
         ReleaseAll();
-        State = Step.Failed;
+        State = Stage.Failed;
     }
 
-    public bool Over => State is Step.Done or Step.Failed || State == StopAt && StopAt != Step.Done && stepClock > 1.5f;
+    public bool Over => State is Stage.Done or Stage.Failed || State == StopAt && StopAt != Stage.Done && stepClock > 1.5f;
 
     /// <summary>Call once per frame before it runs.</summary>
     public void Tick(float dt)
@@ -107,28 +107,28 @@ public sealed class RangeBot
         clock += dt;
         stepClock += dt;
         if (aimTapFrames > 0 && --aimTapFrames == 0) input.SetGamepadButton(GamepadButton.LeftTrigger, false);
-        if (State is Step.Done or Step.Failed) return;
-        if (State == StopAt && StopAt != Step.Done)
+        if (State is Stage.Done or Stage.Failed) return;
+        if (State == StopAt && StopAt != Stage.Done)
         {
             // Hold the pose for the picture: keep aiming, stop walking.
             Hold(KeyCode.W, false);
             Hold(KeyCode.LeftShift, false);
             // Back to the sights after a reload ends the aim (a toggle needs a moment to show).
             if (AimDownSights && !man.IsAiming && !man.IsReloading && clock - lastAimToggle > 0.4f) { ToggleAim(); lastAimToggle = clock; }
-            if (StopAt is Step.Aim or Step.Fire) LookAt(TargetPoint);
-            if (StopAt == Step.Fire) SetFire(true);
+            if (StopAt is Stage.Aim or Stage.Fire) LookAt(TargetPoint);
+            if (StopAt == Stage.Fire) SetFire(true);
             return;
         }
         if (stepClock > 60f) { Fail($"took too long (at {Feet}, table spot {TableSpot(Weapon)})"); return; }
         switch (State)
         {
-            case Step.Settle:
-                if (stepClock > 0.6f) Go(Step.ToTable);
+            case Stage.Settle:
+                if (stepClock > 0.6f) Go(Stage.ToTable);
                 break;
-            case Step.ToTable:
-                if (WalkTo(TableSpot(Weapon), 0.2f)) Go(Step.FaceTable);
+            case Stage.ToTable:
+                if (WalkTo(TableSpot(Weapon), 0.2f)) Go(Stage.FaceTable);
                 break;
-            case Step.FaceTable:
+            case Stage.FaceTable:
             {
                 // Look along the range, tipped a little down toward the table.
                 bool there = Turn(hub.Range.Facing, 8f);
@@ -136,19 +136,19 @@ public sealed class RangeBot
                 {
                     if (!man.ToPickupWeapon) { if (stepClock > 3f) Fail("no pick-up prompt at the table"); break; }
                     Tap(KeyCode.F);
-                    Go(Step.PickUp);
+                    Go(Stage.PickUp);
                 }
                 break;
             }
-            case Step.PickUp:
+            case Stage.PickUp:
                 if (Slot.Unlocked && stepClock > 0.2f)
                 {
                     Log.Add($"picked up {Slot.WeaponName}: {Slot.MagazineCount}/{Slot.ReserveCount}");
-                    Go(Step.Draw);
+                    Go(Stage.Draw);
                 }
                 else if (stepClock > 1f) Fail("pressing F did not unlock the slot");
                 break;
-            case Step.Draw:
+            case Stage.Draw:
                 if (stepClock < 0.05f) break;
                 if (man.WeaponInUse != Slot)
                 {
@@ -157,17 +157,17 @@ public sealed class RangeBot
                     if (stepClock > 4f) Fail("E never drew the weapon");
                     break;
                 }
-                if (man.WeightIK > 0.75f) Go(Step.Aim);
+                if (man.WeightIK > 0.75f) Go(Stage.Aim);
                 break;
-            case Step.Aim:
+            case Stage.Aim:
                 if (AimDownSights && !aimToggled) { ToggleAim(); aimToggled = true; }
                 if (LookAt(TargetPoint) < 0.4f && stepClock > 0.8f)
                 {
                     MagazineBeforeFiring = Slot.MagazineCount;
-                    Go(Step.Fire);
+                    Go(Stage.Fire);
                 }
                 break;
-            case Step.Fire:
+            case Stage.Fire:
                 LookAt(TargetPoint);
                 SetFire(stepClock < 0.55f);
                 if (stepClock > 0.9f)
@@ -176,27 +176,27 @@ public sealed class RangeBot
                     Log.Add($"fired: {MagazineBeforeFiring} -> {MagazineAfterFiring}");
                     if (aimToggled) { ToggleAim(); aimToggled = false; }
                     Tap(KeyCode.R);
-                    Go(Step.Reload);
+                    Go(Stage.Reload);
                 }
                 break;
-            case Step.Reload:
+            case Stage.Reload:
                 if (stepClock > 0.2f && !man.IsReloading)
                 {
                     MagazineAfterReload = Slot.MagazineCount;
                     ReserveBeforeCrate = Slot.ReserveCount;
                     Log.Add($"reloaded: {Slot.MagazineCount}/{Slot.ReserveCount}");
-                    Go(Step.ToCrate);
+                    Go(Stage.ToCrate);
                 }
                 else if (stepClock > 4f) Fail("the reload never finished");
                 break;
-            case Step.ToCrate:
+            case Stage.ToCrate:
                 WalkTo(CratePoint, 0.4f);
                 if (Slot.ReserveCount > ReserveBeforeCrate)
                 {
                     ReserveAfterCrate = Slot.ReserveCount;
                     Log.Add($"crate: reserve {ReserveBeforeCrate} -> {ReserveAfterCrate}");
                     ReleaseAll();
-                    Go(Step.Done);
+                    Go(Stage.Done);
                 }
                 break;
         }

@@ -112,7 +112,7 @@ public sealed partial class ThirdPersonController : Behaviour, IWeaponHolder
     private readonly Random footstepRandom = new();
 
     /// <summary>Mobile flag of the HUD (the shooter HUD keeps the input facility's in step): picks the armed animation easing rate.</summary>
-    private bool MobileHud => KitInput.Current != null && KitInput.Current.TouchControls;
+    private static bool MobileHud => KitInput.Current != null && KitInput.Current.TouchControls;
 
     // ---- start-up ----------------------------------------------------------------
 

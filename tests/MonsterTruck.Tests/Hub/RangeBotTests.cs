@@ -22,10 +22,10 @@ public class RangeBotTests
         {
             bot.Tick(1f / 60f);
             game.RunFrames(1);
-            if (bot.State == RangeBot.Step.FaceTable && hud.InteractText!.text.Length > 0) hintAtTable = hud.InteractText.text;
+            if (bot.State == RangeBot.Stage.FaceTable && hud.InteractText!.text.Length > 0) hintAtTable = hud.InteractText.text;
         }
         string log = string.Join("\n", bot.Log);
-        Assert.True(bot.State == RangeBot.Step.Done, log);
+        Assert.True(bot.State == RangeBot.Stage.Done, log);
         Assert.Equal(GameManagerAndUI.PickupHint, hintAtTable);
         var rifle = WeaponKit.SpecOf(WeaponKind.Rifle);
         Assert.Equal(rifle.Capacity, bot.MagazineBeforeFiring);

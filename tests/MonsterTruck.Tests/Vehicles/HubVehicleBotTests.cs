@@ -61,7 +61,9 @@ public class HubVehicleBotTests
         var c = hub.Character;
         var tpc = c.Controller;
         var me = c.HumanPlayer.transform;
-        var prompt = EngineObject.FindObjectOfType<VehiclePrompt>()!.Prompt!;
+        // The yard's shooter HUD gives the prompt (the vehicles' own stand-in stays off there).
+        var hud = EngineObject.FindObjectOfType<GameManagerAndUI>()!;
+        var standIn = EngineObject.FindObjectOfType<VehiclePrompt>()!.Prompt!;
         var player = new Player(game);
         game.RunFrames(30);
 
@@ -74,7 +76,8 @@ public class HubVehicleBotTests
             player.Hold(KeyCode.W, true);
             player.Hold(KeyCode.LeftShift, Vector3.Distance(me.position, goal) > 6f);
             game.RunFrames(1);
-            offered = prompt.activeInHierarchy;
+            offered = hud.InteractText!.text == GameManagerAndUI.DriveHint;
+            Assert.False(standIn.activeInHierarchy, "two prompts on screen");
         }
         player.ReleaseAll();
         Assert.True(offered, $"no prompt; the character got to {me.position}, the vehicle is at {v.transform.position}");
@@ -83,7 +86,7 @@ public class HubVehicleBotTests
         player.Tap(KeyCode.F);
         game.RunFrames(5);
         Assert.True(tpc.IsDriving);
-        Assert.False(prompt.activeInHierarchy);
+        Assert.Equal("", hud.InteractText!.text);
 
         // Drive the cone loop: steer at the next corner, ease off near it.
         float top = 0f, worstTilt = 0f;
