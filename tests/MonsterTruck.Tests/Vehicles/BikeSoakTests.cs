@@ -89,6 +89,7 @@ public class BikeSoakTests
     public void A_wheeled_body_with_an_absurd_velocity_is_held_and_reported_once(float speed)
     {
         var w = VehicleWorld.Flat(MonsterTruck.Game.Character.VehicleType.Motorcycle, withCharacter: false);
+        w.V.enabled = false; // its own speed cap would mask the finite row
         var before = w.V.transform.position;
         using var log = MonsterTruck.Engine.Core.Log.Capture();
         w.Body.velocity = new Vector3(speed, 0f, 0f);
