@@ -123,13 +123,13 @@ internal static class MapBoundary
         var mid = (a + b) * 0.5f;
         site.Props.Box(new Vector3(mid.X, (bottom + top) * 0.5f, mid.Z), new Vector3(WallThickness, top - bottom, len + 0.6f),
             MathX.LookRotation(dir), Layers.Walls, "Rim wall");
-        site.KeepOut(a, b, WallThickness + 4f);
+        site.KeepOut(a, b, WallThickness + 10f);
         // Rocks: big ones along the wall, smaller ones on and in front of them.
-        for (float s = 0f; s < len; s += 5f)
+        for (float s = 0f; s < len; s += 6f)
         {
             seed++;
-            var p = a + dir * (s + 2.5f);
-            float big = 3.6f + Noise.Hash(seed, 3, 7) * 1.8f;
+            var p = a + dir * (s + 3f);
+            float big = 4.8f + Noise.Hash(seed, 3, 7) * 2.4f;
             Rock(site, p + n * ((Noise.Hash(seed, 1, 2) - 0.5f) * 1.5f), big, seed, snowy);
             if (Noise.Hash(seed, 5, 5) < 0.6f)
             {
