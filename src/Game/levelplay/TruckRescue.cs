@@ -21,6 +21,7 @@ public sealed class TruckRescue : Behaviour
     private static readonly int GroundMask = ~Layers.Mask(Layers.Vehicle, Layers.IgnoreRaycast, Layers.Water, Layers.Player, Layers.Ragdoll);
 
     private CarController? car;
+    private TruckCameraRig? chase;
     private Rigidbody? rb;
     private bool startKnown;
     private Vector3 startPos;
@@ -62,6 +63,9 @@ public sealed class TruckRescue : Behaviour
         rb.ClearContacts();
         rb.WakeUp();
         if (car != null) foreach (var w in car.wheelColliders) w?.StopSpin();
+        // The chase camera would otherwise swing in from where the truck was.
+        chase ??= FindObjectsOfType<TruckCameraRig>(true).FirstOrDefault(r => r.target == transform);
+        chase?.Snap();
         rescues++;
         Log.Info("Truck rescued");
     }

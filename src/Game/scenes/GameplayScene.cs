@@ -128,7 +128,7 @@ public static class GameplayScene
         Button(truckControls.transform, "HoodCam", "CAMERA", Right, new Vector2(-24, -80), new Vector2(120, 60), outcome, nameof(outcome.MonsterHoodCamera), fill: Calm, fontSize: 22);
         Button(truckControls.transform, "ControlType", "CONTROLS", Right, new Vector2(-24, -10), new Vector2(120, 60), outcome, nameof(outcome.ChangeControl), fill: Calm, fontSize: 20);
         var rescue = truckRoot.AddComponent<TruckRescue>();
-        Button(truckControls.transform, "Rescue", "RESCUE", Right, new Vector2(-24, 60), new Vector2(120, 60), rescue, nameof(rescue.Rescue), fill: Calm, fontSize: 20);
+        Button(truckControls.transform, "Rescue", "RESCUE", Right, new Vector2(-24, -220), new Vector2(120, 60), rescue, nameof(rescue.Rescue), fill: Calm, fontSize: 20);
         truckControls.SetActive(false);
 
         var objective = BuildObjectivePanel(hud.transform, mode, level);
