@@ -7,6 +7,9 @@ using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Character;
 using MonsterTruck.Game.Hud;
 
+using MonsterTruck.Game.Scenes;
+using MonsterTruck.Game.Controls;
+
 namespace MonsterTruck.Bench;
 
 /// <summary>

@@ -5,7 +5,7 @@ using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.Scenes;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Session;
 using MonsterTruck.Game.Truck;
 
 namespace MonsterTruck.Bench;
@@ -20,48 +20,96 @@ public static class GameplayBench
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
+        bool detail = args.Contains("--detail");
         Log.WriteToStandardError = false;
-        SettingsStore.Current = SettingsStore.InMemory();
 
         var empty = HeadlessGame.Start();
-        double emptyUs = Time(empty, frames, null, out _);
+        double emptyUs = Time(empty, frames, null, null, out _);
 
-        MainMenu.mode = 1;
-        MainMenu.levelNo = 1;
-        MainMenu.carNumber = 1;
         var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
-        game.RunFrames(150);
-        HandOver();
+        var session = GameSession.Of(game.Host);
+        session.Settings = SettingsStore.InMemory();
+        var load = Stopwatch.StartNew();
+        long loadBytes = GC.GetAllocatedBytesForCurrentThread();
+        session.StartLevel(1);
+        game.RunFrames(1);
+        load.Stop();
+        loadBytes = GC.GetAllocatedBytesForCurrentThread() - loadBytes;
+        game.RunFrames(149);
+        HandOver(game);
         var route = GameplayScene.Last!.World.Route(1);
         var truck = GameplayScene.Last!.Truck.transform;
         var drive = new Steer(game, truck, route);
         for (int i = 0; i < 300; i++) { drive.Step(); game.Host.Frame(1f / 60f); }
-        double us = Time(game, frames, drive, out double bytes);
+        // The timed run allocates nothing of its own; the stage sums are a second run so the
+        // figures above stay clean of the bookkeeping.
+        double us = Time(game, frames, drive, null, out double bytes);
+        StageTotals? totals = null;
+        if (detail) { totals = new StageTotals(); Time(game, frames, drive, totals, out _); }
         var car = EngineObject.FindObjectOfType<CarController>();
         Console.WriteLine($"frames: {frames}, truck at {car?.speedKmh:F0} km/h, waypoint {drive.Next} of {route.Count}");
+        Console.WriteLine($"level-load-ms: {load.Elapsed.TotalMilliseconds:F0} (scene load to first frame, headless; {loadBytes / 1e6:F0} MB allocated)");
         Console.WriteLine($"empty-frame-us: {emptyUs:F2}");
         Console.WriteLine($"gameplay-ratio-to-empty-frame: {(emptyUs > 0 ? us / emptyUs : 0):F1}");
         Console.WriteLine($"gameplay-us-per-frame: {us:F1}");
         Console.WriteLine($"gameplay-bytes-per-frame: {bytes:F0}");
+        totals?.Print();
         return 0;
     }
 
-    /// <summary>What the hand-over volume does when the character walks in; a benchmark need not walk there.</summary>
-    private static void HandOver()
+    /// <summary>
+    /// The game's own hand-over: the character is put into the hand-over volume beside the
+    /// parked truck and the volume does the rest (truck camera rig, driving HUD, checkpoints).
+    /// </summary>
+    internal static void HandOver(HeadlessGame game)
     {
         var handles = GameplayScene.Last!;
-        handles.HumanPlayer.SetActive(false);
-        // The volume switches itself off; left on, it rides with the truck and meets every terrain chunk.
-        var volume = handles.Truck.transform.Find("HandOverTrigger")?.GetComponent<BoxCollider>();
-        if (volume != null) volume.enabled = false;
-        var car = handles.Truck.GetComponent<CarController>()!;
-        car.enabled = true;
-        handles.Truck.GetComponent<Rigidbody>()!.isKinematic = false;
+        var truck = handles.Truck.transform;
+        var body = handles.HumanPlayer.GetComponent<Rigidbody>();
+        handles.HumanPlayer.transform.position = truck.position + truck.right * 1.5f;
+        if (body != null) body.velocity = System.Numerics.Vector3.Zero;
+        bool handed = game.RunUntil(() => !handles.HumanPlayer.activeSelf, 120);
+        if (!handed) throw new InvalidOperationException("the hand-over volume did not take the character");
     }
 
-    private static double Time(HeadlessGame game, int frames, Steer? drive, out double bytesPerFrame)
+    /// <summary>Average milliseconds per frame of each frame stage and physics stage.</summary>
+    private sealed class StageTotals
+    {
+        private readonly double[] frame = new double[(int)FrameStages.Stage.Count];
+        private readonly double[] physics = new double[(int)PhysicsSystem.Stage.Count];
+        private readonly long[] frameBytes = new long[(int)FrameStages.Stage.Count];
+        private readonly long[] physicsBytes = new long[(int)PhysicsSystem.Stage.Count];
+        private int frames;
+
+        public void Add(GameHost host)
+        {
+            frames++;
+            for (int i = 0; i < frame.Length; i++)
+            {
+                frame[i] += host.Stages.Milliseconds((FrameStages.Stage)i);
+                frameBytes[i] += host.Stages.Bytes((FrameStages.Stage)i);
+            }
+            var phys = host.FindSystem<PhysicsSystem>();
+            if (phys != null && host.Stages.FixedSteps > 0)
+                for (int i = 0; i < physics.Length; i++)
+                {
+                    physics[i] += phys.Stages.Milliseconds(i);
+                    physicsBytes[i] += phys.Stages.Bytes(i);
+                }
+        }
+
+        public void Print()
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Console.WriteLine("stage-us-per-frame: " + string.Join(", ", FrameStages.Names.Select((n, i) => string.Create(inv, $"{n} {frame[i] * 1000 / frames:F1}"))));
+            Console.WriteLine("physics-stage-us-per-frame: " + string.Join(", ", PhysicsSystem.StageNames.Select((n, i) => string.Create(inv, $"{n} {physics[i] * 1000 / frames:F1}"))));
+            Console.WriteLine("stage-bytes-per-frame: " + string.Join(", ", FrameStages.Names.Select((n, i) => string.Create(inv, $"{n} {(double)frameBytes[i] / frames:F1}"))));
+            Console.WriteLine("physics-stage-bytes-per-frame: " + string.Join(", ", PhysicsSystem.StageNames.Select((n, i) => string.Create(inv, $"{n} {(double)physicsBytes[i] / frames:F1}"))));
+        }
+    }
+
+    private static double Time(HeadlessGame game, int frames, Steer? drive, StageTotals? totals, out double bytesPerFrame)
     {
         const float dt = 1f / 60f;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -70,6 +118,7 @@ public static class GameplayBench
         {
             drive?.Step();
             game.Host.Frame(dt);
+            totals?.Add(game.Host);
         }
         sw.Stop();
         bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames;
@@ -77,7 +126,7 @@ public static class GameplayBench
     }
 
     /// <summary>Holds the throttle and taps A or D toward the next waypoint of the level's route, as a player's keys would.</summary>
-    private sealed class Steer
+    internal sealed class Steer
     {
         private readonly HeadlessGame game;
         private readonly Transform truck;

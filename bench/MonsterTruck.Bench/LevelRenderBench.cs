@@ -46,16 +46,18 @@ public static class LevelRenderBench
         }
     }
 
+    private readonly record struct Case(int Level, string View, double Median, double P90, double P99, double Worst, double Draws, double GameMs);
+
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1800;
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
+        int[] levels = args.Contains("--quick") ? new[] { 1 } : new[] { 1, 3, 10, 11, 20 };
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("levelrender benchmark: no display; run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return 2;
         }
         Log.WriteToStandardError = false;
-        SettingsStore.Current = SettingsStore.InMemory();
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(1280, 720, "level render bench");
         SetTargetFPS(0);
@@ -68,50 +70,88 @@ public static class LevelRenderBench
             BeginDrawing(); ClearBackground(Raylib_cs.Color.Black); EndDrawing();
             emptyTimes.Add(sw0.Elapsed.TotalMilliseconds);
         }
-
-        AutoplaySession.Choose(1);
-        var host = new GameHost();
-        host.App.isHeadless = false;
-        GameBuild.Register(host.Scenes);
-        host.LoadSceneNow(GameBuild.GameplayName);
         var renderer = new Renderer();
         var ui = new UiRenderer();
-        var session = new AutoplaySession(1);
-        const float dt = 1f / 60f;
-        // Walk to the truck and get going before timing (the walk is drawn too, untimed).
-        int warm = 0;
-        while (warm < 3600 && (session.Bot == null || session.Bot.State != PlayerBot.Phase.Driving || session.Bot.Progress < 5))
+        var cases = new List<Case>();
+        foreach (int level in levels)
         {
-            session.BeforeFrame(host, dt);
-            host.Frame(dt);
-            BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
-            warm++;
-        }
-        if (Environment.GetEnvironmentVariable("LEVELRENDER_SPLIT") == "1") Split(host, session, renderer, ui, w, h);
-        var times = new List<double>(frames);
-        double gameMs = 0; long calls = 0;
-        for (int i = 0; i < frames && !session.Over; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            session.BeforeFrame(host, dt);
-            host.Frame(dt);
-            gameMs += sw.Elapsed.TotalMilliseconds;
-            BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
-            calls += renderer.Stats.drawCalls;
-            times.Add(sw.Elapsed.TotalMilliseconds);
+            var (walk, drive) = PlayLevel(level, frames, renderer, ui, w, h);
+            cases.Add(walk);
+            if (drive is { } d) cases.Add(d);
         }
         ui.Unload();
         renderer.Dispose();
         CloseWindow();
-        times.Sort(); emptyTimes.Sort();
-        double Pct(List<double> t, double p) => t.Count == 0 ? 0 : t[Math.Min(t.Count - 1, (int)(p * t.Count))];
+
+        emptyTimes.Sort();
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "frames: {0} driving (after {1} to reach the truck), waypoint {2}", times.Count, warm, session.Bot?.Progress));
-        Console.WriteLine(string.Format(inv, "game-frame-ms-mean: {0:F2}, draw-calls-mean: {1:F0}", gameMs / Math.Max(1, times.Count), (double)calls / Math.Max(1, times.Count)));
+        foreach (var c in cases)
+            Console.WriteLine(string.Format(inv, "level {0,2} {1,-8} median {2:F2}  p90 {3:F2}  p99 {4:F2}  worst {5:F2} ms; {6:F0} draws, game {7:F2} ms",
+                c.Level, c.View, c.Median, c.P90, c.P99, c.Worst, c.Draws, c.GameMs));
+        var worst = cases.OrderByDescending(c => c.P90).First();
         Console.WriteLine(string.Format(inv, "empty-window-frame-ms-median: {0:F2}", Pct(emptyTimes, 0.5)));
-        Console.WriteLine(string.Format(inv, "levelrender-ratio-to-empty-frame: {0:F1}", Pct(times, 0.5) / Math.Max(1e-3, Pct(emptyTimes, 0.5))));
-        Console.WriteLine(string.Format(inv, "levelrender-ms-median: {0:F2}", Pct(times, 0.5)));
-        Console.WriteLine(string.Format(inv, "levelrender-ms-p90: {0:F2}", Pct(times, 0.9)));
+        Console.WriteLine(string.Format(inv, "worst case: level {0} {1}", worst.Level, worst.View));
+        Console.WriteLine(string.Format(inv, "levelrender-ratio-to-empty-frame: {0:F1}", worst.Median / Math.Max(1e-3, Pct(emptyTimes, 0.5))));
+        Console.WriteLine(string.Format(inv, "levelrender-ms-median: {0:F2}", cases.Max(c => c.Median)));
+        Console.WriteLine(string.Format(inv, "levelrender-ms-p90: {0:F2}", cases.Max(c => c.P90)));
+        Console.WriteLine(string.Format(inv, "levelrender-ms-p99: {0:F2}", cases.Max(c => c.P99)));
+        Console.WriteLine(string.Format(inv, "levelrender-ms-worst: {0:F2}", cases.Max(c => c.Worst)));
         return 0;
+    }
+
+    private static double Pct(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
+
+    /// <summary>The bot plays one level in the window: the first frames on foot, then frames at the wheel once it is under way.</summary>
+    private static (Case walk, Case? drive) PlayLevel(int level, int frames, Renderer renderer, UiRenderer ui, int w, int h)
+    {
+        using var host = new GameHost();
+        host.App.isHeadless = false;
+        GameBuild.Register(host.Scenes);
+        var state = MonsterTruck.Game.Session.GameSession.Of(host);
+        state.Settings = SettingsStore.InMemory();
+        state.StartLevel(level);
+        var session = new AutoplaySession(level);
+        const float dt = 1f / 60f;
+        // Uploads and the first layout happen on the first frames: not part of either view.
+        for (int i = 0; i < 30; i++) Frame(host, session, renderer, ui, w, h, dt, out _, out _);
+
+        var walk = Measure(level, "walking", frames, host, session, renderer, ui, w, h, dt,
+            () => session.Bot is { State: PlayerBot.Phase.Walking } || session.Bot == null);
+        int guard = 0;
+        while (guard++ < 7200 && !session.Over && (session.Bot == null || session.Bot.State != PlayerBot.Phase.Driving || session.Bot.Progress < 5))
+            Frame(host, session, renderer, ui, w, h, dt, out _, out _);
+        if (Environment.GetEnvironmentVariable("LEVELRENDER_SPLIT") == "1") Split(host, session, renderer, ui, w, h);
+        Case? drive = session.Bot is { State: PlayerBot.Phase.Driving } && !session.Over
+            ? Measure(level, "driving", frames, host, session, renderer, ui, w, h, dt, () => !session.Over)
+            : null;
+        return (walk, drive);
+    }
+
+    private static Case Measure(int level, string view, int frames, GameHost host, AutoplaySession session, Renderer renderer, UiRenderer ui,
+        int w, int h, float dt, Func<bool> stillInView)
+    {
+        var times = new List<double>(frames);
+        double game = 0, draws = 0;
+        for (int i = 0; i < frames && stillInView(); i++)
+        {
+            double ms = Frame(host, session, renderer, ui, w, h, dt, out double gameMs, out int calls);
+            times.Add(ms);
+            game += gameMs;
+            draws += calls;
+        }
+        int n = Math.Max(1, times.Count);
+        times.Sort();
+        return new Case(level, view, Pct(times, 0.5), Pct(times, 0.9), Pct(times, 0.99), times.Count > 0 ? times[^1] : 0, draws / n, game / n);
+    }
+
+    private static double Frame(GameHost host, AutoplaySession session, Renderer renderer, UiRenderer ui, int w, int h, float dt, out double gameMs, out int calls)
+    {
+        var sw = Stopwatch.StartNew();
+        session.BeforeFrame(host, dt);
+        host.Frame(dt);
+        gameMs = sw.Elapsed.TotalMilliseconds;
+        BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
+        calls = renderer.Stats.drawCalls;
+        return sw.Elapsed.TotalMilliseconds;
     }
 }

@@ -113,6 +113,13 @@ public static class PhysicsBench
         }
         Console.WriteLine($"physics-overhead-ratio: {Median(ratios):F2}");
         Console.WriteLine($"physics-bytes-per-step: {bytes / steps}");
+
+        PhysicsLevelBench.Run(600); // warm-up of the level's code paths
+        var level = PhysicsLevelBench.Run(1500);
+        Console.WriteLine($"level 1: {level.Statics} static colliders, {level.Steps} steps walking then driving; ours {level.OursUs:F1} us, bare World.Step {level.BareUs:F1} us per step");
+        if (detail)
+            Console.WriteLine("level stages us per step: " + string.Join(", ", PhysicsSystem.StageNames.Select((n, i) => $"{n} {level.StageUs[i]:F1}")));
+        Console.WriteLine($"physics-level-ratio: {level.Ratio:F2}");
         return 0;
     }
 
@@ -288,7 +295,7 @@ public static class PhysicsBench
         private readonly int rayMask = PhysicsApi.DefaultRaycastLayers;
         private RigidBody? wheelSelf;
         private float wheelMinMass;
-        private readonly int wheelMask = Layers.CollisionMask(Layers.Default);
+        private readonly int wheelMask = ~0; // no layer pair is ignored in this scene
         private long rayTicks, wheelTicks, stepTicks;
         public int Hits;
 

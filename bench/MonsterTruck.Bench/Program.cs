@@ -13,11 +13,12 @@ return which switch
     "levels" => LevelsBench.Run(rest),
     "offroad" => OffroadBench.Run(rest),
     "levelrender" => LevelRenderBench.Run(rest),
+    "load" => LoadBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, offroad, levelrender");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, offroad, levelrender, load");
     return 2;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Bot;
 
 namespace MonsterTruck.Desktop;
@@ -34,6 +35,15 @@ internal static class Autoplay
         var rest = args.Where((a, i) => i != at && i != at + 1 && a != "--headless").ToList();
         if (headless)
         {
+            // Nothing else applies to a run without a window; taken silently, a flag would look obeyed.
+            if (rest.Count > 0)
+            {
+                Console.Error.WriteLine($"--autoplay N --headless takes no other options (got {string.Join(" ", rest)})");
+                exitCode = 2;
+                return true;
+            }
+            // The headless run keeps its own store in memory: the player's saves are never opened,
+            // so a damaged one is not even moved aside.
             var s = AutoplaySession.RunHeadless(level);
             Console.WriteLine(s.ResultLine());
             exitCode = s.Won == true ? 0 : 1;

@@ -43,13 +43,10 @@ public static class DesktopHost
         host.App.isHeadless = false;
         AddScenes(host);
         // "touch" plays by fingers, so it needs the touch HUD.
-        if (opt.Touch || opt.InputScript == "touch") MonsterTruck.Game.Character.CharacterBuilder.TouchControlsInGameplay = true;
+        if (opt.Touch || opt.InputScript == "touch") MonsterTruck.Game.Session.GameSession.Of(host).touchControlsInGameplay = true;
         if (opt.Level > 0)
         {
-            // Straight into a level, as if it had been picked in the menu.
-            MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController.mode = opt.Level <= 10 ? 1 : 2;
-            MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController.levelNo = opt.Level;
-            MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController.carNumber = Math.Clamp(opt.Truck, 1, 4);
+            // Straight into a level, as if it had been picked in the menu (started below, once the window is up).
             opt.Scene ??= MonsterTruck.Game.Scenes.GameBuild.GameplayName;
         }
         int sceneIndex = 0;
@@ -79,7 +76,7 @@ public static class DesktopHost
             Console.Error.WriteLine($"{GameInfo.Title}: this computer cannot open an OpenGL 3.3 window (the graphics driver is too old or missing). Update the driver, or use Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1.");
             return 3;
         }
-        InitWindow(opt.Width, opt.Height, GameInfo.Title);
+        NoLibraryScreenshots.InitWindow(opt.Width, opt.Height, GameInfo.Title);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine($"{GameInfo.Title}: could not open a window with OpenGL 3.3; update the graphics driver, or use Mesa's software renderer: LIBGL_ALWAYS_SOFTWARE=1.");
@@ -100,7 +97,9 @@ public static class DesktopHost
 
         // Captures keep a fixed size so their pictures compare; an explicit --render-scale wins.
         if (opt.CaptureDir == null && opt.RenderDivisor <= 1f) renderer.EnableAutoScale(host.App.targetFrameRate);
-        host.LoadSceneNow(sceneIndex);
+        if (opt.Level > 0 && host.Scenes.BuildList[sceneIndex].Name == MonsterTruck.Game.Session.GameSession.GameplaySceneName)
+            MonsterTruck.Game.Session.GameSession.Of(host).StartLevel(MonsterTruck.Game.Session.GameSession.ModeOfLevel(opt.Level), opt.Level, Math.Clamp(opt.Truck, 1, 4));
+        else host.LoadSceneNow(sceneIndex);
         // Review aid: play the first seconds without drawing them, e.g. to see a level's time-out.
         // The player bot keeps playing through it, so a review can start half-way through a level.
         for (int i = 0; i < (int)(opt.FastForward * 60f) && !host.App.quitRequested; i++)
@@ -166,14 +165,18 @@ public static class DesktopHost
                 shot = Path.Combine(opt.CaptureDir, tourShot + $"-{w}x{h}.png");
             else if (opt.CaptureDir != null && tour == null && (frame == opt.Frames || (opt.Every > 0 && frame % opt.Every == 0)))
                 shot = Path.Combine(opt.CaptureDir, $"{SafeName(host.Scenes.ActiveScene.name)}-{frame:D4}.png");
-            else if (opt.CaptureDir == null && IsKeyPressed(KeyboardKey.F12))
+            else if (IsKeyPressed(KeyboardKey.F12))
                 shot = Screenshots.NextPath();
-            if (shot != null) Screenshots.SaveAndEndDrawing(shot);
-            else EndDrawing();
+            if (shot == null) EndDrawing();
+            else if (!Screenshots.SaveAndEndDrawing(shot) && opt.CaptureDir != null && shot.StartsWith(opt.CaptureDir, StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine($"{GameInfo.Title}: could not write the capture {shot}");
+                exit = 1;
+            }
             frameStats?.Part(5, Ms(t4, System.Diagnostics.Stopwatch.GetTimestamp()));
             // Screenshot frames pay for the PNG; leave them out of the figures.
             double loopMs = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalMilliseconds;
-            if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, loopMs);
+            if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, loopMs, host);
             renderer.ReportFrameTime(loopMs);
             if (opt.CaptureDir != null && (tour == null ? frame >= opt.Frames : tour.Done || frame >= 20000)) break;
         }
@@ -182,6 +185,7 @@ public static class DesktopHost
         audio.Shutdown();
         renderer.Dispose();
         CloseWindow();
+        host.Dispose();
         return Autoplay.ExitCode(exit);
     }
 
@@ -268,6 +272,10 @@ internal sealed class HostOptions
     public bool Touch;
     public int Width = 1280, Height = 720;
 
+    /// <summary>Beyond this the window library fails inside its own calls (a texture side of OpenGL 3.3 hardware).</summary>
+    public const int MaxWindowSide = 16384;
+    public const float MaxRenderDivisor = 16f;
+
     public const string Usage = "usage: MonsterTruck [--scene NAME | --level N [--truck T]] [--render-scale Q] [--capture DIR [--frames N] [--every K]] [--stats]\n" +
         "  --menu-tour    with --capture: click through the menu and save a picture of each screen\n" +
         "  --input-script NAME  play the walking character from a script: walk, run, crouch, punch, roll, jump, touch\n" +
@@ -304,8 +312,8 @@ internal sealed class HostOptions
                     if (!int.TryParse(Next(), out opt.Every) || opt.Every < 1) { error = "--every needs a whole number of at least 1"; return false; }
                     break;
                 case "--render-scale":
-                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out opt.RenderDivisor) || !(opt.RenderDivisor >= 1f))
-                    { error = "--render-scale needs a divisor of at least 1 (2 halves each side)"; return false; }
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out opt.RenderDivisor) || !(opt.RenderDivisor is >= 1f and <= MaxRenderDivisor))
+                    { error = $"--render-scale needs a divisor from 1 to {MaxRenderDivisor} (2 halves each side)"; return false; }
                     break;
                 case "--level":
                     if (!int.TryParse(Next(), out opt.Level) || opt.Level is < 1 or > 20) { error = "--level needs a level number from 1 to 20"; return false; }
@@ -314,7 +322,7 @@ internal sealed class HostOptions
                     if (!int.TryParse(Next(), out opt.Truck) || opt.Truck is < 1 or > 4) { error = "--truck needs a truck number from 1 to 4"; return false; }
                     break;
                 case "--fast-forward":
-                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out opt.FastForward) || opt.FastForward is < 0 or > 3600)
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out opt.FastForward) || !(opt.FastForward is >= 0 and <= 3600))
                     { error = "--fast-forward needs a number of seconds from 0 to 3600"; return false; }
                     break;
                 case "--input-script":
@@ -336,8 +344,8 @@ internal sealed class HostOptions
                     break;
                 case "--size":
                     var size = Next()?.Split('x');
-                    if (size is not { Length: 2 } || !int.TryParse(size[0], out opt.Width) || !int.TryParse(size[1], out opt.Height) || opt.Width < 320 || opt.Height < 240)
-                    { error = "--size needs WIDTHxHEIGHT, at least 320x240"; return false; }
+                    if (size is not { Length: 2 } || !int.TryParse(size[0], out opt.Width) || !int.TryParse(size[1], out opt.Height) || opt.Width is < 320 or > MaxWindowSide || opt.Height is < 240 or > MaxWindowSide)
+                    { error = $"--size needs WIDTHxHEIGHT, from 320x240 to {MaxWindowSide}x{MaxWindowSide}"; return false; }
                     break;
                 case "--stats":
                     opt.Stats = true;
@@ -353,7 +361,13 @@ internal sealed class HostOptions
         }
         if (opt.CaptureDir != null)
         {
-            try { Directory.CreateDirectory(opt.CaptureDir); }
+            // Found out now, not after the run: a folder that exists but takes no files (read-only).
+            string probe = Path.Combine(opt.CaptureDir, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            try
+            {
+                Directory.CreateDirectory(opt.CaptureDir);
+                using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error = $"cannot write captures to {opt.CaptureDir}: {e.Message}";
@@ -387,6 +401,29 @@ internal static class DisplayCheck
     }
 
     private static bool XServerReachable(string display)
+    {
+        // Ask the X library itself (the window library loads the same one): it tells a dead
+        // socket, a remote display nobody serves and a refused connection from a live server.
+        try
+        {
+            var d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return SocketLooksPresent(display);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    private static bool SocketLooksPresent(string display)
     {
         // ":N" or ":N.S" is a local server with a socket under /tmp/.X11-unix.
         if (display.StartsWith(':'))

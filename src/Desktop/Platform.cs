@@ -5,17 +5,10 @@ using static Raylib_cs.Raylib;
 
 namespace MonsterTruck.Desktop;
 
-/// <summary>Where saves and screenshots live (same rule as the settings store).</summary>
+/// <summary>Where saves and screenshots live: the settings store's own rule, so both always agree.</summary>
 internal static class DataFolder
 {
-    public static string Root()
-    {
-        var custom = Environment.GetEnvironmentVariable("MONSTERTRUCK_DATA_DIR");
-        if (!string.IsNullOrEmpty(custom)) return custom;
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "MonsterTruck");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "MonsterTruck");
-    }
+    public static string Root() => MonsterTruck.Engine.Storage.DataPaths.DataDirectory;
 }
 
 internal static class Screenshots
@@ -31,7 +24,8 @@ internal static class Screenshots
     }
 
     /// <summary>Reads the finished back buffer, presents it, then writes the PNG (raylib's own call drops the folder).</summary>
-    public static void SaveAndEndDrawing(string path)
+    /// <summary>False when the picture could not be written (the reason is logged).</summary>
+    public static bool SaveAndEndDrawing(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var img = LoadImageFromScreen();
@@ -39,18 +33,24 @@ internal static class Screenshots
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            if (ExportImage(img, path)) Log.Info($"screenshot saved: {path}");
-            else Log.Warning($"could not write the screenshot {path}");
+            if (ExportImage(img, path)) { Log.Info($"screenshot saved: {path}"); return true; }
+            Log.Warning($"could not write the screenshot {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"could not write the screenshot {path}: {e.Message}");
         }
         finally { UnloadImage(img); }
+        return false;
     }
 }
 
-/// <summary>Opens https links with the desktop's opener, passing the address as one argument (never through a shell).</summary>
+/// <summary>
+/// Opens https links with the desktop's opener, passing the address as one argument (never
+/// through a shell). The opener is started by the full path found on PATH: by its bare name
+/// the runtime would look in the program's and the current folder first, so a file planted
+/// there would run.
+/// </summary>
 internal static class LinkOpener
 {
     private static bool reportedMissing;
@@ -58,17 +58,18 @@ internal static class LinkOpener
     public static void Open(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps) return;
-        var (program, pre) = OperatingSystem.IsWindows() ? ("explorer.exe", (string?)null)
-            : OperatingSystem.IsMacOS() ? ("open", null)
-            : ("xdg-open", null);
-        if (!OperatingSystem.IsWindows() && FindOnPath(program) == null)
+        string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        // explorer.exe lives in the Windows folder, which Windows itself searches first.
+        string? full = OperatingSystem.IsWindows()
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), program)
+            : FindOnPath(program, Environment.GetEnvironmentVariable("PATH"));
+        if (full == null)
         {
             if (!reportedMissing) Log.Info($"no link opener ({program}) on this system; not opened: {uri.AbsoluteUri}");
             reportedMissing = true;
             return;
         }
-        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = false };
-        if (pre != null) psi.ArgumentList.Add(pre);
+        var psi = new ProcessStartInfo(full) { UseShellExecute = false, RedirectStandardOutput = false };
         psi.ArgumentList.Add(uri.AbsoluteUri);
         try
         {
@@ -76,17 +77,23 @@ internal static class LinkOpener
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Info($"could not start the link opener {program}: {e.Message}");
+            Log.Info($"could not start the link opener {full}: {e.Message}");
         }
     }
 
-    private static string? FindOnPath(string program)
+    /// <summary>
+    /// The first executable file of that name in an absolute PATH folder. Empty and relative
+    /// entries ("", ".", "bin") mean the current folder and are skipped for the same reason.
+    /// </summary>
+    internal static string? FindOnPath(string program, string? pathVariable)
     {
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var dir in (pathVariable ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
+            if (!Path.IsPathFullyQualified(dir)) continue;
             var full = Path.Combine(dir, program);
-            if (File.Exists(full)) return full;
+            if (!File.Exists(full)) continue;
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(full) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) == 0) continue;
+            return full;
         }
         return null;
     }
@@ -119,6 +126,41 @@ internal static unsafe class WindowIcon
         {
             var img = new Image { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             SetWindowIcon(img);
+        }
+    }
+}
+
+/// <summary>
+/// The window library has a screenshot key of its own (F12, and Ctrl+F12 for a recording) that
+/// writes "screenshot000.png"… into the folder the game was started from, and no switch to turn
+/// it off. It writes into the working folder it read when the window opened, so the window is
+/// opened from an empty folder of our own that is removed straight after: the library's writes
+/// then fail, and only the game's own screenshot (F12, into the data folder) is made.
+/// </summary>
+internal static class NoLibraryScreenshots
+{
+    public static void InitWindow(int width, int height, string title)
+    {
+        string started = Directory.GetCurrentDirectory();
+        DirectoryInfo? sink = null;
+        try
+        {
+            sink = Directory.CreateTempSubdirectory("monstertruck-window-");
+            Directory.SetCurrentDirectory(sink.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not open the window away from {started} ({e.Message}); the window library's own F12 screenshots may land there");
+        }
+        try
+        {
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(started);
+            try { sink?.Delete(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Physics;
 
 namespace MonsterTruck.Desktop.Render;
 
@@ -8,11 +10,14 @@ public sealed class FrameTimeStats
     /// <summary>The first frames upload the scene's meshes and textures; they are left out.</summary>
     public const int Warmup = 10;
 
-    private readonly List<double> draw = new(4096), whole = new(4096);
+    private readonly List<double> draw = new(4096), whole = new(4096), work = new(4096);
     private int seen;
 
     /// <summary>Parts of the loop timed one by one, to find what a slow frame spent its time on.</summary>
     public static readonly string[] PartNames = { "input", "update", "audio", "3d", "ui", "present" };
+    private readonly List<double>[] stages = FrameStages.Names.Select(_ => new List<double>(4096)).ToArray();
+    private readonly List<double>[] physics = PhysicsSystem.StageNames.Select(_ => new List<double>(4096)).ToArray();
+    private readonly List<double> fixedSteps = new(4096);
     private readonly List<double>[] parts = PartNames.Select(_ => new List<double>(4096)).ToArray();
     private readonly double[] pending = new double[PartNames.Length];
     private int gcAtStart = -1, gcFrames;
@@ -22,11 +27,21 @@ public sealed class FrameTimeStats
 
     public int Count => draw.Count;
 
-    public void Add(double drawMs, double frameMs)
+    /// <summary>
+    /// One frame's figures. The work time leaves out the present part, where the frame-rate cap
+    /// and vsync wait: a capped frame that waits 10 ms for its slot did 6.7 ms of work.
+    /// </summary>
+    public void Add(double drawMs, double frameMs, GameHost host)
     {
         if (seen++ < Warmup) { Array.Clear(pending); gcAtStart = GC.CollectionCount(0); return; }
         draw.Add(drawMs);
         whole.Add(frameMs);
+        work.Add(frameMs - pending[5]);
+        for (int i = 0; i < stages.Length; i++) stages[i].Add(host.Stages.Milliseconds((FrameStages.Stage)i));
+        fixedSteps.Add(host.Stages.FixedSteps);
+        var phys = host.FindSystem<PhysicsSystem>();
+        if (phys != null)
+            for (int i = 0; i < physics.Length; i++) physics[i].Add(host.Stages.FixedSteps > 0 ? phys.Stages.Milliseconds(i) : 0);
         for (int i = 0; i < parts.Length; i++) parts[i].Add(pending[i]);
         Array.Clear(pending);
         int gc = GC.CollectionCount(0);
@@ -41,7 +56,19 @@ public sealed class FrameTimeStats
             if (parts[i].Count > 0)
                 sb.Append(CultureInfo.InvariantCulture, $" {PartNames[i]} {Percentile(parts[i], 0.5):F2}/{Percentile(parts[i], 0.9):F2}/{Percentile(parts[i], 1.0):F2}");
         sb.Append(CultureInfo.InvariantCulture, $" (median/p90/max); frames with a gen-0 collection {gcFrames}");
+        sb.Append("\nstages-ms");
+        Append(sb, FrameStages.Names, stages);
+        sb.Append("\nphysics-ms");
+        Append(sb, PhysicsSystem.StageNames, physics);
+        sb.Append(CultureInfo.InvariantCulture, $" (median/p90/max); fixed steps a frame median {Percentile(fixedSteps, 0.5):F0} max {Percentile(fixedSteps, 1.0):F0}");
         return sb.ToString();
+    }
+
+    private static void Append(System.Text.StringBuilder sb, string[] names, List<double>[] lists)
+    {
+        for (int i = 0; i < lists.Length; i++)
+            if (lists[i].Count > 0)
+                sb.Append(CultureInfo.InvariantCulture, $" {names[i]} {Percentile(lists[i], 0.5):F2}/{Percentile(lists[i], 0.9):F2}/{Percentile(lists[i], 1.0):F2}");
     }
 
     /// <summary>The value at fraction <paramref name="q"/> (0..1) of the sorted samples, nearest rank.</summary>
@@ -56,6 +83,7 @@ public sealed class FrameTimeStats
 
     public string Report(Renderer r) => string.Create(CultureInfo.InvariantCulture,
         $"draw-ms median {Percentile(draw, 0.5):F2} p90 {Percentile(draw, 0.9):F2} max {Percentile(draw, 1.0):F2}; " +
-        $"frame-ms median {Percentile(whole, 0.5):F2} p90 {Percentile(whole, 0.9):F2} over {Count} frames; " +
+        $"frame-ms median {Percentile(whole, 0.5):F2} p90 {Percentile(whole, 0.9):F2} p99 {Percentile(whole, 0.99):F2} over {Count} frames; " +
+        $"work-ms median {Percentile(work, 0.5):F2} p90 {Percentile(work, 0.9):F2} p99 {Percentile(work, 0.99):F2} max {Percentile(work, 1.0):F2}; " +
         $"render {r.Stats.renderWidth}x{r.Stats.renderHeight}, {r.Stats.drawCalls} draws, {r.Stats.triangles} triangles, {r.Stats.shadowTriangles} shadow triangles, {r.Stats.culled} culled");
 }

@@ -118,18 +118,18 @@ public sealed unsafe class Renderer : IDisposable
             || r.Contains("swiftshader", StringComparison.OrdinalIgnoreCase) || r.Contains("software", StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>Starts choosing the render scale from frame times, beginning at a default for this driver.</summary>
+    /// <summary>Starts choosing the render scale from frame times; the first frames, drawn at full size, set where it starts.</summary>
     public void EnableAutoScale(int targetFps)
     {
         int hz = GetMonitorRefreshRate(GetCurrentMonitor());
-        autoScale = new AutoRenderScale(AutoRenderScale.BudgetFor(targetFps, hz), AutoRenderScale.DefaultScale(IsSoftwareGl(), Environment.ProcessorCount));
+        autoScale = new AutoRenderScale(AutoRenderScale.BudgetFor(targetFps, hz));
     }
 
     /// <summary>One frame's measured time (whole loop), for the automatic render scale.</summary>
     public void ReportFrameTime(double ms)
     {
         if (autoScale != null && autoScale.Sample((float)ms))
-            Log.Info($"render scale now {autoScale.scale:0.##}{(autoScale.pixelsDoNotMatter ? " (smaller did not help; staying)" : "")}");
+            Log.Info($"render scale now {autoScale.scale:0.##}{(autoScale.pixelsDoNotMatter ? " (smaller did not help; holding for a while)" : "")}");
     }
 
     /// <summary>

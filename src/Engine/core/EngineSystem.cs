@@ -25,4 +25,7 @@ public abstract class EngineSystem
 
     /// <summary>Before the objects of the old scene are destroyed by a load.</summary>
     public virtual void SceneUnloading(Scene scene) { }
+
+    /// <summary>When the host shuts down: give back what the garbage collector cannot (native buffers, devices).</summary>
+    public virtual void Shutdown() { }
 }

@@ -12,7 +12,7 @@ namespace MonsterTruck.Engine.Core;
 ///
 /// Game code reaches the host running on its thread through <see cref="Current"/>.
 /// </summary>
-public sealed partial class GameHost
+public sealed partial class GameHost : IDisposable
 {
     [ThreadStatic] private static GameHost? current;
 
@@ -45,8 +45,17 @@ public sealed partial class GameHost
     private int batchDepth;
     private float fixedAccumulator;
 
-    /// <summary>Most fixed steps one frame may run; beyond it the debt is dropped.</summary>
-    public int MaxFixedStepsPerFrame { get; set; } = 200;
+    /// <summary>
+    /// Most game time one frame's fixed steps may pay off (5 steps of the default 0.02 s);
+    /// beyond it the debt is dropped. A few steps ride out an ordinary late frame; paying a
+    /// long hitch back in full would make the next frame late too (each step costs time),
+    /// and so on. A time, not a count, so a finer step still keeps up with real time.
+    /// </summary>
+    public float MaxCatchUpSeconds { get; set; } = DefaultMaxCatchUpSeconds;
+    public const float DefaultMaxCatchUpSeconds = 0.1f;
+
+    /// <summary>The last frame's time per stage.</summary>
+    public FrameStages Stages { get; } = new();
 
     public GameHost()
     {
@@ -58,6 +67,17 @@ public sealed partial class GameHost
 
     /// <summary>Makes this host the one that static helpers reach on this thread.</summary>
     public void MakeCurrent() => current = this;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Shuts every engine system down, last created first; the host runs no more frames.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        for (int i = systems.Count - 1; i >= 0; i--) systems[i].Shutdown();
+        if (current == this) current = null;
+    }
 
     public T GetSystem<T>() where T : EngineSystem, new()
     {
@@ -79,6 +99,7 @@ public sealed partial class GameHost
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds of real time.</summary>
     public void Frame(float unscaledDt)
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         current = this;
         var clock = Clock;
         clock.frameSerial++;
@@ -90,16 +111,26 @@ public sealed partial class GameHost
         clock.deltaTime = dt;
         clock.time += dt;
 
+        var stages = Stages;
+        stages.Begin();
         Input.BeginFrame();
         for (int i = 0; i < systems.Count; i++) systems[i].EarlyUpdate();
 
         RunPendingStarts();
+        stages.End(FrameStages.Stage.Input);
 
         fixedAccumulator += dt;
         int steps = 0;
+        stages.DroppedDebt = false;
         while (fixedAccumulator >= clock.fixedDeltaTime - 1e-7f)
         {
-            if (steps >= MaxFixedStepsPerFrame) { fixedAccumulator = 0f; break; }
+            if ((steps + 1) * clock.fixedDeltaTime > MaxCatchUpSeconds + 1e-6f && steps > 0)
+            {
+                fixedAccumulator = 0f;
+                stages.DroppedDebt = true;
+                stages.DroppedFrames++;
+                break;
+            }
             float step = clock.fixedDeltaTime;
             fixedAccumulator -= step;
             clock.fixedTime += step;
@@ -115,14 +146,21 @@ public sealed partial class GameHost
             RunPendingStarts();
         }
         if (fixedAccumulator < 0f) fixedAccumulator = 0f;
+        stages.FixedSteps = steps;
+        stages.End(FrameStages.Stage.Fixed);
 
         RunPendingStarts();
         RunList(updaters, Phase.Update);
+        stages.End(FrameStages.Stage.Update);
         Coroutines.RunFramePhase();
         Delayed.Run();
+        stages.End(FrameStages.Stage.Coroutines);
         for (int i = 0; i < systems.Count; i++) systems[i].AfterUpdate();
+        stages.End(FrameStages.Stage.Animator);
         RunList(lateUpdaters, Phase.Late);
+        stages.End(FrameStages.Stage.Late);
         for (int i = 0; i < systems.Count; i++) systems[i].Render();
+        stages.End(FrameStages.Stage.Render);
         Coroutines.RunEndOfFrame();
 
         ProcessDestroys();
@@ -134,6 +172,7 @@ public sealed partial class GameHost
         }
         clock.frameCount++;
         Input.EndFrame();
+        stages.End(FrameStages.Stage.EndOfFrame);
     }
 
     /// <summary>Loads a scene of the build list at once (before the first frame or in tests).</summary>
@@ -143,6 +182,13 @@ public sealed partial class GameHost
         if (Scenes.ActiveScene.rootCount > 0)
             foreach (var s in systems) s.SceneUnloading(Scenes.ActiveScene);
         Scenes.LoadImmediately(buildIndex);
+    }
+
+    /// <summary>Between the old scene's objects and the new scene's build.</summary>
+    internal void RestoreSceneClock()
+    {
+        Clock.timeScale = 1f;
+        Clock.fixedDeltaTime = Clock.sceneFixedDeltaTime;
     }
 
     public void LoadSceneNow(string name)

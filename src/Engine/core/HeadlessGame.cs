@@ -7,7 +7,7 @@ namespace MonsterTruck.Engine.Core;
 /// The frame loop driven by a fake clock and scripted input, for tests, benchmarks and
 /// headless play. Nothing here waits on real time.
 /// </summary>
-public sealed class HeadlessGame
+public sealed class HeadlessGame : IDisposable
 {
     public GameHost Host { get; }
     public InputState Input => Host.Input;
@@ -36,6 +36,8 @@ public sealed class HeadlessGame
         g.Host.LoadSceneNow(0);
         return g;
     }
+
+    public void Dispose() => Host.Dispose();
 
     public void LoadScene(string name) => Host.LoadSceneNow(name);
     public void LoadScene(int index) => Host.LoadSceneNow(index);

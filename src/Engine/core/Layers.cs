@@ -68,18 +68,4 @@ public static class Layers
     }
 
     public const int Everything = ~0;
-
-    /// <summary>Layer pairs that never collide; symmetric.</summary>
-    private static readonly uint[] Ignore = new uint[32];
-
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
-    {
-        if (ignore) { Ignore[a] |= 1u << b; Ignore[b] |= 1u << a; }
-        else { Ignore[a] &= ~(1u << b); Ignore[b] &= ~(1u << a); }
-    }
-
-    public static bool GetIgnoreLayerCollision(int a, int b) => (Ignore[a & 31] & (1u << (b & 31))) != 0;
-
-    /// <summary>Bit mask of the layers that collide with the given one.</summary>
-    public static int CollisionMask(int layer) => (int)~Ignore[layer & 31];
 }

@@ -32,8 +32,12 @@ public static class Log
         }
     }
 
-    /// <summary>Captures every line until the returned handle is disposed.</summary>
-    public static LogCapture Capture() => new();
+    /// <summary>
+    /// Captures the lines written on this thread until the returned handle is disposed; with
+    /// <paramref name="allThreads"/>, every thread's. A host runs on one thread, so hosts running
+    /// side by side (tests in parallel) do not read each other's lines.
+    /// </summary>
+    public static LogCapture Capture(bool allThreads = false) => new(allThreads ? -1 : Environment.CurrentManagedThreadId);
 
     internal static void AddSink(Action<LogEntry> sink) { lock (Gate) sinks += sink; }
     internal static void RemoveSink(Action<LogEntry> sink) { lock (Gate) sinks -= sink; }
@@ -44,9 +48,13 @@ public sealed class LogCapture : IDisposable
     private readonly List<LogEntry> entries = new();
     private readonly Action<LogEntry> sink;
 
-    internal LogCapture()
+    internal LogCapture(int thread)
     {
-        sink = e => { lock (entries) entries.Add(e); };
+        sink = e =>
+        {
+            if (thread >= 0 && Environment.CurrentManagedThreadId != thread) return;
+            lock (entries) entries.Add(e);
+        };
         Log.AddSink(sink);
     }
 

@@ -93,6 +93,7 @@ public sealed class SceneManagerState
         foreach (var root in old.roots.ToArray()) host.DestroyImmediate(root);
         old.roots.Clear();
         old.isLoaded = false;
+        host.RestoreSceneClock();
         var def = buildList[index];
         active = new Scene(def.Name, index);
         var previous = GameHost.Current;

@@ -5,6 +5,12 @@ public sealed class TimeState
 {
     public float timeScale = 1f;
     public float fixedDeltaTime = 0.02f;
+    /// <summary>
+    /// The physics step every scene starts with. Game code may change <see cref="fixedDeltaTime"/>
+    /// for a while (slow motion); a scene load puts this back, and the time scale to 1, so
+    /// nothing of the kind outlives its scene.
+    /// </summary>
+    public float sceneFixedDeltaTime = 0.02f;
     /// <summary>Cap on one frame's scaled time, so a stall does not owe a burst of physics steps.</summary>
     public float maximumDeltaTime = 1f / 3f;
 

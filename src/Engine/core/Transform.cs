@@ -23,6 +23,12 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change, so observers (physics, renderer) can tell a moved transform.</summary>
     public int version { get; private set; }
 
+    /// <summary>
+    /// Told when this transform or one above it changes. The physics layer listens on the few
+    /// transforms that carry static colliders, so a step never has to scan thousands of them.
+    /// </summary>
+    [NoClone] internal Action<Transform>? moved;
+
     public Transform? parent
     {
         get => parentT;
@@ -255,9 +261,10 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         version++;
-        if (dirty) { MarkChildren(); return; }
         dirty = true;
         MarkChildren();
+        // Last, so a listener that reads the new pose gets it.
+        moved?.Invoke(this);
     }
 
     private void MarkChildren()
@@ -266,8 +273,9 @@ public sealed class Transform : Component
         {
             var c = children[i];
             c.version++;
-            if (!c.dirty) { c.dirty = true; }
+            c.dirty = true;
             c.MarkChildren();
+            c.moved?.Invoke(c);
         }
     }
 

@@ -22,6 +22,8 @@ public abstract class Collider : Component
     [NoClone] internal readonly List<RigidBodyShape> shapes = new(1);
     [NoClone] internal int id;
     [NoClone] internal int seenVersion = -1;
+    [NoClone] internal bool shapesPrebuilt;
+    [NoClone] internal bool movedListed;
     [NoClone] internal Vector3 builtScale;
 
     /// <summary>A trigger reports overlaps and never pushes. Switching it drops the body's live contacts.</summary>
@@ -200,6 +202,11 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    // Outside the broad phase until something comes near (see the physics system).
+    [NoClone] internal bool dormant;
+    [NoClone] internal Vector3 dormantMin, dormantMax;
+    [NoClone] internal Action<Transform>? wakeOnMove;
+
     private Vector3[] verticesValue = Array.Empty<Vector3>();
     private int[] trianglesValue = Array.Empty<int>();
 

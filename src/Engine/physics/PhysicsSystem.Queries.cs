@@ -67,6 +67,7 @@ public sealed partial class PhysicsSystem
         if (lenSq < 1e-24f || !(maxDistance > 0f)) return false;
         // Unit directions (the usual case) skip the square root and division.
         var dir = lenSq == 1f ? direction : direction / MathF.Sqrt(lenSq);
+        WakeStaticsAlong(origin, dir, maxDistance);
         queryMask = layerMask;
         queryTriggers = Triggers(triggers);
         IDynamicTreeProxy? proxy;
@@ -90,6 +91,7 @@ public sealed partial class PhysicsSystem
         float len = direction.Length();
         if (len < 1e-12f || !(maxDistance > 0f)) return Array.Empty<RaycastHit>();
         var dir = direction / len;
+        WakeStaticsAlong(origin, dir, maxDistance);
         queryMask = layerMask;
         queryTriggers = Triggers(triggers);
         queryOrigin = origin;
@@ -144,6 +146,7 @@ public sealed partial class PhysicsSystem
         JQuaternion ori = Quaternion.Normalize(orientation);
         JVector pos = center;
         ShapeHelper.CalculateBoundingBox(support, ori, pos, out JBoundingBox aabb);
+        WakeStatics(aabb.Min, aabb.Max);
         candidates.Clear();
         var sink = new ProxySink(candidates);
         world.DynamicTree.Query(ref sink, aabb);
@@ -267,6 +270,7 @@ public static class Physics
         return list.ToArray();
     }
 
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => Layers.IgnoreLayerCollision(a, b, ignore);
-    public static bool GetIgnoreLayerCollision(int a, int b) => Layers.GetIgnoreLayerCollision(a, b);
+    /// <summary>Changes the collision matrix of the running host's physics.</summary>
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => S.IgnoreLayerCollision(a, b, ignore);
+    public static bool GetIgnoreLayerCollision(int a, int b) => S.GetIgnoreLayerCollision(a, b);
 }

@@ -15,6 +15,20 @@ namespace MonsterTruck.Engine.Physics;
 public sealed partial class PhysicsSystem
 {
     private const int TyreIterations = 12;
+
+    /// <summary>
+    /// One wheel's working values for the step being solved: the contact frame, the load and
+    /// the impulses found so far. Lives in the physics system, reused body after body; what a
+    /// wheel keeps between steps (spin, extension, ground hit) stays on the wheel.
+    /// </summary>
+    private struct WheelSolve
+    {
+        public Vector3 Top, Up, Point, Normal, Fwd, Side, GroundVel, Arm;
+        public float Load, Kx, Ky, P, Q, Py, Lx, Ly, R, Inertia, A, QMax;
+        public Rigidbody? Ground;
+    }
+
+    private WheelSolve[] wheelScratch = new WheelSolve[4];
     private const float HardStopMaxSpeed = 2f;
     private const float BumpStopStart = 0.85f;
 
@@ -97,7 +111,8 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < list.Count; i++)
         {
             var wc = list[i];
-            var hub = wc.sTop - wc.sUp * wc.extension;
+            ref var st = ref wheelScratch[i];
+            var hub = st.Top - st.Up * wc.extension;
             var reach = new Vector3(MathF.Max(0.01f, wc.radius) * 1.2f);
             lo = Vector3.Min(lo, hub - reach);
             hi = Vector3.Max(hi, hub + reach);
@@ -117,8 +132,9 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < list.Count; i++)
         {
             var wc = list[i];
+            ref var st = ref wheelScratch[i];
             float r = MathF.Max(0.01f, wc.radius);
-            var hub = wc.sTop - wc.sUp * wc.extension;
+            var hub = st.Top - st.Up * wc.extension;
             var half = new Vector3(MathF.Max(0.15f, r * 0.55f), r, r); // a tyre about 1.1 radii wide
             if (OverlapBox(hub, half, rot, tyreContacts, wheelMask, QueryTriggerInteraction.Ignore) == 0) continue;
             for (int k = 0; k < tyreContacts.Count; k++)
@@ -127,7 +143,7 @@ public sealed partial class PhysicsSystem
                 if (other == null || other == rb || other.isKinematic || other.jbody is not { } ob) continue;
                 if (ob.MotionType != MotionType.Dynamic || other.mass >= wheelMinMass) continue;
                 var to = (Vector3)ob.Position - hub;
-                to -= wc.sUp * Vector3.Dot(to, wc.sUp);
+                to -= st.Up * Vector3.Dot(to, st.Up);
                 if (to.LengthSquared() < 1e-6f) to = rb.transform.forward;
                 var n = Vector3.Normalize(to);
                 var arm = hub - x;
@@ -165,7 +181,10 @@ public sealed partial class PhysicsSystem
 
         wheelSelf = rb;
         wheelMinMass = rb.mass * (list.Count > 0 ? list[0].ignoreBodiesLighterThan : 0f);
-        wheelMask = Layers.CollisionMask(rb.gameObject.layer);
+        wheelMask = CollisionMask(rb.gameObject.layer);
+
+        if (wheelScratch.Length < list.Count) wheelScratch = new WheelSolve[Math.Max(4, list.Count)];
+        var scratch = wheelScratch;
 
         var x = (Vector3)jb.Position;
         var v = (Vector3)jb.Velocity;
@@ -175,10 +194,32 @@ public sealed partial class PhysicsSystem
         float invM = 1f / rb.mass;
         var invI = jb.Data.InverseInertiaWorld;
 
-        // Rays and suspension.
+        Suspend(rb, list, scratch, simulate, x, ref v, ref w, invM, invI, dt);
+        if (!simulate)
+        {
+            for (int i = 0; i < list.Count; i++) Spin(list[i], dt, false);
+            return;
+        }
+
+        ShoveLightBodies(rb, list, x, ref v, ref w, invM, invI, dt);
+
+        if (rb.useGravity) v += (Vector3)world.Gravity * dt;
+
+        FrameTyres(list, scratch, x, v0, w0, invM, invI, dt);
+        SolveTyres(list, scratch, ref v, ref w, invM, invI);
+        Release(list, scratch, dt);
+        jb.Velocity = v;
+        jb.AngularVelocity = w;
+    }
+
+    /// <summary>Stage 1: each wheel's ray, the suspension's spring, damper and stops, pushed into the body's velocity.</summary>
+    private void Suspend(Rigidbody rb, List<WheelCollider> list, WheelSolve[] scratch, bool simulate, Vector3 x,
+        ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI, float dt)
+    {
         for (int i = 0; i < list.Count; i++)
         {
             var wc = list[i];
+            ref var st = ref scratch[i];
             var t = wc.tf ??= wc.transform;
             var up = t.up;
             var top = t.TransformPoint(wc.center);
@@ -186,11 +227,9 @@ public sealed partial class PhysicsSystem
             float r = MathF.Max(0.01f, wc.radius);
             float lift = MathF.Max(0.5f, r);
             var origin = top + up * lift;
-            wc.sTop = top;
-            wc.sUp = up;
-            wc.sLoad = 0f;
-            wc.sP = wc.sQ = wc.sPy = 0f;
-            wc.sGround = null;
+            st = default;
+            st.Top = top;
+            st.Up = up;
             queryMask = wheelMask;
             bool hitSomething = world.DynamicTree.RayCast(origin, -up, lift + travel + r, wheelPre, rayPost,
                 out var proxy, out var jn, out float lambda);
@@ -207,11 +246,11 @@ public sealed partial class PhysicsSystem
             var point = origin - up * lambda;
             wc.grounded = true;
             wc.extension = MathX.Clamp(s - r, 0f, travel);
-            wc.sPoint = point;
-            wc.sNormal = n;
+            st.Point = point;
+            st.Normal = n;
             var ground = col.body;
-            wc.sGround = ground is { jbody: not null } ? ground : null;
-            wc.sGroundVel = wc.sGround != null ? wc.sGround.GetPointVelocity(point) : Vector3.Zero;
+            st.Ground = ground is { jbody: not null } ? ground : null;
+            st.GroundVel = st.Ground != null ? st.Ground.GetPointVelocity(point) : Vector3.Zero;
             wc.hit = new WheelHit { point = point, normal = n, collider = col };
             if (!simulate) continue;
 
@@ -221,7 +260,7 @@ public sealed partial class PhysicsSystem
             var arm = hub - x;
             float kInv = InvMassAlong(invM, invI, arm, n);
             float mEff = 1f / kInv;
-            float vn = Vector3.Dot(v + Vector3.Cross(w, arm) - wc.sGroundVel, n);
+            float vn = Vector3.Dot(v + Vector3.Cross(w, arm) - st.GroundVel, n);
 
             var spring = wc.suspensionSpring;
             float k = MathF.Max(0f, spring.spring);
@@ -245,49 +284,45 @@ public sealed partial class PhysicsSystem
                 if (after < target) impulse += (target - after) * mEff;
             }
             Push(ref v, ref w, invM, invI, arm, n * impulse);
-            wc.sLoad = impulse / dt;
-            wc.hit.force = wc.sLoad;
-            if (wc.sGround is { isKinematic: false } g && g.jbody != null)
+            st.Load = impulse / dt;
+            wc.hit.force = st.Load;
+            if (st.Ground is { isKinematic: false } g && g.jbody != null)
                 g.jbody.ApplyImpulse((JVector)(-n * impulse), (JVector)point, true);
         }
 
-        if (!simulate)
-        {
-            for (int i = 0; i < list.Count; i++) Spin(list[i], dt, false);
-            return;
-        }
+    }
 
-        ShoveLightBodies(rb, list, x, ref v, ref w, invM, invI, dt);
-
-        if (rb.useGravity) v += (Vector3)world.Gravity * dt;
-
-        // Tyre frames, slips from the start-of-step motion, motor.
+    /// <summary>Stage 2: the tyre frame on the ground, the slips from the start-of-step motion, the motor on the spin, each tyre's grip limits.</summary>
+    private static void FrameTyres(List<WheelCollider> list, WheelSolve[] scratch, Vector3 x, Vector3 v0, Vector3 w0,
+        float invM, in JSymmetricMatrix invI, float dt)
+    {
         for (int i = 0; i < list.Count; i++)
         {
             var wc = list[i];
+            ref var st = ref scratch[i];
             float r = MathF.Max(0.01f, wc.radius);
             float inertia = MathF.Max(1e-3f, 0.5f * wc.mass * r * r);
             // Per-step constants of the tyre solve, kept out of its iterations.
-            wc.sR = r;
-            wc.sInertia = inertia;
-            wc.sA = r * r / inertia;
-            wc.sQMax = MathF.Max(0f, wc.brakeTorque) * dt / r;
+            st.R = r;
+            st.Inertia = inertia;
+            st.A = r * r / inertia;
+            st.QMax = MathF.Max(0f, wc.brakeTorque) * dt / r;
             wc.spin += wc.motorTorque * dt / inertia;
             wc.spin /= 1f + MathF.Max(0f, wc.wheelDampingRate) * dt / inertia;
-            if (!wc.grounded || wc.sLoad <= 0f) continue;
-            var n = wc.sNormal;
-            var steer = MathX.AngleAxis(wc.steerAngle, wc.sUp);
+            if (!wc.grounded || st.Load <= 0f) continue;
+            var n = st.Normal;
+            var steer = MathX.AngleAxis(wc.steerAngle, st.Up);
             var f = Vector3.Transform(wc.tf!.forward, steer);
             f -= n * Vector3.Dot(f, n);
-            if (f.LengthSquared() < 1e-8f) { wc.sLoad = 0f; continue; }
+            if (f.LengthSquared() < 1e-8f) { st.Load = 0f; continue; }
             f = Vector3.Normalize(f);
             var side = Vector3.Normalize(Vector3.Cross(n, f));
-            wc.sFwd = f;
-            wc.sSide = side;
-            wc.sArm = wc.sPoint - x;
-            wc.sKx = InvMassAlong(invM, invI, wc.sArm, f);
-            wc.sKy = InvMassAlong(invM, invI, wc.sArm, side);
-            var vc = v0 + Vector3.Cross(w0, wc.sArm) - wc.sGroundVel;
+            st.Fwd = f;
+            st.Side = side;
+            st.Arm = st.Point - x;
+            st.Kx = InvMassAlong(invM, invI, st.Arm, f);
+            st.Ky = InvMassAlong(invM, invI, st.Arm, side);
+            var vc = v0 + Vector3.Cross(w0, st.Arm) - st.GroundVel;
             float vx = Vector3.Dot(vc, f);
             float vy = Vector3.Dot(vc, side);
             float denom = MathF.Max(MathF.Abs(vx), 1f);
@@ -297,35 +332,45 @@ public sealed partial class PhysicsSystem
             wc.hit.sidewaysDir = side;
             wc.hit.forwardSlip = kappa;
             wc.hit.sidewaysSlip = alpha;
-            wc.sLx = wc.sLoad * dt * wc.forwardFriction.Limit(kappa);
-            wc.sLy = wc.sLoad * dt * wc.sidewaysFriction.Limit(alpha);
+            st.Lx = st.Load * dt * wc.forwardFriction.Limit(kappa);
+            st.Ly = st.Load * dt * wc.sidewaysFriction.Limit(alpha);
         }
 
+    }
+
+    /// <summary>Stage 3: brake and tyre impulses of all wheels, solved together by repeated passes.</summary>
+    private static void SolveTyres(List<WheelCollider> list, WheelSolve[] scratch, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI)
+    {
         for (int it = 0; it < TyreIterations; it++)
         {
             for (int i = 0; i < list.Count; i++)
             {
                 var wc = list[i];
-                if (!wc.grounded || wc.sLoad <= 0f) continue;
-                SolveLongitudinal(wc, ref v, ref w, invM, invI, dt);
-                SolveLateral(wc, ref v, ref w, invM, invI);
+                ref var st = ref scratch[i];
+                if (!wc.grounded || st.Load <= 0f) continue;
+                SolveLongitudinal(wc, ref st, ref v, ref w, invM, invI);
+                SolveLateral(wc, ref st, ref v, ref w, invM, invI);
             }
         }
 
+    }
+
+    /// <summary>Stage 4: the equal and opposite tyre impulses on what the wheels stand on, and the spin.</summary>
+    private static void Release(List<WheelCollider> list, WheelSolve[] scratch, float dt)
+    {
         for (int i = 0; i < list.Count; i++)
         {
             var wc = list[i];
-            bool touching = wc.grounded && wc.sLoad > 0f;
-            if (touching && wc.sGround is { isKinematic: false } g && g.jbody != null)
+            ref var st = ref scratch[i];
+            bool touching = wc.grounded && st.Load > 0f;
+            if (touching && st.Ground is { isKinematic: false } g && g.jbody != null)
             {
-                var j = -(wc.sFwd * wc.sP + wc.sSide * wc.sPy);
-                g.jbody.ApplyImpulse((JVector)j, (JVector)wc.sPoint, true);
+                var j = -(st.Fwd * st.P + st.Side * st.Py);
+                g.jbody.ApplyImpulse((JVector)j, (JVector)st.Point, true);
             }
             Spin(wc, dt, touching);
         }
 
-        jb.Velocity = v;
-        jb.AngularVelocity = w;
     }
 
     private static void Spin(WheelCollider wc, float dt, bool solved)
@@ -348,17 +393,17 @@ public sealed partial class PhysicsSystem
     /// with |Q| ≤ brake torque·dt / r. Solved from the state without this wheel's previous
     /// impulses, so repeated passes converge with the other wheels.
     /// </summary>
-    private static void SolveLongitudinal(WheelCollider wc, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI, float dt)
+    private static void SolveLongitudinal(WheelCollider wc, ref WheelSolve st, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI)
     {
-        float r = wc.sR;
-        float a = wc.sA;
-        float b = wc.sKx;
-        float lim = wc.sLx;
-        float qMax = wc.sQMax;
+        float r = st.R;
+        float a = st.A;
+        float b = st.Kx;
+        float lim = st.Lx;
+        float qMax = st.QMax;
 
-        float vx = Vector3.Dot(v + Vector3.Cross(w, wc.sArm) - wc.sGroundVel, wc.sFwd);
-        float vxb = vx - b * wc.sP;
-        float wrb = wc.spin * r + a * wc.sP - a * wc.sQ;
+        float vx = Vector3.Dot(v + Vector3.Cross(w, st.Arm) - st.GroundVel, st.Fwd);
+        float vxb = vx - b * st.P;
+        float wrb = wc.spin * r + a * st.P - a * st.Q;
 
         float p, q;
         float pHold = -vxb / b;
@@ -381,37 +426,37 @@ public sealed partial class PhysicsSystem
                 q = MathX.Clamp(p - wrb / a, -qMax, qMax);
             }
         }
-        float dp = p - wc.sP;
-        wc.sP = p;
-        wc.sQ = q;
+        float dp = p - st.P;
+        st.P = p;
+        st.Q = q;
         wc.spin = (wrb - a * p + a * q) / r;
-        if (dp != 0f) Push(ref v, ref w, invM, invI, wc.sArm, wc.sFwd * dp);
+        if (dp != 0f) Push(ref v, ref w, invM, invI, st.Arm, st.Fwd * dp);
     }
 
-    private static void SolveLateral(WheelCollider wc, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI)
+    private static void SolveLateral(WheelCollider wc, ref WheelSolve st, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI)
     {
-        float vy = Vector3.Dot(v + Vector3.Cross(w, wc.sArm) - wc.sGroundVel, wc.sSide);
-        float py = MathX.Clamp(wc.sPy - vy / wc.sKy, -wc.sLy, wc.sLy);
-        float px = wc.sP;
+        float vy = Vector3.Dot(v + Vector3.Cross(w, st.Arm) - st.GroundVel, st.Side);
+        float py = MathX.Clamp(st.Py - vy / st.Ky, -st.Ly, st.Ly);
+        float px = st.P;
         // Friction ellipse: grip used along the tyre leaves less across it.
-        if (wc.sLx > 0f && wc.sLy > 0f)
+        if (st.Lx > 0f && st.Ly > 0f)
         {
-            float ex = px / wc.sLx, ey = py / wc.sLy;
+            float ex = px / st.Lx, ey = py / st.Ly;
             float e = ex * ex + ey * ey;
             if (e > 1f)
             {
                 float s = 1f / MathF.Sqrt(e);
                 float newPx = px * s;
                 float dpx = newPx - px;
-                wc.spin -= dpx * wc.sR / wc.sInertia;
-                wc.sP = newPx;
-                if (dpx != 0f) Push(ref v, ref w, invM, invI, wc.sArm, wc.sFwd * dpx);
+                wc.spin -= dpx * st.R / st.Inertia;
+                st.P = newPx;
+                if (dpx != 0f) Push(ref v, ref w, invM, invI, st.Arm, st.Fwd * dpx);
                 py *= s;
             }
         }
-        else if (wc.sLy <= 0f) py = 0f;
-        float dpy = py - wc.sPy;
-        wc.sPy = py;
-        if (dpy != 0f) Push(ref v, ref w, invM, invI, wc.sArm, wc.sSide * dpy);
+        else if (st.Ly <= 0f) py = 0f;
+        float dpy = py - st.Py;
+        st.Py = py;
+        if (dpy != 0f) Push(ref v, ref w, invM, invI, st.Arm, st.Side * dpy);
     }
 }

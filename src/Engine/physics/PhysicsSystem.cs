@@ -20,6 +20,10 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal readonly World world;
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> statics = new();
+    // Statics whose transform changed since the last step; the rest cost nothing per step.
+    private readonly List<Collider> movedStatics = new(), movedScratch = new();
+    private readonly Dictionary<Transform, List<Collider>> staticsByTransform = new();
+    private Action<Transform>? staticMoved;
     private readonly List<Rigidbody> forceQueue = new();
     private readonly List<WheelCollider> wheels = new();
     private readonly List<Rigidbody> wheeledBodies = new();
@@ -41,7 +45,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         world = new World();
         world.CcdRelaxationFactor = 0.5f;
         world.DynamicTree.Filter = TreeFilter;
-        layerFilter = new LayerFilter();
+        layerFilter = new LayerFilter(this);
         world.BroadPhaseFilter = layerFilter;
         narrowFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
         world.NarrowPhaseFilter = narrowFilter;
@@ -80,6 +84,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     public int bodyCount => bodies.Count;
+    public int staticCount => statics.Count;
 
     // ---- registration ----------------------------------------------------------------
 
@@ -98,22 +103,55 @@ public sealed partial class PhysicsSystem : EngineSystem
             RebuildBody(rb);
             return;
         }
+        if (c is MeshCollider { dormant: true }) return;
+        if (c is MeshCollider m && !c.isTrigger && TryAddDormant(m)) return;
+        AddStatic(c);
+    }
+
+    private void AddStatic(Collider c)
+    {
         var jb = world.CreateRigidBody();
         jb.Tag = c;
         jb.MotionType = MotionType.Static;
         c.staticBody = jb;
-        c.builtScale = c.transform.lossyScale;
-        c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.builtScale);
-        MapShapes(c);
-        if (c.shapes.Count > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        // A mesh that waited outside the world already has its shapes.
+        if (!c.shapesPrebuilt)
+        {
+            c.builtScale = c.transform.lossyScale;
+            c.BuildShapes(Vector3.Zero, Quaternion.Identity, c.builtScale);
+            MapShapes(c);
+        }
+        c.shapesPrebuilt = false;
+        // Placed before the shapes go in, so their broad-phase bounds are right from the start
+        // (a static that joins between steps is never refreshed by a step).
         jb.Position = c.transform.position;
         jb.Orientation = c.transform.rotation;
+        if (c.shapes.Count > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         c.seenVersion = c.transform.version;
         jb.BeginCollide += beginHandler;
         jb.EndCollide += endHandler;
         // Asleep from the first step: an awake static has its shapes' bounds refreshed every step.
         jb.SetActivationState(false);
         statics.Add(c);
+        var t = c.transform;
+        if (!staticsByTransform.TryGetValue(t, out var onT))
+        {
+            staticsByTransform[t] = onT = new List<Collider>(1);
+            t.moved += staticMoved ??= OnStaticMoved;
+        }
+        onT.Add(c);
+    }
+
+    private void OnStaticMoved(Transform t)
+    {
+        if (!staticsByTransform.TryGetValue(t, out var onT)) return;
+        for (int i = 0; i < onT.Count; i++)
+        {
+            var c = onT[i];
+            if (c.movedListed) continue;
+            c.movedListed = true;
+            movedStatics.Add(c);
+        }
     }
 
     internal void RemoveCollider(Collider c)
@@ -127,11 +165,18 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.shapes.Clear();
             if (rb.jbody != null) RebuildBody(rb);
         }
+        else if (c is MeshCollider { dormant: true } m) ForgetDormant(m);
         else if (c.staticBody != null)
         {
             var jb = c.staticBody;
             c.staticBody = null;
             statics.Remove(c);
+            var t = c.transform;
+            if (staticsByTransform.TryGetValue(t, out var onT))
+            {
+                onT.Remove(c);
+                if (onT.Count == 0) { staticsByTransform.Remove(t); t.moved -= staticMoved; }
+            }
             world.Remove(jb);
             UnmapShapes(c);
             c.shapes.Clear();
@@ -337,22 +382,39 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     // ---- the step -----------------------------------------------------------------
 
+    /// <summary>The stages of a physics step, as <see cref="Stages"/> numbers them.</summary>
+    public enum Stage { Push, Wheels, Solve, Pull, Events, Count }
+
+    public static readonly string[] StageNames = { "push", "wheels", "solve", "pull", "events" };
+
+    /// <summary>Time per stage, summed over the fixed steps of the current frame (cleared by the frame's first step).</summary>
+    public StageTimes Stages { get; } = new((int)Stage.Count);
+    private long stagesFrame = -1;
+
     public override void FixedStep(float dt)
     {
         if (dt <= 0f) return;
-        layerFilter.anyIgnored = AnyLayerPairIgnored();
+        var stages = Stages;
+        long frame = Host.Clock.frameSerial;
+        if (frame != stagesFrame) { stagesFrame = frame; stages.Clear(); }
+        else stages.Mark();
         RecountTriggers();
         PushTransforms(dt);
+        WakeStaticsNearBodies(dt);
+        stages.Charge((int)Stage.Push);
         if (wheelsDirty) ResolveWheels();
         for (int i = 0; i < wheeledBodies.Count; i++) StepWheels(wheeledBodies[i], dt);
+        stages.Charge((int)Stage.Wheels);
 
         int sub = Math.Max(1, (int)MathF.Ceiling(dt / maxSubstepLength - 1e-3f));
         if (world.SubstepCount != sub) world.SubstepCount = sub;
         BeginEventStep();
         world.Step(dt, multiThreaded);
+        stages.Charge((int)Stage.Solve);
         PullPoses();
+        stages.Charge((int)Stage.Pull);
         DispatchEvents();
-
+        stages.Charge((int)Stage.Events);
     }
 
     private void RecountTriggers()
@@ -369,14 +431,20 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void PushTransforms(float dt)
     {
-        for (int i = 0; i < statics.Count; i++)
+        // Copied first: rebuilding a static re-registers it (and may list it again).
+        movedScratch.Clear();
+        movedScratch.AddRange(movedStatics);
+        movedStatics.Clear();
+        for (int i = 0; i < movedScratch.Count; i++)
         {
-            var c = statics[i];
+            var c = movedScratch[i];
+            c.movedListed = false;
+            if (c.staticBody == null) continue;
             var t = c.transform;
             if (t.version == c.seenVersion) continue;
             c.seenVersion = t.version;
-            if (t.lossyScale != c.builtScale) { OnShapeChanged(c); i--; continue; }
-            var jb = c.staticBody!;
+            if (t.lossyScale != c.builtScale) { OnShapeChanged(c); continue; }
+            var jb = c.staticBody;
             jb.Position = t.position;
             jb.Orientation = t.rotation;
         }
@@ -510,12 +578,15 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     public override void SceneUnloading(Scene scene) { }
 
+    // The world keeps its bodies and contacts in native buffers that only Dispose gives back.
+    public override void Shutdown() => world.Dispose();
+
     // ---- filters ------------------------------------------------------------------
 
     /// <summary>The layer collision matrix; static pairs never meet.</summary>
-    private sealed class LayerFilter : IBroadPhaseFilter
+    private sealed class LayerFilter(PhysicsSystem sys) : IBroadPhaseFilter
     {
-        public bool anyIgnored = true;
+        public bool anyIgnored;
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
@@ -527,7 +598,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             var ca = ShapeOwner.Of(proxyA);
             var cb = ShapeOwner.Of(proxyB);
             if (ca == null || cb == null) return true;
-            return !Layers.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer);
+            return !sys.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer);
         }
     }
 
@@ -557,11 +628,4 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly LayerFilter layerFilter;
     /// <summary>Registered trigger colliders; with none, the narrow phase skips the trigger test.</summary>
     internal int triggerCount;
-
-    private static bool AnyLayerPairIgnored()
-    {
-        for (int l = 0; l < 32; l++)
-            if (Layers.CollisionMask(l) != -1) return true;
-        return false;
-    }
 }

@@ -29,6 +29,9 @@ public sealed class Rigidbody : Component
 
     [NoClone] internal PhysicsSystem? system;
     [NoClone] internal JBody? jbody;
+    // The box round this body whose dormant static meshes were last woken (see the physics system).
+    [NoClone] internal Vector3 wokenMin, wokenMax;
+    [NoClone] internal int wokenVersion = -1;
     /// <summary>The object's transform, cached while registered (read for every body every step).</summary>
     [NoClone] internal Transform? tf;
     [NoClone] internal readonly List<Collider> colliders = new(2);

@@ -116,11 +116,7 @@ public sealed class WheelCollider : Component
     [NoClone] internal bool grounded;
     [NoClone] internal WheelHit hit;
     // Solver scratch for one step.
-    [NoClone] internal Vector3 sTop, sUp, sPoint, sNormal, sFwd, sSide, sGroundVel, sArm;
-    [NoClone] internal float sLoad, sKx, sKy, sP, sQ, sPy, sLx, sLy;
-    [NoClone] internal float sR, sInertia, sA, sQMax;
     [NoClone] internal Transform? tf;
-    [NoClone] internal Rigidbody? sGround;
 
     public bool isGrounded => grounded;
     public float rpm => spin * 60f / (2f * MathF.PI);

@@ -34,43 +34,59 @@ public static class RenderScale
 }
 
 /// <summary>
-/// Picks the 3D render scale from measured frame times: when the median of a window of
-/// frames stays over budget it steps the scale down; if a step brought less than
-/// <see cref="MinGain"/> (the cost is in triangles, not pixels) it steps back and stays put;
-/// when frames are comfortably fast again it steps back up. Fed one sample per frame;
-/// allocation-free after construction.
+/// Picks the 3D render scale from measured frame times, window by window. The first, short
+/// window measures the machine at full size and jumps straight to the scale that should fit
+/// the budget if pixels are the cost; after that the scale steps down while the median (or a
+/// heavy tail) stays over budget and steps up when even a pixel-bound cost would stay well
+/// inside it. A step that brought less than <see cref="MinGain"/> (the cost is in triangles,
+/// not pixels) is undone and the scale holds, but only for a while: the scene changes as the
+/// player moves, so it tries again later, waiting twice as long after each miss. Fed one
+/// sample per frame; allocation-free after construction.
 /// </summary>
 public sealed class AutoRenderScale
 {
-    public static readonly float[] Steps = { 1f, 0.85f, 0.7f, 0.5f };
+    public static readonly float[] Steps = { 1f, 0.9f, 0.8f, 0.7f, 0.6f, 0.5f };
     /// <summary>A step down must cut the median frame time by at least this fraction to stay.</summary>
     public const float MinGain = 0.08f;
+    /// <summary>Windows to hold after a step down that did not pay, before trying again (doubles per miss).</summary>
+    public const int FirstHold = 8;
+    /// <summary>Windows after any change before the scale may step up (hysteresis against flip-flopping).</summary>
+    public const int UpCooldown = 3;
 
     private readonly float[] window;
     private readonly float[] sorted;
     private int filled;
+    private int windowLength;
     private int level;
     private float medianBeforeDrop = float.NaN;
+    private int levelBeforeDrop;
+    private int windows, lastChange, holdUntil, hold = FirstHold;
+    private bool measured;
 
     /// <summary>Median frame time above which the scale steps down, in milliseconds.</summary>
     public float budgetMs;
-    /// <summary>Set when a step down did not pay: the scale no longer drops below its current step.</summary>
-    public bool pixelsDoNotMatter { get; private set; }
+    /// <summary>Set while holding because the last step down did not pay.</summary>
+    public bool pixelsDoNotMatter => windows < holdUntil;
 
     public AutoRenderScale(float budgetMs, float startScale = 1f, int windowFrames = 90)
     {
-        if (windowFrames < 3) throw new ArgumentOutOfRangeException(nameof(windowFrames), "at least 3 frames");
+        if (windowFrames < 6) throw new ArgumentOutOfRangeException(nameof(windowFrames), "at least 6 frames");
         this.budgetMs = budgetMs;
         window = new float[windowFrames];
         sorted = new float[windowFrames];
-        level = 0;
-        while (level < Steps.Length - 1 && Steps[level] > startScale + 1e-4f) level++;
+        level = StepAtOrBelow(startScale);
+        // The first window is a third as long: a slow machine should not wait 1.5 s for relief.
+        windowLength = Math.Max(3, windowFrames / 3);
     }
 
     public float scale => Steps[level];
 
-    /// <summary>A sensible first scale: full size on a real GPU; a step lower on a software rasteriser with few cores.</summary>
-    public static float DefaultScale(bool softwareGl, int processorCount) => softwareGl && processorCount <= 8 ? 0.7f : 1f;
+    private static int StepAtOrBelow(float s)
+    {
+        int l = 0;
+        while (l < Steps.Length - 1 && Steps[l] > s + 1e-4f) l++;
+        return l;
+    }
 
     /// <summary>A budget from the frame rate aimed at (0: the display's), with slack for jitter.</summary>
     public static float BudgetFor(int targetFps, int refreshHz)
@@ -82,38 +98,70 @@ public sealed class AutoRenderScale
     /// <summary>Adds one frame's time; returns true when the scale changed.</summary>
     public bool Sample(float frameMs)
     {
+        if (!float.IsFinite(frameMs) || frameMs < 0f) return false;
         window[filled++] = frameMs;
-        if (filled < window.Length) return false;
+        if (filled < windowLength) return false;
+        int n = filled;
         filled = 0;
-        Array.Copy(window, sorted, window.Length);
-        Array.Sort(sorted);
-        float median = sorted[sorted.Length / 2];
+        windowLength = window.Length;
+        windows++;
+        Array.Copy(window, sorted, n);
+        Array.Sort(sorted, 0, n);
+        float median = sorted[n / 2];
+        float p90 = sorted[Math.Min(n - 1, (int)(n * 0.9f))];
+        int before = level;
+
+        if (!measured)
+        {
+            measured = true;
+            if (median > budgetMs && level < Steps.Length - 1)
+            {
+                // If pixels are the cost, time scales with the pixel count: s² of what it is now.
+                float fit = scale * MathF.Sqrt(budgetMs * 0.9f / median);
+                int to = Math.Max(level + 1, StepAtOrBelow(fit));
+                medianBeforeDrop = median;
+                levelBeforeDrop = level;
+                level = Math.Min(to, Steps.Length - 1);
+            }
+            return Changed(before);
+        }
 
         if (!float.IsNaN(medianBeforeDrop))
         {
             // The window right after a step down: did it pay?
-            float before = medianBeforeDrop;
+            float prior = medianBeforeDrop;
             medianBeforeDrop = float.NaN;
-            if (median > before * (1f - MinGain))
+            if (median > prior * (1f - MinGain))
             {
-                level--;
-                pixelsDoNotMatter = true;
-                return true;
+                level = levelBeforeDrop;
+                holdUntil = windows + hold;
+                hold = Math.Min(hold * 2, 64);
+                return Changed(before);
             }
+            hold = FirstHold;
         }
-        if (median > budgetMs && level < Steps.Length - 1 && !pixelsDoNotMatter)
+        bool late = median > budgetMs || p90 > budgetMs * 1.3f;
+        if (late && level < Steps.Length - 1 && !pixelsDoNotMatter)
         {
             medianBeforeDrop = median;
+            levelBeforeDrop = level;
             level++;
-            return true;
+            return Changed(before);
         }
         // Step up only if even a cost that grew with the pixel count would stay well in budget.
         float grow = level > 0 ? Steps[level - 1] / Steps[level] : 1f;
-        if (level > 0 && median * grow * grow < budgetMs * 0.8f)
+        if (level > 0 && windows - lastChange >= UpCooldown && median * grow * grow < budgetMs * 0.8f && p90 * grow * grow < budgetMs)
         {
             level--;
-            return true;
+            return Changed(before);
         }
         return false;
+    }
+
+    private bool Changed(int before)
+    {
+        if (level == before) return false;
+        lastChange = windows;
+        return true;
     }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using MonsterTruck.Engine.Core;
 
 namespace MonsterTruck.Engine.Storage;
@@ -7,38 +5,39 @@ namespace MonsterTruck.Engine.Storage;
 /// <summary>
 /// The game's persistent settings: 32-bit integers by string key, kept in one file
 /// (<see cref="FileName"/>) in <see cref="DataPaths.DataDirectory"/>.
-/// Every change is saved at once: the whole file is written to a temporary file, flushed to
-/// the disk and renamed over the old one, whose previous version stays as <see cref="BackupFileName"/>.
+/// Every change is saved at once through <see cref="DurableFile"/> (own temporary file, flush,
+/// rename, folder flush, the previous version kept as <see cref="BackupFileName"/>); changes
+/// made inside <see cref="BeginBatch"/> reach the disk together in one write, all or nothing.
 /// A damaged file never stops the game: it is kept aside under a new name and the backup (or
-/// nothing) is loaded instead. When saving fails the values live on in memory and saving is
-/// retried on the next change; each of these events logs one warning.
+/// nothing) is loaded instead. A file that cannot be read is not damaged: it stays where it is
+/// and this store never saves over it. The first save takes the folder's lock
+/// (<see cref="LockFileName"/>) for the store's life, so a second copy of the game on the same
+/// folder cannot lose the first one's saves: it plays on without saving.
+/// When saving fails the values live on in memory and saving is retried on the next change.
+/// Each of these events logs one warning and raises <see cref="SaveProblem"/> once.
 /// Used from the main thread only.
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.txt";
     public const string BackupFileName = FileName + ".bak";
-    private const string TempFileName = FileName + ".tmp";
-    private const string CorruptSuffix = ".corrupt-";
+    public const string LockFileName = "settings.lock";
     public const int MaxKeyLength = SettingsFormat.MaxKeyLength;
 
-    private static SettingsStore? current;
+    /// <summary>What the player is told when a save could not be made.</summary>
+    public const string SaveFailedNotice = "Progress could not be saved. It is kept while the game runs; saving is tried again at the next change.";
+    public const string OtherCopyNotice = "Another copy of the game is using the same saves, so this one does not save.";
+    public const string UnreadableNotice = "The save file cannot be read. It is left as it is, and this run does not save.";
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly StoreFileSystem? files; // null: memory only
     private bool diskBehind;     // memory holds changes the file does not
     private bool saveFailing;    // warned about it; quiet until a save works again
-
-    /// <summary>
-    /// The store game code reads and writes. Opened at the default data folder on first use;
-    /// tests and tools may put another store here (null goes back to the default).
-    /// </summary>
-    [AllowNull]
-    public static SettingsStore Current
-    {
-        get => current ??= Open(DataPaths.DataDirectory);
-        set => current = value;
-    }
+    private string? notSaving;   // why this store never writes (unreadable file, folder in use); null: it saves
+    private IDisposable? folderLock;
+    private int batchDepth;
+    private Action<string>? problemHandlers;
+    private string? untoldProblem; // raised while nobody listened: told to the next listener
 
     /// <summary>Opens (or starts) the store kept in <paramref name="directory"/>.</summary>
     public SettingsStore(string directory) : this(directory, StoreFileSystem.Real) { }
@@ -66,6 +65,67 @@ public sealed class SettingsStore
     /// <summary>False while the last change could not be saved.</summary>
     public bool IsSaved => !diskBehind;
 
+    /// <summary>Why this store does not save at all (an unreadable file, another copy holding the folder), or null.</summary>
+    public string? NotSavingReason => notSaving;
+
+    /// <summary>
+    /// Raised with a line for the player when a save could not be made: once per outage, and
+    /// once when the store decides not to save at all. Raised before anyone listened (at start-up,
+    /// between scenes), it goes to the next listener, so it is told exactly once.
+    /// </summary>
+    public event Action<string> SaveProblem
+    {
+        add
+        {
+            problemHandlers += value;
+            if (untoldProblem is { } told)
+            {
+                untoldProblem = null;
+                value(told);
+            }
+        }
+        remove => problemHandlers -= value;
+    }
+
+    private void Tell(string notice)
+    {
+        if (problemHandlers is { } handlers) handlers(notice);
+        else untoldProblem = notice;
+    }
+
+    /// <summary>
+    /// Groups changes into one save: every <see cref="SetInt"/> until the returned batch is
+    /// disposed stays in memory, then all of them reach the disk in one write. Batches nest;
+    /// the outermost one saves.
+    /// </summary>
+    public SettingsBatch BeginBatch()
+    {
+        batchDepth++;
+        return new SettingsBatch(this);
+    }
+
+    internal void EndBatch()
+    {
+        if (--batchDepth == 0 && diskBehind) Save();
+    }
+
+    /// <summary>
+    /// Takes the folder's lock now rather than at the first save, so a second copy of the game
+    /// says at start that it will not save. A folder that does not exist yet is left uncreated.
+    /// </summary>
+    public void ClaimFolder()
+    {
+        if (files is null || Directory is null || notSaving != null || !files.IsDirectory(Directory)) return;
+        TakeFolderLock(out _);
+    }
+
+    /// <summary>Gives the folder's lock back (the store keeps its values and re-takes the lock at its next save).</summary>
+    public void Dispose()
+    {
+        folderLock?.Dispose();
+        folderLock = null;
+    }
+
     /// <summary>The stored value, or 0 when the key was never set.</summary>
     public int GetInt(string key)
     {
@@ -92,45 +152,71 @@ public sealed class SettingsStore
         if (values.TryGetValue(key, out int old) && old == value && !diskBehind) return;
         values[key] = value;
         diskBehind = true;
-        Save();
+        if (batchDepth == 0) Save();
     }
 
     private void Save()
     {
         if (files is null || Directory is null) { diskBehind = false; return; }
+        if (notSaving != null) return;
         string path = Path.Combine(Directory, FileName);
-        string temp = Path.Combine(Directory, TempFileName);
-        try
+        string problem;
+        byte[] bytes = SettingsFormat.Encode(values);
+        // Never write a file we would refuse to read back.
+        if (bytes.Length > SettingsFormat.MaxFileBytes)
+            problem = $"settings would take {bytes.Length} bytes, more than the {SettingsFormat.MaxFileBytes} allowed";
+        else if (!TakeFolderLock(out problem)) { if (notSaving != null) return; }
+        else if (DurableFile.TryWrite(files, path, bytes, out problem))
         {
-            byte[] bytes = SettingsFormat.Encode(values);
-            // Never write a file we would refuse to read back.
-            if (bytes.Length > SettingsFormat.MaxFileBytes)
-                throw new IOException($"settings would take {bytes.Length} bytes, more than the {SettingsFormat.MaxFileBytes} allowed");
-            files.CreateDirectory(Directory);
-            files.WriteDurably(temp, bytes);
-            // The directory entry itself is not fsynced (no portable way without native calls);
-            // rename keeps the old or the new file in place at every instant, never a mix.
-            if (files.FileExists(path))
-                files.Replace(temp, path, Path.Combine(Directory, BackupFileName));
-            else
-                files.Move(temp, path);
-        }
-        catch (Exception e) when (IsFileProblem(e))
-        {
-            TryDelete(temp);
-            if (!saveFailing)
+            diskBehind = false;
+            if (saveFailing)
             {
-                saveFailing = true;
-                Log.Warning($"settings: could not save {path} ({e.Message}); keeping the values in memory and retrying on the next change");
+                saveFailing = false;
+                Log.Info($"settings: saving to {path} works again");
             }
             return;
         }
-        diskBehind = false;
-        if (saveFailing)
+        if (!saveFailing)
         {
-            saveFailing = false;
-            Log.Info($"settings: saving to {path} works again");
+            saveFailing = true;
+            Log.Warning($"settings: could not save {path} ({problem}); keeping the values in memory and retrying on the next change");
+            Tell(SaveFailedNotice);
         }
+    }
+
+    /// <summary>
+    /// True when this store holds the folder's lock. Held by someone else: the store stops
+    /// saving for good (saving later would put this copy's values over the other's) and says so.
+    /// </summary>
+    private bool TakeFolderLock(out string problem)
+    {
+        problem = "";
+        if (folderLock != null) return true;
+        string dir = Directory!;
+        string lockPath = Path.Combine(dir, LockFileName);
+        try
+        {
+            files!.CreateDirectory(dir);
+            if (files.Exists(lockPath) && !files.FileExists(lockPath))
+                Log.Warning($"settings: {lockPath} is not a file; {DurableFile.PutAside(files, lockPath, DurableFile.InTheWaySuffix)}");
+            folderLock = files.TryLock(lockPath);
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            problem = $"cannot take the lock {lockPath}: {e.Message}";
+            return false;
+        }
+        if (folderLock == null)
+        {
+            notSaving = $"another copy of the game is using {dir}";
+            Log.Warning($"settings: {notSaving}; this copy will not save, so it cannot overwrite or lose that copy's saves");
+            Tell(OtherCopyNotice);
+            return false;
+        }
+        // Temporary files of copies killed half-way through a save; nobody else writes here now.
+        foreach (string stale in files.Files(dir, FileName + ".tmp*").ToArray())
+            TryDelete(stale);
+        return true;
     }
 
     private void Load()
@@ -139,39 +225,51 @@ public sealed class SettingsStore
         string path = Path.Combine(dir, FileName);
         string backup = Path.Combine(dir, BackupFileName);
 
-        ReadResult main = Read(path);
+        Loaded main = Read(path);
         if (main.Values != null) { Adopt(main.Values); return; }
-
-        if (main.Missing)
+        if (main.Kind == DurableFile.ReadKind.Unreadable)
         {
-            ReadResult bak = Read(backup);
-            if (bak.Missing) return; // fresh install
-            if (bak.Values != null)
-            {
-                // Left this way when a damaged file was put aside and nothing was saved since.
-                Log.Info($"settings: {path} is missing; loaded the backup {backup}");
-                Adopt(bak.Values);
-                return;
-            }
-            Log.Warning($"settings: {path} is missing and the backup {backup} is damaged ({bak.Problem}); {PutAside(backup)}; starting with no saved settings");
+            Loaded kept = Read(backup);
+            if (kept.Values != null) Adopt(kept.Values);
+            StopSaving(path, main.Problem, kept.Values != null ? $"loaded the backup {backup}" : "starting with no saved settings");
             return;
         }
 
-        string mainNote = $"settings: {path} is damaged ({main.Problem}); {PutAside(path)}";
-        ReadResult fallback = Read(backup);
-        if (fallback.Values != null)
+        string? mainNote = null;
+        if (main.Kind == DurableFile.ReadKind.NotAFile)
+            mainNote = $"settings: {path} is a folder, not a save; it will be moved out of the way at the next save";
+        else if (main.Kind != DurableFile.ReadKind.Missing)
+            mainNote = $"settings: {path} is damaged ({main.Problem}); {PutAside(path)}";
+
+        Loaded bak = Read(backup);
+        if (bak.Values != null)
         {
-            Log.Warning($"{mainNote}; loaded the backup {backup}");
-            Adopt(fallback.Values);
+            // Without a note: left this way when a damaged file was put aside and nothing was saved since.
+            if (mainNote == null) Log.Info($"settings: {path} is missing; loaded the backup {backup}");
+            else Log.Warning($"{mainNote}; loaded the backup {backup}");
+            Adopt(bak.Values);
+            return;
         }
-        else if (fallback.Missing)
+        if (bak.Kind == DurableFile.ReadKind.Unreadable)
         {
-            Log.Warning($"{mainNote}; there is no backup, starting with no saved settings");
+            if (mainNote != null) Log.Warning(mainNote);
+            StopSaving(backup, bak.Problem, "starting with no saved settings");
+            return;
         }
-        else
+        if (bak.Kind is DurableFile.ReadKind.Missing or DurableFile.ReadKind.NotAFile)
         {
-            Log.Warning($"{mainNote}; the backup {backup} is damaged too ({fallback.Problem}), {PutAside(backup)}; starting with no saved settings");
+            if (mainNote != null) Log.Warning($"{mainNote}; there is no backup, starting with no saved settings");
+            return; // else a fresh install
         }
+        string bakNote = $"the backup {backup} is damaged ({bak.Problem}), {PutAside(backup)}; starting with no saved settings";
+        Log.Warning(mainNote == null ? $"settings: {path} is missing and {bakNote}" : $"{mainNote}; {bakNote}");
+    }
+
+    private void StopSaving(string path, string problem, string loaded)
+    {
+        notSaving = $"{path} {problem}";
+        Log.Warning($"settings: {path} {problem}. It is not damaged, so it stays where it is; {loaded}, and this run will not save over it (fix its permissions to save again)");
+        Tell(UnreadableNotice);
     }
 
     private void Adopt(Dictionary<string, int> loaded)
@@ -179,54 +277,19 @@ public sealed class SettingsStore
         foreach (var (k, v) in loaded) values[k] = v;
     }
 
-    private readonly record struct ReadResult(bool Missing, Dictionary<string, int>? Values, string Problem);
+    private readonly record struct Loaded(DurableFile.ReadKind Kind, Dictionary<string, int>? Values, string Problem);
 
-    private ReadResult Read(string path)
+    private Loaded Read(string path)
     {
-        byte[] data;
-        try
-        {
-            using Stream? stream = files!.OpenRead(path);
-            if (stream is null) return new ReadResult(true, null, "");
-            // Read at most one byte past the cap: a huge file is refused without loading it.
-            data = new byte[SettingsFormat.MaxFileBytes + 1];
-            int total = 0, n;
-            while (total < data.Length && (n = stream.Read(data, total, data.Length - total)) > 0)
-                total += n;
-            if (total > SettingsFormat.MaxFileBytes)
-                return new ReadResult(false, null, $"larger than {SettingsFormat.MaxFileBytes} bytes");
-            Array.Resize(ref data, total);
-        }
-        catch (Exception e) when (IsFileProblem(e))
-        {
-            return new ReadResult(false, null, "cannot be read: " + e.Message);
-        }
-        return SettingsFormat.TryDecode(data, out var loaded, out string problem)
-            ? new ReadResult(false, loaded, "")
-            : new ReadResult(false, null, problem);
+        var r = DurableFile.ReadOne(files!, path, SettingsFormat.MaxFileBytes);
+        if (r.Data == null) return new Loaded(r.Kind, null, r.Problem);
+        return SettingsFormat.TryDecode(r.Data, out var loaded, out string problem)
+            ? new Loaded(r.Kind, loaded, "")
+            : new Loaded(r.Kind, null, problem);
     }
 
     /// <summary>Renames a bad file out of the way so it is neither loaded again nor lost.</summary>
-    private string PutAside(string path)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        for (int attempt = 0; attempt < 1000; attempt++)
-        {
-            string target = path + CorruptSuffix + stamp + (attempt == 0 ? "" : "-" + attempt.ToString(CultureInfo.InvariantCulture));
-            if (files!.FileExists(target)) continue;
-            try
-            {
-                files.Move(path, target);
-                return $"kept it as {Path.GetFileName(target)}";
-            }
-            catch (Exception e) when (IsFileProblem(e))
-            {
-                if (files.FileExists(target)) continue;
-                return $"could not move it aside ({e.Message}), left it in place";
-            }
-        }
-        return "could not find a free name to move it aside, left it in place";
-    }
+    private string PutAside(string path) => DurableFile.PutAside(files!, path, DurableFile.CorruptSuffix);
 
     private void TryDelete(string path)
     {
@@ -234,9 +297,23 @@ public sealed class SettingsStore
         catch (Exception e) when (IsFileProblem(e)) { }
     }
 
-    private static bool IsFileProblem(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+    private static bool IsFileProblem(Exception e) => DurableFile.IsFileProblem(e);
 
     private static string Quote(string key) =>
         key.Length > 40 ? $"\"{key[..40]}…\" ({key.Length} chars)" : $"\"{key}\"";
+}
+
+/// <summary>Changes made while it is open are saved together when it is disposed (see <see cref="SettingsStore.BeginBatch"/>).</summary>
+public sealed class SettingsBatch : IDisposable
+{
+    private SettingsStore? store;
+
+    internal SettingsBatch(SettingsStore store) => this.store = store;
+
+    public void Dispose()
+    {
+        var s = store;
+        store = null;
+        s?.EndBatch();
+    }
 }

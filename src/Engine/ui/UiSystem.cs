@@ -232,6 +232,13 @@ public sealed class UiSystem : EngineSystem
     public bool IsPointerOverUi(int pointerId = PointerEventData.MousePointerId) =>
         pointers.TryGetValue(pointerId, out var st) && st.hoverTarget != null;
 
+    /// <summary>
+    /// Whether the pointer's press — from its down to its up — belongs to a UI element: game
+    /// actions bound to the same button (a punch on the mouse button) leave it alone.
+    /// </summary>
+    public bool IsPressTakenByUi(int pointerId = PointerEventData.MousePointerId) =>
+        pointers.TryGetValue(pointerId, out var st) && st.pressTaken;
+
     // ---- event delivery ------------------------------------------------------------
 
     private sealed class PointerState
@@ -240,6 +247,8 @@ public sealed class UiSystem : EngineSystem
         public readonly List<GameObject> hovered = new();
         public GameObject? hoverTarget;
         public bool pressed;
+        /// <summary>The current (or last) press began on a UI element: it is the UI's, not the game's.</summary>
+        public bool pressTaken;
         public bool seen;
         public Vector2 lastPosition;
 
@@ -249,7 +258,7 @@ public sealed class UiSystem : EngineSystem
             data.Reset();
             hovered.Clear();
             hoverTarget = null;
-            pressed = seen = false;
+            pressed = seen = pressTaken = false;
             lastPosition = Vector2.Zero;
             return this;
         }
@@ -356,6 +365,7 @@ public sealed class UiSystem : EngineSystem
     {
         var e = st.data;
         st.pressed = true;
+        st.pressTaken = hit != null;
         e.pressPosition = e.position;
         e.delta = Vector2.Zero;
         e.dragging = false;

@@ -5,7 +5,7 @@ using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Levelplay;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.World;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Session;
 using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Game.Bot;
@@ -22,6 +22,8 @@ public sealed class AutoplaySession
     public bool? Won { get; private set; }
     /// <summary>Seconds of the countdown used when the finish line fired (null before).</summary>
     public float? FinishTime { get; private set; }
+    /// <summary>Where the truck was, and how it was turned, on the frame the finish line was crossed.</summary>
+    public (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)? TruckAtFinish { get; private set; }
     public float Elapsed { get; private set; }
 
     private GameplayScene.Handles? handles;
@@ -31,14 +33,6 @@ public sealed class AutoplaySession
     {
         Level = level;
         Limit = WorldLayout.TimeLimit(level);
-    }
-
-    /// <summary>Chooses the level as the menu would, before the gameplay scene loads.</summary>
-    public static void Choose(int level, int truck = 1)
-    {
-        MainMenu.mode = level <= 10 ? 1 : 2;
-        MainMenu.levelNo = level;
-        MainMenu.carNumber = truck;
     }
 
     /// <summary>Once per frame, before the frame: finds the scene's objects, lets the bot set the controls, notes the outcome.</summary>
@@ -54,6 +48,8 @@ public sealed class AutoplaySession
             {
                 var clock = Quillfern_MonsterTruckTimeManagerScriptController.Instance;
                 FinishTime = clock != null ? Limit - clock.timer : Elapsed;
+                var truck = handles!.Truck.transform;
+                TruckAtFinish = (truck.position, truck.rotation);
             }
         }
         if (Won == null)
@@ -95,17 +91,16 @@ public sealed class AutoplaySession
     /// </summary>
     public static AutoplaySession RunHeadless(int level, Action<string>? progress = null)
     {
-        var keepStore = SettingsStore.Current;
         var keepLog = Log.WriteToStandardError;
-        SettingsStore.Current = SettingsStore.InMemory();
         Log.WriteToStandardError = false;
         try
         {
             var session = new AutoplaySession(level);
-            Choose(level);
-            var game = new HeadlessGame();
+            using var game = new HeadlessGame();
             GameBuild.Register(game.Host.Scenes);
-            game.LoadScene(GameBuild.GameplayName);
+            var state = GameSession.Of(game.Host);
+            state.Settings = SettingsStore.InMemory();
+            state.StartLevel(level);
             const float dt = 1f / 60f;
             int maxFrames = (int)((session.Limit + 12f) * 60f);
             for (int i = 0; i < maxFrames && !session.Over; i++)
@@ -118,7 +113,6 @@ public sealed class AutoplaySession
         }
         finally
         {
-            SettingsStore.Current = keepStore;
             Log.WriteToStandardError = keepLog;
         }
     }

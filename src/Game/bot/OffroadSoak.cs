@@ -7,6 +7,8 @@ using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.World;
 
+using MonsterTruck.Game.Session;
+
 namespace MonsterTruck.Game.Bot;
 
 /// <summary>
@@ -43,15 +45,14 @@ public sealed class OffroadSoak
     /// </summary>
     public static OffroadSoak Run(int level, float seconds, int seed)
     {
-        var keepStore = SettingsStore.Current;
         var keepLog = Log.WriteToStandardError;
-        SettingsStore.Current = SettingsStore.InMemory();
         Log.WriteToStandardError = false;
         try
         {
             var soak = new OffroadSoak(level);
-            var game = new HeadlessGame();
+            using var game = new HeadlessGame();
             GameBuild.Register(game.Host.Scenes);
+            GameSession.Of(game.Host).Settings = SettingsStore.InMemory();
             // A level ends at its finish line or when its clock runs out: then it is restarted, as
             // a player would, until the truck has been driven for the whole span.
             for (int round = 0; seconds - soak.DrivenSeconds >= 1f && round < 50; round++)
@@ -62,7 +63,6 @@ public sealed class OffroadSoak
         }
         finally
         {
-            SettingsStore.Current = keepStore;
             Log.WriteToStandardError = keepLog;
         }
     }
@@ -72,8 +72,7 @@ public sealed class OffroadSoak
     {
         const float dt = 1f / 60f;
         var walk = new AutoplaySession(Level);
-        AutoplaySession.Choose(Level);
-        game.LoadScene(GameBuild.GameplayName);
+        GameSession.Of(game.Host).StartLevel(Level);
         game.Host.Frame(dt);
         // The walk takes well under two minutes on every level.
         for (int i = 0; i < 120 * 60 && walk.Bot?.State != PlayerBot.Phase.Driving; i++)

@@ -16,7 +16,7 @@ namespace MonsterTruck.Game.CameraRig;
 /// the placement) and pulled in front of anything between it and the character. It also owns
 /// slow motion and the pitch kick other parts use as camera shake.
 /// </summary>
-public sealed class CamPivotController : Behaviour
+public sealed class CamPivotController : Behaviour, ICameraEffects
 {
     public ThirdPersonController? PlayerTarget;
     private Transform? SpineTarget;
@@ -80,6 +80,7 @@ public sealed class CamPivotController : Behaviour
         PlayerTarget ??= FindObjectOfType<ThirdPersonController>();
         if (PlayerTarget != null)
         {
+            PlayerTarget.MyPivotCamera ??= this;
             rotY = PlayerTarget.transform.eulerAngles.Y;
             SpineTarget = PlayerTarget.HumanoidSpine;
         }

@@ -121,6 +121,9 @@ public sealed partial class ThirdPersonController
 
     // ---- step correction (physics step) ------------------------------------------
 
+    /// <summary>Height of the step the lift is climbing.</summary>
+    private float liftTop;
+
     private void StepCorrectionStep()
     {
         float dt = Time.deltaTime;
@@ -141,13 +144,31 @@ public sealed partial class ThirdPersonController
         }
         if (AdjustHeight)
         {
-            if (MathX.IsZero(Step_Hit.point)) return;
+            // Within the centimetre a resting body sinks into what it stands on.
+            const float Rest = 0.015f;
+            if (MathX.IsZero(Step_Hit.point))
+            {
+                // The probe finds nothing once the feet are level with the step: climbed.
+                if (Vector3.Dot(transform.position, up) >= liftTop - Rest) AdjustHeight = false;
+                return;
+            }
+            float top = Vector3.Dot(Step_Hit.point, up);
+            liftTop = top;
             if (IsGrounded)
             {
                 var target = Step_Hit.point + up * ForwardStepOffset;
-                transform.position = Vector3.Lerp(transform.position, target, Math.Clamp(3f * VelocityMultiplier * dt, 0f, 1f));
+                var p = Vector3.Lerp(transform.position, target, Math.Clamp(3f * VelocityMultiplier * dt, 0f, 1f));
+                // The lift aims above the step so it rises briskly, but it ends on the step's top:
+                // tested against the step point itself it never ended (it bobbed at high steps and
+                // carried a running character ~0.2 m over the top).
+                float over = Vector3.Dot(p, up) - top;
+                if (over > 0f) p -= up * over;
+                transform.position = p;
+                // The lift is the climb: vertical speed kept from gravity pulled a slow walker back
+                // down faster than it rose, and the riser's push launched a runner over the top.
+                if (rb != null) rb.velocity -= up * Vector3.Dot(rb.velocity, up);
             }
-            if (MathX.Coincide(transform.position, Step_Hit.point)) AdjustHeight = false;
+            if (Vector3.Dot(transform.position, up) >= top - Rest) AdjustHeight = false;
         }
     }
 

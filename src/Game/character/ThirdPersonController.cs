@@ -6,7 +6,6 @@ using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.World;
-using MonsterTruck.Game.CameraRig;
 using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Game.Character;
@@ -28,7 +27,8 @@ public sealed partial class ThirdPersonController : Behaviour
     private Collider? bodyCollider;
     private AudioSource? AudioS;
     private Camera? MyCamera;
-    private CamPivotController? MyPivotCamera;
+    /// <summary>The camera rig following this character; it sets itself here when it finds the character.</summary>
+    public ICameraEffects? MyPivotCamera;
     private Ragdoll? advancedRagdollController;
     private FootPlacement? FootPlacerIK;
     public Transform? HumanoidSpine;
@@ -128,7 +128,6 @@ public sealed partial class ThirdPersonController : Behaviour
 
         var render = GameHost.RequireCurrent.FindSystem<RenderSystem>();
         if (render != null && render.ActiveCameras.Count > 0) MyCamera = render.ActiveCameras[0];
-        MyPivotCamera = FindObjectOfType<CamPivotController>();
 
         if (HumanoidSpine == null && anim != null)
             HumanoidSpine = anim.GetBoneTransform(HumanBodyBones.UpperChest) ?? anim.GetBoneTransform(HumanBodyBones.Chest);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
-using MonsterTruck.Game.Hud;
+using MonsterTruck.Engine.UI;
 
 namespace MonsterTruck.Game.Controls;
 
@@ -248,12 +248,17 @@ public sealed class KitInput : Behaviour
         _ => i.GetKeyUp(k),
     };
 
-    private static bool Mouse(InputState i, int b, State s) => s switch
+    private static bool Mouse(InputState i, int b, State s)
     {
-        State.Held => i.GetMouseButton(b),
-        State.Down => i.GetMouseButtonDown(b),
-        _ => i.GetMouseButtonUp(b),
-    };
+        // A click on an on-screen button is the button's: it must not also punch or fire.
+        if (b == 0 && GameHost.RequireCurrent.FindSystem<UiSystem>() is { } ui && ui.IsPressTakenByUi()) return false;
+        return s switch
+        {
+            State.Held => i.GetMouseButton(b),
+            State.Down => i.GetMouseButtonDown(b),
+            _ => i.GetMouseButtonUp(b),
+        };
+    }
 
     private static bool Pad(InputState i, GamepadButton b, State s) => s switch
     {

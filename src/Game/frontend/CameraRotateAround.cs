@@ -1,5 +1,6 @@
 using System.Numerics;
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Frontend;
 
@@ -10,7 +11,11 @@ public sealed class CameraRotateAround : Behaviour
     public Transform? Player;
     public bool CheckForRotate;
     public float speed = 40f;
-    public static CameraRotateAround? instance;
+    public static CameraRotateAround? instance
+    {
+        get => GameSession.Current.Get<CameraRotateAround>();
+        set => GameSession.Current.Set(value);
+    }
 
     protected override void Awake() => instance = this;
 

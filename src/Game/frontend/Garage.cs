@@ -20,7 +20,7 @@ public sealed partial class Quillfern_MonsterTruckGameMainMenuScriptController
     public static string OwnershipKey(int truck) => "car" + (truck - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static bool IsOwned(int truck) =>
-        truck == 1 || (truck is >= 2 and <= 4 && SettingsStore.Current.GetInt(OwnershipKey(truck)) == 1);
+        truck == 1 || (truck is >= 2 and <= 4 && GameSession.Current.Settings.GetInt(OwnershipKey(truck)) == 1);
 
     public void TruckSelect()
     {
@@ -30,6 +30,10 @@ public sealed partial class Quillfern_MonsterTruckGameMainMenuScriptController
         car2?.SetActive(false);
         car3?.SetActive(false);
         car4?.SetActive(false);
+        // Open on the current truck with both arrows, not on an empty stand.
+        FirstTruck?.SetActive(true);
+        right?.SetActive(true);
+        SelectCar();
     }
 
     public void TrailerSelect()
@@ -76,15 +80,19 @@ public sealed partial class Quillfern_MonsterTruckGameMainMenuScriptController
     {
         int n = carNumber;
         if (n is < 2 or > 4) return;
-        var store = SettingsStore.Current;
+        var store = GameSession.Current.Settings;
         int price = TruckPrices[n - 1];
         if (store.GetInt(SaveKeys.Coins) >= price)
         {
             if (CoinsCars != null) CoinsCars.text = PurchasedLabel;
-            store.SetInt(SaveKeys.Coins, store.GetInt(SaveKeys.Coins) - price);
-            purchase1?.SetActive(false);
-            StartBtn?.SetActive(true);
-            store.SetInt(OwnershipKey(n), 1);
+            // One write: the price and the truck reach the disk together or not at all.
+            using (store.BeginBatch())
+            {
+                store.SetInt(SaveKeys.Coins, store.GetInt(SaveKeys.Coins) - price);
+                purchase1?.SetActive(false);
+                StartBtn?.SetActive(true);
+                store.SetInt(OwnershipKey(n), 1);
+            }
             StartCoroutine(successLoad());
         }
         else
@@ -109,7 +117,7 @@ public sealed partial class Quillfern_MonsterTruckGameMainMenuScriptController
 
     public void RewardAddBotton()
     {
-        SaveKeys.AddCoins(SettingsStore.Current, 500);
+        SaveKeys.AddCoins(GameSession.Current.Settings, 500);
     }
 
     public void leftSelection() => MoveListBar(-0.3f);

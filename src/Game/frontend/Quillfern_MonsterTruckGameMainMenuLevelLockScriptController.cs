@@ -14,7 +14,7 @@ public sealed class Quillfern_MonsterTruckGameMainMenuLevelLockScriptController 
 
     protected override void Start()
     {
-        var store = SettingsStore.Current;
+        var store = GameSession.Current.Settings;
         Open(store.GetInt(SaveKeys.Levels), LockImage, SelectedImage);
         Open(store.GetInt(SaveKeys.Levels1), LockImageTwo, SelectedImageTwo);
     }

@@ -18,11 +18,16 @@ namespace MonsterTruck.Game.Frontend;
 /// </summary>
 public sealed partial class Quillfern_MonsterTruckGameMainMenuScriptController : Behaviour
 {
-    // Shared game state: lives for the whole run, survives scene loads, never saved.
-    public static int mode;
-    public static int levelNo;
-    public static int carNumber;
-    public static Quillfern_MonsterTruckGameMainMenuScriptController? Instance;
+    // Shared game state: lives for the whole run, survives scene loads, never saved. It is the
+    // session's, one per host; these names forward to it.
+    public static int mode { get => GameSession.Current.mode; set => GameSession.Current.mode = value; }
+    public static int levelNo { get => GameSession.Current.levelNo; set => GameSession.Current.levelNo = value; }
+    public static int carNumber { get => GameSession.Current.carNumber; set => GameSession.Current.carNumber = value; }
+    public static Quillfern_MonsterTruckGameMainMenuScriptController? Instance
+    {
+        get => GameSession.Current.Get<Quillfern_MonsterTruckGameMainMenuScriptController>();
+        set => GameSession.Current.Set(value);
+    }
 
     public const int LoadingPanel = 0;
     public const int MainPanel = 1;
@@ -85,20 +90,23 @@ public sealed partial class Quillfern_MonsterTruckGameMainMenuScriptController :
         for (int i = 0; i < 5 && i < totalCoins.Length; i++)
         {
             var label = totalCoins[i];
-            if (label != null) label.text = CoinText(SettingsStore.Current.GetInt(SaveKeys.Coins));
+            if (label != null) label.text = ShownCoinText(GameSession.Current.Settings.GetInt(SaveKeys.Coins));
         }
     }
 
-    private static int shownCoins = -1;
-    private static string shownCoinText = "";
+    private int shownCoins = -1;
+    private string shownCoinText = "";
 
-    /// <summary>The balance as shown on every coin label: the number immediately followed by "$" (kept while it is unchanged).</summary>
-    public static string CoinText(int coins)
+    /// <summary>The balance as shown on every coin label: the number immediately followed by "$".</summary>
+    public static string CoinText(int coins) => coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$";
+
+    // Kept while the balance is unchanged, so a steady menu frame builds no string.
+    private string ShownCoinText(int coins)
     {
         if (coins != shownCoins || shownCoinText.Length == 0)
         {
             shownCoins = coins;
-            shownCoinText = coins.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$";
+            shownCoinText = CoinText(coins);
         }
         return shownCoinText;
     }
@@ -119,6 +127,9 @@ public sealed partial class Quillfern_MonsterTruckGameMainMenuScriptController :
     private void PickMode(int m, GameObject? showEnv, GameObject? hideEnv, int list)
     {
         mode = m;
+        // The missions' "choose truck" button belongs to a mission level; left showing, it would
+        // start this mode with the other mode's level number.
+        levelPlayButton?.SetActive(false);
         showEnv?.SetActive(true);
         hideEnv?.SetActive(false);
         Snow?.SetActive(m == 2);

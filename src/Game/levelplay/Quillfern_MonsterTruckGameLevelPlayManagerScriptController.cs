@@ -3,7 +3,8 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Frontend;
 using MonsterTruck.Game.Platform;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Levelplay;
 
@@ -14,7 +15,12 @@ namespace MonsterTruck.Game.Levelplay;
 /// </summary>
 public sealed class Quillfern_MonsterTruckGameLevelPlayManagerScriptController : Behaviour
 {
-    public static Quillfern_MonsterTruckGameLevelPlayManagerScriptController? Instance;
+    // Published in this host's session, not the process.
+    public static Quillfern_MonsterTruckGameLevelPlayManagerScriptController? Instance
+    {
+        get => GameSession.Current.Get<Quillfern_MonsterTruckGameLevelPlayManagerScriptController>();
+        set => GameSession.Current.Set(value);
+    }
 
     public GameObject?[] levels = Array.Empty<GameObject?>();
     public GameObject?[] MenPos = Array.Empty<GameObject?>();
@@ -32,20 +38,20 @@ public sealed class Quillfern_MonsterTruckGameLevelPlayManagerScriptController :
     {
         Instance = this;
         GameEnvironment?.SetActive(true);
-        if (MainMenu.mode == 1)
+        if (GameSession.Current.mode == 1)
         {
             foreach (var l in levels) l?.SetActive(false);
-            int i = MainMenu.levelNo - 1;
+            int i = GameSession.Current.levelNo - 1;
             if (i >= 0 && i < levels.Length) levels[i]?.SetActive(true);
         }
-        if (MainMenu.mode == 2) Log.Info("SnowRoad");
+        if (GameSession.Current.mode == 2) Log.Info("SnowRoad");
         Invoke(nameof(selectLevel), 0.05f);
         if (MonsterTrucks.Length > 0) MonsterTrucks[0]?.SetActive(true);
     }
 
     protected override void Start()
     {
-        if (MainMenu.mode == 1)
+        if (GameSession.Current.mode == 1)
         {
             StartCoroutine(KinamaticWait());
             StartCoroutine(ObjectiveWait());
@@ -56,10 +62,10 @@ public sealed class Quillfern_MonsterTruckGameLevelPlayManagerScriptController :
 
     public void selectLevel()
     {
-        if (MainMenu.mode != 1) return;
-        int car = MainMenu.carNumber;
+        if (GameSession.Current.mode != 1) return;
+        int car = GameSession.Current.carNumber;
         if (car is < 1 or > 4) return;
-        int i = MainMenu.levelNo - 1;
+        int i = GameSession.Current.levelNo - 1;
         var truck = MonsterTrucks.Length > 0 ? MonsterTrucks[0] : null;
         if (i >= 0 && i < MenPos.Length && MenPos[i] != null && HumanPlayer != null)
             PlaceAt(HumanPlayer, MenPos[i]!);

@@ -5,7 +5,6 @@ using MonsterTruck.Engine.Storage;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Frontend;
 using MonsterTruck.Game.Platform;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 using MonsterTruck.Game.Session;
 using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.Controls;
@@ -19,7 +18,12 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
     public GameObject? levelFailPanel;
     public GameObject? levelCompletePanel;
     public GameObject? ControlBtns_Parrent;
-    public static Quillfern_MonsterTruckGamePlayManagerScriptController? Instance;
+    // Published in this host's session, not the process.
+    public static Quillfern_MonsterTruckGamePlayManagerScriptController? Instance
+    {
+        get => GameSession.Current.Get<Quillfern_MonsterTruckGamePlayManagerScriptController>();
+        set => GameSession.Current.Set(value);
+    }
     public Text? Earning;
     public Text? Bonus;
     public Text? Reward;
@@ -27,6 +31,10 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
     public Text? BonusF;
     public Text? RewardF;
     public AudioSource? Horn;
+    /// <summary>What the win actually paid, beside the counters (which are points, not coins).</summary>
+    public Text? Paid;
+
+    public const string ReplayPaidText = "Replay: no coins paid";
 
     public const float CounterSeconds = 2f;
 
@@ -56,13 +64,18 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
     {
         SetTruckKinematic(true);
         levelCompletePanel?.SetActive(true);
-        var store = SettingsStore.Current;
-        if (MainMenu.mode == 1) SaveKeys.ApplyProgressRule(store, 1, MainMenu.levelNo);
-        if (MainMenu.mode == 2) SaveKeys.ApplyProgressRule(store, 2, MainMenu.levelNo);
+        var store = GameSession.Current.Settings;
+        bool paid = false;
+        if (GameSession.Current.mode == 1) paid = SaveKeys.ApplyProgressRule(store, 1, GameSession.Current.levelNo);
+        if (GameSession.Current.mode == 2) paid = SaveKeys.ApplyProgressRule(store, 2, GameSession.Current.levelNo);
+        if (Paid != null) Paid.text = paid ? PaidText(SaveKeys.WinReward) : ReplayPaidText;
         Counter(Earning, 0, 1000);
         Counter(Bonus, 0, 500);
         Counter(Reward, 0, 1500);
     }
+
+    /// <summary>"+5,000$": the coins a win added.</summary>
+    public static string PaidText(int coins) => "+" + Tween.FormatCount(coins, true) + "$";
 
     private static void Counter(Text? label, int from, int to)
     {
@@ -99,12 +112,12 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
     public void Next()
     {
         Time.timeScale = 1f;
-        if (MainMenu.levelNo < 10)
+        if (GameSession.Current.levelNo < 10)
         {
-            MainMenu.levelNo++;
+            GameSession.Current.levelNo++;
             SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
         }
-        else if (MainMenu.levelNo == 10)
+        else if (GameSession.Current.levelNo == 10)
         {
             SceneManager.LoadScene(1);
         }
@@ -112,7 +125,7 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
 
     public void ChangeControl()
     {
-        var store = SettingsStore.Current;
+        var store = GameSession.Current.Settings;
         int stored = store.GetInt(SaveKeys.Control);
         if (stored == 0)
         {
@@ -128,7 +141,7 @@ public sealed class Quillfern_MonsterTruckGamePlayManagerScriptController : Beha
 
     public void MonsterHoodCamera()
     {
-        var store = SettingsStore.Current;
+        var store = GameSession.Current.Settings;
         int stored = store.GetInt(SaveKeys.Hood);
         var camObject = Quillfern_MonsterTruckPlayerControllerScriptController.TruckCameraObject();
         var cam = camObject?.GetComponent<Engine.Render.Camera>();

@@ -6,18 +6,28 @@ using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.Truck;
 
+using MonsterTruck.Game.Session;
+
 namespace MonsterTruck.Game.Levelplay;
 
 /// <summary>On the truck: checkpoints vanish behind a coin effect; the finish line stops the truck and completes the level.</summary>
 public sealed class Quillfern_MonsterTruckPlayerControllerScriptController : Behaviour
 {
-    public static Quillfern_MonsterTruckPlayerControllerScriptController? Instance;
+    // Published in this host's session, not the process.
+    public static Quillfern_MonsterTruckPlayerControllerScriptController? Instance
+    {
+        get => GameSession.Current.Get<Quillfern_MonsterTruckPlayerControllerScriptController>();
+        set => GameSession.Current.Set(value);
+    }
 
     public GameObject? MonsterPlayer;
     public GameObject? CoinEffect;
     public MeshRenderer? MonsterBody;
     public Texture2D?[] MonsterTextures = Array.Empty<Texture2D?>();
     public GameObject? HoodCam;
+
+    /// <summary>True from the finish line on: the level is won and only its closing steps remain.</summary>
+    public bool Finishing { get; private set; }
 
     protected override void Start() => Instance = this;
 
@@ -41,6 +51,7 @@ public sealed class Quillfern_MonsterTruckPlayerControllerScriptController : Beh
 
         var box = hit.GetComponent<BoxCollider>();
         if (box != null) box.enabled = false;
+        Finishing = true;
         var line = hit.transform;
         if (line.childCount > 1) line.GetChild(1).gameObject.SetActive(true);
         if (line.childCount > 2) line.GetChild(2).gameObject.SetActive(true);

@@ -2,14 +2,20 @@ using System.Collections;
 using System.Globalization;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.UI;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Levelplay;
 
 /// <summary>The level's countdown: shows minutes and seconds left and fails the level once when time runs out.</summary>
 public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviour
 {
-    public static Quillfern_MonsterTruckTimeManagerScriptController? Instance;
+    // Published in this host's session, not the process.
+    public static Quillfern_MonsterTruckTimeManagerScriptController? Instance
+    {
+        get => GameSession.Current.Get<Quillfern_MonsterTruckTimeManagerScriptController>();
+        set => GameSession.Current.Set(value);
+    }
 
     public Text? levelTime;
     public Text? levelNo;
@@ -40,7 +46,7 @@ public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviou
 
     public void LevelsTimer()
     {
-        var t = LimitText(MainMenu.levelNo);
+        var t = LimitText(GameSession.Current.levelNo);
         if (t != null && levelTime != null) levelTime.text = t;
     }
 
@@ -54,7 +60,7 @@ public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviou
             timer = seconds;
             isTimer = true;
         }
-        if (levelNo != null) levelNo.text = "0" + MainMenu.levelNo.ToString(CultureInfo.InvariantCulture);
+        if (levelNo != null) levelNo.text = "0" + GameSession.Current.levelNo.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void Update()
@@ -85,8 +91,8 @@ public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviou
         return shown;
     }
 
-    /// <summary>At least two digits; a negative value gets its minus sign before them.</summary>
-    public static string Format(float v) => v.ToString("00", CultureInfo.InvariantCulture);
+    /// <summary>At least two digits; a negative value gets its minus sign before them, a zero none.</summary>
+    public static string Format(float v) => (v == 0f ? 0f : v).ToString("00", CultureInfo.InvariantCulture);
 
     private IEnumerator loadFail()
     {

@@ -2,15 +2,21 @@ using System.Collections;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Platform;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 using MonsterTruck.Game.Truck;
+
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Levelplay;
 
 /// <summary>The trigger volume at the parked truck: the walking character stepping in hands control to the truck.</summary>
 public sealed class TriggerControl : Behaviour
 {
-    public static TriggerControl? Instance;
+    // Published in this host's session, not the process.
+    public static TriggerControl? Instance
+    {
+        get => GameSession.Current.Get<TriggerControl>();
+        set => GameSession.Current.Set(value);
+    }
 
     /// <summary>Five checkpoint sets, each shared by two levels (level n uses entry (n − 1) mod 5).</summary>
     public GameObject?[] CheckPoints = Array.Empty<GameObject?>();
@@ -40,7 +46,7 @@ public sealed class TriggerControl : Behaviour
         if (car != null) car.enabled = true;
         var rb = truck?.GetComponent<Rigidbody>();
         if (rb != null) rb.isKinematic = false;
-        int set = CheckPointSetFor(MainMenu.levelNo);
+        int set = CheckPointSetFor(GameSession.Current.levelNo);
         if (set >= 0 && set < CheckPoints.Length) CheckPoints[set]?.SetActive(true);
     }
 }

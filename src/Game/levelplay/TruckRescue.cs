@@ -3,7 +3,8 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Controls;
 using MonsterTruck.Game.Truck;
-using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Levelplay;
 
@@ -74,7 +75,7 @@ public sealed class TruckRescue : Behaviour
     private (Vector3 pos, Quaternion rot) Target()
     {
         var sets = TriggerControl.Instance?.CheckPoints;
-        int set = TriggerControl.CheckPointSetFor(MainMenu.levelNo);
+        int set = TriggerControl.CheckPointSetFor(GameSession.Current.levelNo);
         var root = sets != null && set >= 0 && set < sets.Length ? sets[set] : null;
         Transform? last = null;
         if (root != null && root.activeInHierarchy)

@@ -1,4 +1,5 @@
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Platform;
 
@@ -12,7 +13,12 @@ public enum TopRightBanner { None, Standard, Adaptive }
 /// </summary>
 public sealed class AdvertisingService : Behaviour
 {
-    public static AdvertisingService? Instance { get; private set; }
+    // One per host: published in the host's session.
+    public static AdvertisingService? Instance
+    {
+        get => GameSession.Current.Get<AdvertisingService>();
+        private set => GameSession.Current.Set(value);
+    }
 
     /// <summary>How long the loading notice shows before the card, and how long the card stays, in real seconds.</summary>
     public float interstitialNoticeSeconds = 0.6f;

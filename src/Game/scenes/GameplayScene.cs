@@ -13,6 +13,7 @@ using static MonsterTruck.Game.Hud.UiKit;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Scenes;
 
@@ -32,7 +33,12 @@ public static class GameplayScene
         public GameObject HudCanvas = null!;
     }
 
-    public static Handles? Last { get; private set; }
+    /// <summary>The handles of the gameplay scene this host built last.</summary>
+    public static Handles? Last
+    {
+        get => GameSession.Current.Get<Handles>();
+        private set => GameSession.Current.Set(value);
+    }
 
     public static void Build(Scene scene)
     {
@@ -97,6 +103,7 @@ public static class GameplayScene
 
         // ---- HUD ----
         var hud = UiKit.Canvas("HUD", 20);
+        SaveToast.Build();
         var controls = Group(hud.transform, "ControlBtns_Parrent");
         var timerPanel = Panel(controls.transform, "Countdown", Top, new Vector2(0, 14), new Vector2(230, 64), Color.Hex("#18202cd9"), 30);
         var timeLabel = Label(timerPanel.transform, "Time", "00:00", Center, new Vector2(18, 0), new Vector2(150, 56), 38, bold: true);
@@ -136,7 +143,8 @@ public static class GameplayScene
 
         outcome.pausePanel = BuildPausePanel(hud.transform, outcome);
         outcome.levelFailPanel = BuildEndPanel(hud.transform, outcome, won: false, out outcome.EarningF, out outcome.BonusF, out outcome.RewardF);
-        outcome.levelCompletePanel = BuildEndPanel(hud.transform, outcome, won: true, out outcome.Earning, out outcome.Bonus, out outcome.Reward);
+        outcome.levelCompletePanel = BuildEndPanel(hud.transform, outcome, won: true, out outcome.Earning, out outcome.Bonus, out outcome.Reward, next: mode != 2);
+        outcome.Paid = PaidLine(outcome.levelCompletePanel);
 
         // ---- the set-up controller, last, so every object it names exists ----
         var setupObject = new GameObject("LevelPlayManager");
@@ -180,17 +188,19 @@ public static class GameplayScene
     }
 
     private static GameObject BuildEndPanel(Transform parent, Quillfern_MonsterTruckGamePlayManagerScriptController outcome, bool won,
-        out Text? earning, out Text? bonus, out Text? reward)
+        out Text? earning, out Text? bonus, out Text? reward, bool next = false)
     {
         var p = Group(parent, won ? "LevelCompletePanel" : "LevelFailPanel");
         Backdrop(p.transform, "Dim", 0.6f);
-        var box = Panel(p.transform, "Dialog", Center, Vector2.Zero, new Vector2(620, won ? 500 : 410));
+        var box = Panel(p.transform, "Dialog", Center, Vector2.Zero, new Vector2(620, won ? 540 : 410));
         box.outlineColor = won ? Go : Danger;
         Label(box.transform, "Title", won ? "LEVEL COMPLETE!" : "TIME'S UP!", Top, new Vector2(0, 28), new Vector2(580, 66), 52, bold: true, color: won ? Accent : Danger);
-        earning = CounterRow(box.transform, "EARNING", 120, won ? "0" : "1,000");
-        bonus = CounterRow(box.transform, "BONUS", 180, won ? "0" : "500");
-        reward = CounterRow(box.transform, "REWARD", 240, won ? "0" : "1,500");
-        if (won)
+        // Points, not coins: what the level paid is its own line below them.
+        earning = CounterRow(box.transform, "DRIVING PTS", 120, won ? "0" : "1,000");
+        bonus = CounterRow(box.transform, "STYLE PTS", 180, won ? "0" : "500");
+        reward = CounterRow(box.transform, "TOTAL PTS", 240, won ? "0" : "1,500");
+        // The snow road has no next level to go to.
+        if (next)
         {
             Button(box.transform, "Next", "NEXT", Bottom, new Vector2(0, -120), new Vector2(300, 72), outcome, nameof(outcome.Next), fill: Go, fontSize: 34);
         }
@@ -198,6 +208,12 @@ public static class GameplayScene
         Button(box.transform, "Menu", "MENU", Bottom, new Vector2(120, -32), new Vector2(210, 62), outcome, nameof(outcome.Menu), fill: Danger);
         p.SetActive(false);
         return p;
+    }
+
+    private static Text PaidLine(GameObject panel)
+    {
+        var box = panel.transform.Find("Dialog")!;
+        return Label(box, "Paid", "", Top, new Vector2(0, 296), new Vector2(480, 40), 28, bold: true, color: Go);
     }
 
     private static Text CounterRow(Transform box, string caption, float y, string start)

@@ -20,6 +20,7 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var backdrop = MenuBackdrop.Build();
+        SaveToast.Build();
 
         var canvas = UiKit.Canvas("MenuCanvas", 10);
         var root = Group(canvas.transform, "MainMenu");
@@ -120,6 +121,7 @@ public static class MenuScene
         Button(p.transform, "More", "MORE GAMES", TopLeft, new Vector2(228, y + 182), new Vector2(160, 54), menu, nameof(Menu.MenuSelection), "more", Calm, 22);
         Button(p.transform, "Policy", "PRIVACY", TopLeft, new Vector2(48, y + 252), new Vector2(160, 54), menu, nameof(Menu.MenuSelection), "policy", Calm, 22);
         Button(p.transform, "Exit", "EXIT", TopLeft, new Vector2(228, y + 252), new Vector2(160, 54), menu, nameof(Menu.MenuSelection), "exit", Danger, 22);
+        Button(p.transform, "FreeRoam", "FREE ROAM", TopLeft, new Vector2(48, y + 326), new Vector2(340, 62), p.AddComponent<FreeRoamLauncher>(), nameof(FreeRoamLauncher.Open), fill: AccentDark);
         return p;
     }
 

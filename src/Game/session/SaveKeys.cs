@@ -30,8 +30,12 @@ public static class SaveKeys
         int p = store.GetInt(key);
         if (p < level + 1 && p <= 19)
         {
-            AddCoins(store, WinReward);
-            store.SetInt(key, level + 1);
+            // One write: a win is saved wholly or not at all (never paid twice, never lost).
+            using (store.BeginBatch())
+            {
+                AddCoins(store, WinReward);
+                store.SetInt(key, level + 1);
+            }
             return true;
         }
         return false;

@@ -20,6 +20,7 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Truck;
 
@@ -47,7 +48,11 @@ public interface ITruckSounds
 public sealed class CarController : Behaviour
 {
     /// <summary>The on-screen control layout for the whole run.</summary>
-    public static MobileControlType mobileControlType;
+    public static MobileControlType mobileControlType
+    {
+        get => (MobileControlType)GameSession.Current.mobileControlType;
+        set => GameSession.Current.mobileControlType = (int)value;
+    }
 
     // ---- tuning --------------------------------------------------------------------
     public const float IdleRpm = 900f;

@@ -150,10 +150,13 @@ public sealed class DetailLod : Behaviour
     public const float ShadowDistance = 90f;
     private readonly List<(MeshRenderer r, Mesh near, Mesh? far, Vector3 centre, float dist)> items = new();
     private int[] state = Array.Empty<int>();
+    private Vector3 lastEvaluated;
+    private bool evaluated;
 
     internal void Add(MeshRenderer r, Mesh near, Mesh? far, Vector3 centre, float dist)
     {
         items.Add((r, near, far, centre, dist));
+        evaluated = false;
         Array.Resize(ref state, items.Count);
     }
 
@@ -164,6 +167,10 @@ public sealed class DetailLod : Behaviour
         var cam = Camera.main;
         if (cam == null) return;
         var p = cam.transform.position;
+        // Blocks switch at tens of metres; less than a metre of camera travel changes nothing.
+        if (evaluated && Vector3.DistanceSquared(p, lastEvaluated) < 1f) return;
+        evaluated = true;
+        lastEvaluated = p;
         for (int i = 0; i < items.Count; i++)
         {
             var (r, near, far, c, dist) = items[i];

@@ -243,6 +243,7 @@ public sealed class TerrainLod : Behaviour
     private bool[] g2Mid = Array.Empty<bool>(), g4Far = Array.Empty<bool>();
     private readonly Dictionary<(int, int, int), int> groupIndex = new();
     private bool first = true;
+    private Vector3 lastEvaluated;
 
     internal void AddChunk(MeshRenderer r) => chunks.Add(r);
 
@@ -267,6 +268,9 @@ public sealed class TerrainLod : Behaviour
         var cam = Camera.main;
         if (cam == null || Chunks == 0) return;
         var p = cam.transform.position;
+        // The switches sit tens of metres apart; a camera that moved less than a metre changes none of them.
+        if (!first && Vector3.DistanceSquared(p, lastEvaluated) < 1f) return;
+        lastEvaluated = p;
         bool changed = first;
         first = false;
         for (int g = 0; g < groups.Count; g++)

@@ -34,6 +34,35 @@ public class ActionTests
         Assert.Equal(pitch + 0.5f * lunge, rig.rotX, 3);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // clicking the pause button used to throw a punch too
+    public void A_click_punches_unless_an_on_screen_button_takes_it(bool onButton, bool punches)
+    {
+        var w = CharacterWorld.Flat();
+        var canvas = MonsterTruck.Engine.UI.Ui.Canvas("HUD");
+        var button = MonsterTruck.Engine.UI.Ui.Button(canvas, "Pause", "II");
+        var rt = MonsterTruck.Engine.UI.RectTransform.Of(button.gameObject);
+        // The left half of the window is the button.
+        rt.anchorMin = new Vector2(0, 0);
+        rt.anchorMax = new Vector2(0.5f, 1);
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = Vector2.Zero;
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        w.Game.Input.cursorLocked = false; // a free mouse, as over the pause button
+        w.Frames(1);
+        var r = rt.screenRect;
+        w.Game.MouseMove(onButton ? r.center : new Vector2(r.xMax + 200, r.center.Y));
+        w.Frames(1);
+        w.Game.MouseButton(0, true);
+        w.Frames(1);
+        w.Game.MouseButton(0, false);
+        w.Frames(1);
+        Assert.Equal(onButton ? 1 : 0, clicks);
+        Assert.Equal(punches, w.Tpc.IsAttacking);
+    }
+
     [Fact]
     public void Fire_punches_when_unarmed_and_the_window_closes_after_0_7_s()
     {

@@ -4,6 +4,9 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Character;
 
+using MonsterTruck.Game.Scenes;
+using MonsterTruck.Game.Controls;
+
 namespace MonsterTruck.Tests.Character;
 
 /// <summary>A headless game with ground and the walking character built the way a scene builds it.</summary>

@@ -127,6 +127,29 @@ public class MovementRuleTests
     }
 
     [Theory]
+    [InlineData(0.1f, false)]
+    [InlineData(0.3f, false)]
+    [InlineData(0.3f, true)]
+    [InlineData(0.45f, false)] // used to bob and stall in front of the step
+    [InlineData(0.45f, true)]  // used to overshoot by about 0.2 m
+    public void The_step_lift_ends_on_the_step(float stepHeight, bool running)
+    {
+        var w = CharacterWorld.Flat(s => CharacterWorld.Box("Step", new Vector3(0, stepHeight / 2f, 4f + 5f), new Vector3(4, stepHeight, 10)));
+        if (running) w.Game.KeyDown(KeyCode.LeftShift);
+        w.Game.KeyDown(KeyCode.W);
+        float highest = 0f;
+        for (int i = 0; i < 60 * 8 && w.Position.Z < 6.5f; i++)
+        {
+            w.Frames(1);
+            highest = MathF.Max(highest, w.Position.Y);
+        }
+        Assert.True(w.Position.Z >= 6.5f, $"stuck at z {w.Position.Z}, height {w.Position.Y}");
+        // Walking stays on the top; running may bob up to a decimetre off the edge (it went 0.2–0.25 m over).
+        Assert.InRange(highest, stepHeight - 0.03f, stepHeight + (running ? 0.12f : 0.04f));
+        Assert.False(w.Tpc.AdjustHeight, $"lift still on at height {w.Position.Y}, probe {w.Tpc.Step_Hit.point}, grounded {w.Tpc.IsGrounded}");
+    }
+
+    [Theory]
     [InlineData(0.1f)]
     [InlineData(0.3f)]
     public void Step_correction_lifts_the_walker_onto_a_step(float stepHeight)

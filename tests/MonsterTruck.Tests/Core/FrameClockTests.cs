@@ -20,7 +20,8 @@ public class FrameClockTests
     [InlineData(1f / 60f, 0.1f, 0.02f, 600, 50)]
     [InlineData(1f / 60f, 0.1f, 0.002f, 60, 50)]
     [InlineData(1f / 60f, 0f, 0.02f, 100, 0)]
-    [InlineData(1f, 1f, 0.02f, 3, 50)] // a stall is capped at a third of a second per frame
+    [InlineData(1f, 1f, 0.02f, 3, 15)] // a stall pays off at most 0.1 s of steps a frame; the rest is dropped
+    [InlineData(0.25f, 1f, 0.002f, 2, 100)] // the catch-up is a time, so a fine step keeps its 50 steps
     public void Fixed_steps_are_paid_from_scaled_time(float dt, float scale, float step, int frames, int expected)
     {
         var game = HeadlessGame.Start();
@@ -30,6 +31,41 @@ public class FrameClockTests
         game.RunFrames(frames, dt);
         Assert.InRange(c.Steps, expected - 1, expected + 1);
         if (expected > 0) Assert.Equal(step, c.StepLength, 5);
+    }
+
+    [Fact]
+    public void A_hitch_drops_its_debt_and_the_next_frame_is_ordinary_again()
+    {
+        var game = HeadlessGame.Start();
+        var c = new GameObject("c").AddComponent<StepCounter>();
+        game.RunFrames(1, 0.3f);
+        Assert.Equal(5, game.Host.Stages.FixedSteps);
+        Assert.True(game.Host.Stages.DroppedDebt);
+        // Had the debt been kept, this frame would pay the 10 steps it still owed.
+        game.RunFrames(1, 0.02f);
+        Assert.Equal(1, game.Host.Stages.FixedSteps);
+        Assert.False(game.Host.Stages.DroppedDebt);
+        Assert.Equal(1, game.Host.Stages.DroppedFrames);
+        Assert.Equal(6, c.Steps);
+    }
+
+    [Fact]
+    public void A_disposed_host_shuts_its_systems_down_once_and_runs_no_more_frames()
+    {
+        var game = HeadlessGame.Start();
+        var sys = game.Host.GetSystem<ShutdownCounter>();
+        game.RunFrames(2);
+        game.Dispose();
+        game.Dispose();
+        Assert.Equal(1, sys.Shutdowns);
+        Assert.Null(GameHost.Current);
+        Assert.Throws<ObjectDisposedException>(() => game.RunFrames(1));
+    }
+
+    private sealed class ShutdownCounter : EngineSystem
+    {
+        public int Shutdowns;
+        public override void Shutdown() => Shutdowns++;
     }
 
     [Fact]

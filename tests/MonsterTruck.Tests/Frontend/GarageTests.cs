@@ -4,7 +4,6 @@ using Menu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScript
 
 namespace MonsterTruck.Tests.Frontend;
 
-[Collection("GameState")]
 public class GarageTests
 {
     [Theory]
@@ -93,7 +92,7 @@ public class GarageTests
     }
 
     [Fact]
-    public void Opening_the_garage_hides_the_truck_displays_and_starting_loads()
+    public void Opening_the_garage_shows_the_current_truck_and_starting_loads()
     {
         var f = new MenuFixture();
         f.Menu.MenuSelection("play");
@@ -101,7 +100,13 @@ public class GarageTests
         f.Menu.MenuSelection("level3");
         f.Menu.TruckSelect();
         Assert.Equal("0010000", f.ActivePanels);
-        Assert.False(f.Menu.car1!.activeSelf);
+        // It used to open on an empty stand: no truck, no card, the previous arrow hidden.
+        Assert.Equal("1000", string.Concat(new[] { f.Menu.car1, f.Menu.car2, f.Menu.car3, f.Menu.car4 }.Select(c => c!.activeSelf ? '1' : '0')));
+        Assert.Equal("1000", string.Concat(f.Menu.Specification.Select(c => c!.activeSelf ? '1' : '0')));
+        Assert.Equal("Free $", f.Menu.CoinsCars!.text);
+        Assert.True(f.Menu.FirstTruck!.activeSelf);
+        Assert.True(f.Menu.right!.activeSelf);
+        Assert.True(f.Menu.StartBtn!.activeSelf);
         f.Menu.LevelPlay();
         f.Game.RunFrames(1);
         Assert.Equal("1000000", f.ActivePanels);

@@ -5,6 +5,7 @@ using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Frontend;
 using MonsterTruck.Game.Platform;
 using Menu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Tests.Frontend;
 
@@ -19,15 +20,16 @@ internal sealed class MenuFixture
     public readonly SkyMaterial Sky1 = new(), Sky2 = new();
     public readonly Scrollbar Bar;
 
-    public MenuFixture(Action<SettingsStore>? seed = null)
+    public MenuFixture(Action<SettingsStore>? seed = null, Action<GameHost>? before = null)
     {
         Store = SettingsStore.InMemory();
         seed?.Invoke(Store);
-        SettingsStore.Current = Store;
         Game = HeadlessGame.Start(
             new SceneDefinition("Startup", _ => { }),
             new SceneDefinition("Menu", _ => { }),
             new SceneDefinition(Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptController.GameplayScene, _ => new GameObject("GameplayMarker")));
+        GameSession.Of(Game.Host).Settings = Store;
+        before?.Invoke(Game.Host);
         Game.LoadScene(1);
         var adsObject = new GameObject("Ads");
         Ads = adsObject.AddComponent<AdvertisingService>();

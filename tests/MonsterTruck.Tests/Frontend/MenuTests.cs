@@ -5,9 +5,10 @@ using Menu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScript
 using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.Controls;
 
+using MonsterTruck.Game.Session;
+
 namespace MonsterTruck.Tests.Frontend;
 
-[Collection("GameState")]
 public class MenuTests
 {
     // Panels in child order: loading, main, garage, exit, settings, level, mode.
@@ -73,8 +74,8 @@ public class MenuTests
     [Fact]
     public void Menu_start_resets_the_run_state()
     {
-        Menu.carNumber = 3;
-        var f = new MenuFixture();
+        // A run that comes back to the menu from a level: truck 3, time slowed.
+        var f = new MenuFixture(before: host => { GameSession.Of(host).carNumber = 3; host.Clock.timeScale = 0.5f; });
         Assert.Equal(1, Menu.carNumber);
         Assert.Same(f.Menu, Menu.Instance);
         Assert.Equal(1f, Time.timeScale);
@@ -93,6 +94,22 @@ public class MenuTests
         Assert.True(f.Menu.levelPlayButton!.activeSelf);
         Assert.False(f.Panels[0].activeSelf);
         Assert.Equal("Menu", SceneManager.GetActiveScene().name);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mode_switch_leaves_no_choose_truck_button_of_the_other_mode(bool toSnowRoad)
+    {
+        var f = new MenuFixture();
+        f.Menu.MenuSelection("play");
+        f.Menu.ModeOne();
+        f.Menu.MenuSelection("level7");
+        Assert.True(f.Menu.levelPlayButton!.activeSelf);
+        f.Menu.MenuSelection("backfrommode");
+        // Left showing on the snow road it started mode 2 with level 7 and paid a mission win.
+        if (toSnowRoad) f.Menu.ModeTwo(); else f.Menu.ModeOne();
+        Assert.False(f.Menu.levelPlayButton.activeSelf);
     }
 
     [Fact]

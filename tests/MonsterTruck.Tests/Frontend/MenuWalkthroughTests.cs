@@ -4,6 +4,7 @@ using MonsterTruck.Engine.Storage;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Scenes;
 using Menu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
+using MonsterTruck.Tests.Support;
 
 namespace MonsterTruck.Tests.Frontend;
 
@@ -12,9 +13,7 @@ internal static class MenuDriver
 {
     public static HeadlessGame StartGame(SettingsStore store)
     {
-        SettingsStore.Current = store;
-        var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
+        var game = Games.Real(store);
         game.LoadScene(0);
         Assert.True(game.RunUntil(() => SceneManager.GetActiveScene().name == MenuScene.Name, 240));
         game.RunFrames(2);
@@ -35,7 +34,6 @@ internal static class MenuDriver
 }
 
 /// <summary>The real menu scene, played with pointer clicks on its buttons.</summary>
-[Collection("GameState")]
 public class MenuWalkthroughTests
 {
     [Fact]

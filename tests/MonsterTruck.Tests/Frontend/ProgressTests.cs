@@ -5,7 +5,6 @@ using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Tests.Frontend;
 
-[Collection("GameState")]
 public class ProgressTests
 {
     [Theory]
@@ -49,8 +48,8 @@ public class ProgressTests
         var store = SettingsStore.InMemory();
         if (levels != 0) store.SetInt("levels", levels);
         if (levels1 != 0) store.SetInt("levels1", levels1);
-        SettingsStore.Current = store;
         var game = HeadlessGame.Start();
+        GameSession.Of(game.Host).Settings = store;
         var c = new GameObject("locks").AddComponent<Quillfern_MonsterTruckGameMainMenuLevelLockScriptController>();
         GameObject?[] Make(int n) => Enumerable.Range(0, n).Select(i => new GameObject("o" + i)).ToArray<GameObject?>();
         c.LockImage = Make(9); c.SelectedImage = Make(9);

@@ -9,6 +9,7 @@ using MonsterTruck.Game.Platform;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Tests.Levelplay;
 
@@ -36,17 +37,15 @@ internal sealed class LevelFixture
 
     public LevelFixture(int mode, int level, int car = 1, Action<SettingsStore>? seed = null)
     {
-        MainMenu.mode = mode;
-        MainMenu.levelNo = level;
-        MainMenu.carNumber = car;
         Store = SettingsStore.InMemory();
         seed?.Invoke(Store);
-        SettingsStore.Current = Store;
         Game = HeadlessGame.Start(
             new SceneDefinition("Startup", _ => { }),
             new SceneDefinition("Menu", _ => new GameObject("MenuMarker")),
-            new SceneDefinition("Quillfern_MonsterGameGamePlayScene", _ => Build()));
-        Game.LoadScene(2);
+            new SceneDefinition(GameSession.GameplaySceneName, _ => Build()));
+        var session = GameSession.Of(Game.Host);
+        session.Settings = Store;
+        session.StartLevel(mode, level, car);
     }
 
     private void Build()
@@ -139,6 +138,11 @@ internal sealed class LevelFixture
         var manager = new GameObject("GamePlayManager");
         Outcome = manager.AddComponent<Quillfern_MonsterTruckGamePlayManagerScriptController>();
         manager.AddComponent<DrivingButtons>();
+        manager.AddComponent<PauseKey>().outcome = Outcome;
+        Outcome.Horn = manager.AddComponent<Engine.Audio.AudioSource>();
+        Outcome.Horn.playOnAwake = false;
+        Outcome.Horn.clip = Engine.Audio.Synth.Horn();
+        Outcome.Paid = Label(hud, "Paid");
         Outcome.ControlBtns_Parrent = Controls;
         Outcome.pausePanel = Hidden(hud, "Pause");
         Outcome.levelFailPanel = Hidden(hud, "Fail");
@@ -190,6 +194,21 @@ internal sealed class LevelFixture
     private static Text Label(GameObject parent, string name) => parent.CreateChild(name).AddComponent<Text>();
 
     public Rigidbody TruckBody => Truck.GetComponent<Rigidbody>()!;
+
+    /// <summary>Hands over at the truck, then pushes it straight ahead through the set's volumes to the finish line.</summary>
+    public void DriveToFinish()
+    {
+        using var log = Log.Capture();
+        Game.RunSeconds(2.2f);
+        WalkPlayerTo(Truck.transform.position);
+        Game.RunFrames(3);
+        var rb = TruckBody;
+        Assert.True(Game.RunUntil(() =>
+        {
+            rb.velocity = new Vector3(0, rb.velocity.Y, 12f);
+            return log.Messages.Contains("Finish Line");
+        }, 60 * 20), "the truck never reached the finish line");
+    }
 
     /// <summary>Walks the stand-in player into the hand-over volume by its velocity, as input would.</summary>
     public void WalkPlayerTo(Vector3 target, float speed = 4f)

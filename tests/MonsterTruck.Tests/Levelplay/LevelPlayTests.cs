@@ -9,7 +9,6 @@ using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Tests.Levelplay;
 
-[Collection("GameState")]
 public class LevelSetupTests
 {
     [Fact]
@@ -54,7 +53,6 @@ public class LevelSetupTests
     }
 }
 
-[Collection("GameState")]
 public class HandOverTests
 {
     [Theory]
@@ -101,7 +99,6 @@ public class HandOverTests
     }
 }
 
-[Collection("GameState")]
 public class CountdownTests
 {
     [Theory]
@@ -111,10 +108,18 @@ public class CountdownTests
     [InlineData(0.5f, "00:00")]
     [InlineData(-0.5f, "-01:-01")]
     [InlineData(-61f, "-02:-01")]
+    [InlineData(0f, "00:00")]
+    [InlineData(-60f, "-01:00")] // a zero field has no sign
+    [InlineData(-120f, "-02:00")]
     public void Display_floors_minutes_and_seconds(float timer, string expected)
     {
-        float m = MathF.Floor(timer / 60f), s = MathF.Floor(timer % 60f);
-        Assert.Equal(expected, Quillfern_MonsterTruckTimeManagerScriptController.Format(m) + ":" + Quillfern_MonsterTruckTimeManagerScriptController.Format(s));
+        var f = new LevelFixture(1, 1);
+        f.Game.RunFrames(1);
+        // One frame of a quarter second (exact in binary) lands the clock on the wanted value.
+        f.Countdown.timer = timer + 0.25f;
+        f.Game.RunFrames(1, 0.25f);
+        Assert.Equal(timer, f.Countdown.timer);
+        Assert.Equal(expected, f.Time.text);
     }
 
     [Theory]
@@ -160,7 +165,6 @@ public class CountdownTests
     }
 }
 
-[Collection("GameState")]
 public class OutcomeTests
 {
     [Fact]
@@ -249,19 +253,20 @@ public class OutcomeTests
     }
 
     [Theory]
-    // stored, stored after, control type after (null: unchanged)
-    [InlineData(0, 1, MobileControlType.SteeringWheel)]
-    [InlineData(1, 0, MobileControlType.TouchButtons)]
-    [InlineData(5, 5, null)]
-    public void Control_switch_follows_the_stored_value(int stored, int after, MobileControlType? type)
+    // stored, control type in use, stored after, control type after
+    [InlineData(0, MobileControlType.TouchButtons, 1, MobileControlType.SteeringWheel)]
+    [InlineData(1, MobileControlType.SteeringWheel, 0, MobileControlType.TouchButtons)]
+    [InlineData(5, MobileControlType.TouchButtons, 5, MobileControlType.TouchButtons)]
+    [InlineData(5, MobileControlType.SteeringWheel, 5, MobileControlType.SteeringWheel)]
+    public void Control_switch_follows_the_stored_value(int stored, MobileControlType inUse, int after, MobileControlType expected)
     {
         var f = new LevelFixture(1, 1, seed: s => s.SetInt("control", stored));
         f.Game.RunFrames(1);
-        CarController.mobileControlType = MobileControlType.TouchButtons;
-        var before = CarController.mobileControlType;
+        // The type in use is never the one expected after a switch, so a switch that does nothing fails.
+        CarController.mobileControlType = inUse;
         f.Outcome.ChangeControl();
         Assert.Equal(after, f.Store.GetInt("control"));
-        Assert.Equal(type ?? before, CarController.mobileControlType);
+        Assert.Equal(expected, CarController.mobileControlType);
     }
 
     [Theory]
@@ -283,7 +288,11 @@ public class OutcomeTests
         }
         else
         {
+            // Any other stored value touches neither camera nor the clock.
             Assert.Equal(0.3f, f.Game.Clock.timeScale);
+            Assert.False(f.TruckTrigger.HoodCam!.activeSelf);
+            Assert.True(f.TruckCamera.enabled);
+            Assert.True(f.TruckCamera.GetComponent<Engine.Audio.AudioListener>()!.enabled);
         }
     }
 

@@ -5,11 +5,11 @@ using MonsterTruck.Game.Scenes;
 using MonsterTruck.Tests.Frontend;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Tests.Support;
 
 namespace MonsterTruck.Tests.Levelplay;
 
 /// <summary>Whole levels played through the controls only: menu clicks, then the player bot on the sticks and pedals.</summary>
-[Collection("GameState")]
 public class PlayThroughTests
 {
     [Fact]
@@ -42,11 +42,7 @@ public class PlayThroughTests
     public void Standing_still_runs_out_the_clock_and_shows_the_fail_panel()
     {
         var store = SettingsStore.InMemory();
-        SettingsStore.Current = store;
-        AutoplaySession.Choose(4);
-        var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
+        using var game = Games.Level(4, store);
         var fail = GameplayScene.Last!.HudCanvas.transform.FindDeep("LevelFailPanel")!.gameObject;
         game.RunFrames(299 * 60);
         Assert.False(fail.activeInHierarchy);
@@ -58,17 +54,12 @@ public class PlayThroughTests
     }
 }
 
-[Collection("GameState")]
 public class DesktopPauseTests
 {
     [Fact]
     public void Escape_pauses_and_frees_the_mouse_then_resumes_and_gives_it_back()
     {
-        SettingsStore.Current = SettingsStore.InMemory();
-        AutoplaySession.Choose(2);
-        var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
+        using var game = Games.Level(2);
         game.RunFrames(10);
         var pause = GameplayScene.Last!.HudCanvas.transform.FindDeep("PausePanel")!.gameObject;
         Assert.True(game.Input.cursorLocked); // walking: the camera has the mouse
@@ -86,12 +77,8 @@ public class DesktopPauseTests
     [Fact]
     public void The_mouse_is_free_for_the_on_screen_buttons_once_the_truck_is_handed_over()
     {
-        SettingsStore.Current = SettingsStore.InMemory();
         var session = new AutoplaySession(1);
-        AutoplaySession.Choose(1);
-        var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
+        using var game = Games.Level(1);
         for (int i = 0; i < 60 * 120 && session.Bot?.State != PlayerBot.Phase.Driving; i++)
         {
             session.BeforeFrame(game.Host, 1f / 60f);

@@ -1,3 +1,4 @@
+using MonsterTruck.Game.Session;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
@@ -21,12 +22,12 @@ public sealed class FirstCheckpointFixture
 
     public FirstCheckpointFixture()
     {
-        SettingsStore.Current = SettingsStore.InMemory();
         var session = new AutoplaySession(1);
-        AutoplaySession.Choose(1);
         Game = new HeadlessGame();
         GameBuild.Register(Game.Host.Scenes);
-        Game.LoadScene(GameBuild.GameplayName);
+        var state = GameSession.Of(Game.Host);
+        state.Settings = SettingsStore.InMemory();
+        state.StartLevel(1);
         GameObject? first = null;
         for (int i = 0; i < 200 * 60 && (first == null || first.activeSelf); i++)
         {
@@ -42,7 +43,6 @@ public sealed class FirstCheckpointFixture
     }
 }
 
-[Collection("GameState")]
 public class RescueTests(FirstCheckpointFixture level) : IClassFixture<FirstCheckpointFixture>
 {
     public enum Device { Keyboard, Pad, TouchPanel }
@@ -108,18 +108,17 @@ public class RescueTests(FirstCheckpointFixture level) : IClassFixture<FirstChec
     }
 }
 
-[Collection("GameState")]
 public class RescueBeforeCheckpointTests
 {
     [Fact]
     public void With_no_checkpoint_passed_it_goes_back_to_the_start_and_once_the_engine_is_stopped_it_does_nothing()
     {
-        SettingsStore.Current = SettingsStore.InMemory();
         var session = new AutoplaySession(1);
-        AutoplaySession.Choose(1);
         var game = new HeadlessGame();
         GameBuild.Register(game.Host.Scenes);
-        game.LoadScene(GameBuild.GameplayName);
+        var state = GameSession.Of(game.Host);
+        state.Settings = SettingsStore.InMemory();
+        state.StartLevel(1);
         // Before the hand-over the key does nothing.
         game.RunSeconds(3f);
         var truck = GameplayScene.Last!.Truck.transform;

@@ -6,7 +6,6 @@ namespace MonsterTruck.Tests.Levels;
 /// A short off-road soak (the bench runs the long one on every level): random player input
 /// from the hand-over on, away from the road half of the time.
 /// </summary>
-[Collection("GameState")]
 public class OffroadSoakTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Tests.Levels;
 
-[Collection("GameState")]
 public class PlayerBotTests
 {
     public static TheoryData<int> Levels => new() { 1, 6, 11 };
@@ -60,4 +59,24 @@ public class PlayerBotTests
         Assert.Equal(PlayerBot.Phase.Driving, bot.State);
         Assert.False(game.Input.GetKey(KeyCode.LeftShift));
     }
+}
+
+public class DeterminismTests
+{
+    // Same level, same start, same input: the same run to the bit. A difference means some
+    // state leaks between runs or something reads the wall clock or an unseeded random.
+    [Fact]
+    public void The_same_level_played_twice_by_the_bot_finishes_identically()
+    {
+        var a = AutoplaySession.RunHeadless(11);
+        var b = AutoplaySession.RunHeadless(11);
+        Assert.True(a.Won == true, a.ResultLine());
+        Assert.NotNull(a.TruckAtFinish);
+        Assert.Equal(BitConverter.SingleToInt32Bits(a.FinishTime!.Value), BitConverter.SingleToInt32Bits(b.FinishTime!.Value));
+        var (pa, ra) = a.TruckAtFinish!.Value;
+        var (pb, rb) = b.TruckAtFinish!.Value;
+        Assert.Equal(Bits(pa.X, pa.Y, pa.Z, ra.X, ra.Y, ra.Z, ra.W), Bits(pb.X, pb.Y, pb.Z, rb.X, rb.Y, rb.Z, rb.W));
+    }
+
+    private static int[] Bits(params float[] v) => v.Select(BitConverter.SingleToInt32Bits).ToArray();
 }

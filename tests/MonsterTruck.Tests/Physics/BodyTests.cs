@@ -159,13 +159,16 @@ public class BodyTests
         PhysicsWorld.Ground(layer: Layers.Terrain);
         var box = PhysicsWorld.Box(new Vector3(0, 0.5f, 0));
         box.gameObject.layer = Layers.Ragdoll;
-        Layers.IgnoreLayerCollision(Layers.Terrain, Layers.Ragdoll);
-        try
-        {
-            game.Seconds(1f);
-            Assert.True(box.transform.position.Y < -1f);
-        }
-        finally { Layers.IgnoreLayerCollision(Layers.Terrain, Layers.Ragdoll, false); }
+        MonsterTruck.Engine.Physics.Physics.IgnoreLayerCollision(Layers.Terrain, Layers.Ragdoll);
+        // The matrix is this host's: a second host keeps the pair colliding.
+        using var other = PhysicsWorld.Start();
+        PhysicsWorld.Ground(layer: Layers.Terrain);
+        var kept = PhysicsWorld.Box(new Vector3(0, 0.5f, 0));
+        kept.gameObject.layer = Layers.Ragdoll;
+        other.Seconds(1f);
+        Assert.True(kept.transform.position.Y > 0.3f);
+        game.Seconds(1f);
+        Assert.True(box.transform.position.Y < -1f);
     }
 
     // Terrain is a triangle mesh; things must rest on it and rays must find it.
@@ -186,6 +189,53 @@ public class BodyTests
         Assert.False(Phys.Raycast(new Vector3(-5, -5, 2), Vector3.UnitY, 10f, Layers.Mask(Layers.Terrain)));
         Assert.Same(mesh, hit.collider);
         Assert.Equal(5f, hit.distance, 1e-3f);
+    }
+
+    // Static meshes wait outside the broad phase until something could meet them: a body
+    // falling onto one (even fast), a ray or a box query, or the mesh itself being moved.
+    [Theory]
+    [InlineData(2f, 0f)]
+    [InlineData(20f, -15f)] // falling fast: woken steps before it arrives
+    public void DormantMeshesWakeForBodiesThatReachThem(float height, float speed)
+    {
+        var game = PhysicsWorld.Start();
+        Tile(0, 0);
+        var far = Tile(400, 400);
+        var box = PhysicsWorld.Box(new Vector3(3, height, 3));
+        box.velocity = new Vector3(0, speed, 0);
+        var physics = game.Host.GetSystem<PhysicsSystem>();
+        game.Seconds(4f);
+        Assert.InRange(box.transform.position.Y, 0.47f, 0.51f);
+        Assert.Equal(1, physics.dormantStaticCount); // the far tile never joined
+
+        // Off the tile's diagonal: a ray straight down a triangle edge can miss.
+        Assert.True(Phys.Raycast(new Vector3(407, 5, 402), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(far, hit.collider);
+        Assert.Equal(0, physics.dormantStaticCount);
+    }
+
+    [Fact]
+    public void ADormantMeshMovedByGameCodeIsFoundWhereItWent()
+    {
+        var game = PhysicsWorld.Start();
+        var tile = Tile(400, 400);
+        tile.transform.position = Vector3.Zero;
+        game.Steps(1);
+        Assert.True(Phys.Raycast(new Vector3(7, 5, 2), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(tile, hit.collider);
+        Assert.Equal(5f, hit.distance, 1e-3f);
+        Assert.Single(Phys.OverlapBox(new Vector3(-3, 0, 1), new Vector3(1, 1, 1)));
+    }
+
+    private static MeshCollider Tile(float x, float z)
+    {
+        var go = new GameObject("Tile") { layer = Layers.Terrain };
+        go.transform.position = new Vector3(x, 0, z);
+        var mesh = go.AddComponent<MeshCollider>();
+        mesh.SetMesh(
+            [new(-20, 0, -20), new(-20, 0, 20), new(20, 0, 20), new(20, 0, -20)],
+            [0, 1, 2, 0, 2, 3]);
+        return mesh;
     }
 
     [Fact]

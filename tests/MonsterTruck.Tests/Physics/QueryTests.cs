@@ -81,16 +81,33 @@ public class QueryTests
         game.Steps(1);
     }
 
-    // Queries see bodies where they are after the last step, and static colliders where their transform put them.
+    // Queries see static colliders where their transform put them: moved directly, moved
+    // again later, or carried by a parent that moved (the step only visits statics that moved).
     [Fact]
-    public void QueriesFollowMovedObjects()
+    public void QueriesFollowMovedStatics()
     {
         var game = PhysicsWorld.Start();
         var wall = PhysicsWorld.StaticBox(new Vector3(0, 0, 5), new Vector3(2, 2, 1), Layers.Walls, "Wall");
+        var holder = new GameObject("Holder");
+        var post = PhysicsWorld.StaticBox(new Vector3(3, 0, 8), new Vector3(1, 2, 1), Layers.Walls, "Post");
+        post.transform.SetParent(holder.transform, true);
+        game.Steps(1);
+
         wall.transform.position = new Vector3(0, 0, 20);
         game.Steps(1);
         Assert.True(Phys.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100f));
         Assert.Equal(19.5f, h.distance, 1e-3f);
+
+        wall.transform.position = new Vector3(0, 0, 30);
+        game.Steps(2);
+        Assert.True(Phys.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 100f));
+        Assert.Equal(29.5f, h.distance, 1e-3f);
+
+        holder.transform.position = new Vector3(-3, 0, 0);
+        game.Steps(1);
+        Assert.True(Phys.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 100f));
+        Assert.Equal("Post", h.collider!.gameObject.name);
+        Assert.Equal(7.5f, h.distance, 1e-3f);
     }
 
     [Fact]

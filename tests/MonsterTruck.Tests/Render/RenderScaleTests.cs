@@ -38,45 +38,75 @@ public class RenderScaleTests
         Assert.Equal((960, 540, 320, 180), RenderScale.Viewport(new Vector4(0.75f, 0.75f, 0.5f, 0.5f), 1280, 720));
     }
 
-    /// <summary>Runs the chooser over a simulated machine whose frame time depends on the scale.</summary>
-    private static (AutoRenderScale auto, List<float> scales) Simulate(Func<float, float> frameMs, float start, int windows)
+    /// <summary>Runs the chooser over a simulated machine whose frame time depends on the scale (and the window).</summary>
+    private static (AutoRenderScale auto, List<float> scales) Simulate(Func<float, int, float> frameMs, float start, int windows)
     {
         var auto = new AutoRenderScale(19f, start, windowFrames: 30);
         var scales = new List<float>();
-        for (int w = 0; w < windows; w++)
+        int frame = 0;
+        while (scales.Count < windows)
         {
-            for (int f = 0; f < 30; f++) auto.Sample(frameMs(auto.scale) + (f % 3) * 0.3f);
-            scales.Add(auto.scale);
+            bool changed = auto.Sample(frameMs(auto.scale, scales.Count) + (frame++ % 3) * 0.3f);
+            // One entry per full window (the first is shorter); a change ends a window too.
+            if (changed || frame % 30 == 0) scales.Add(auto.scale);
         }
         return (auto, scales);
     }
 
-    [Theory]
-    [InlineData("fill-bound slow", 1f, 0.7f, false)]    // 6 + 20·s²: 26 ms at 1, 20.5 at 0.85, 15.8 at 0.7
-    [InlineData("triangle-bound slow", 1f, 1f, true)]   // 25 ms whatever the scale: a smaller image does not help
-    [InlineData("fast", 1f, 1f, false)]                 // 9 ms
-    [InlineData("fast, started low", 0.7f, 1f, false)]
-    public void TheScaleSettlesWhereFramesFitTheBudget(string machine, float start, float settled, bool gaveUp)
+    private static Func<float, int, float> Machine(string name) => name switch
     {
-        Func<float, float> cost = machine switch
-        {
-            "fill-bound slow" => s => 6f + 20f * s * s,
-            "triangle-bound slow" => _ => 25f,
-            _ => _ => 9f,
-        };
-        var (auto, scales) = Simulate(cost, start, 40);
+        "fill-bound slow" => (s, _) => 6f + 20f * s * s,     // 26 ms at 1, 18.96 at 0.8, 15.8 at 0.7
+        "very fill-bound" => (s, _) => 4f + 60f * s * s,     // 64 ms at 1: needs 0.5
+        "triangle-bound slow" => (_, _) => 25f,              // a smaller image does not help
+        _ => (_, _) => 9f,
+    };
+
+    [Theory]
+    [InlineData("fill-bound slow", 1f, 0.7f)]
+    [InlineData("very fill-bound", 1f, 0.5f)]
+    [InlineData("fast", 1f, 1f)]
+    [InlineData("fast, started low", 0.5f, 1f)]
+    public void TheScaleSettlesWhereFramesFitTheBudget(string machine, float start, float settled)
+    {
+        var (auto, scales) = Simulate(Machine(machine), start, 40);
         Assert.Equal(settled, auto.scale);
-        Assert.Equal(gaveUp, auto.pixelsDoNotMatter);
         // Settled means settled: no flip-flopping over the last half of the run.
         Assert.All(scales.Skip(20), s => Assert.Equal(settled, s));
     }
 
-    [Theory]
-    [InlineData(true, 8, 0.7f)]
-    [InlineData(true, 16, 1f)]
-    [InlineData(false, 4, 1f)]
-    public void TheFirstScaleIsLowerOnlyOnASoftwareRasteriserWithFewCores(bool software, int cores, float expected) =>
-        Assert.Equal(expected, AutoRenderScale.DefaultScale(software, cores));
+    // The first short window measures the machine and jumps: a very slow one is relieved in
+    // a couple of windows, not after one 90-frame window per step.
+    [Fact]
+    public void TheFirstWindowJumpsTowardTheFittingScale()
+    {
+        var auto = new AutoRenderScale(19f, 1f, windowFrames: 30);
+        var cost = Machine("very fill-bound");
+        int frames = 0;
+        while (auto.scale > 0.6f && frames < 200) { auto.Sample(cost(auto.scale, 0)); frames++; }
+        Assert.InRange(frames, 1, 10 + 30);
+    }
+
+    // Where pixels do not matter the chooser holds at full size, but tries again later (the
+    // scene may become pixel-bound), waiting longer after each miss.
+    [Fact]
+    public void AMissedStepHoldsForAWhileThenTriesAgain()
+    {
+        var (auto, scales) = Simulate(Machine("triangle-bound slow"), 1f, 80);
+        Assert.True(scales.Count(s => s == 1f) >= scales.Count * 0.85, string.Join(" ", scales));
+        int trials = scales.Where((s, i) => s < 1f && (i == 0 || scales[i - 1] == 1f)).Count();
+        Assert.InRange(trials, 2, 5);
+        Assert.Equal(1f, auto.scale);
+    }
+
+    // The fault this guards: one early miss made it give up for the rest of the run, so a scene
+    // that later became pixel-bound stayed slow at full size.
+    [Fact]
+    public void ASceneThatBecomesPixelBoundLaterIsStillHelped()
+    {
+        Func<float, int, float> cost = (s, w) => w < 10 ? 25f : 6f + 20f * s * s;
+        var (auto, _) = Simulate(cost, 1f, 60);
+        Assert.Equal(0.7f, auto.scale);
+    }
 
     [Theory]
     [InlineData(0, 60, 19.17f)]

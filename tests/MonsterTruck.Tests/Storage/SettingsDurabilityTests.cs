@@ -13,7 +13,8 @@ public class SettingsDurabilityTests
 {
     // One key needs escaping, so the escaped path is exercised under kills too.
     private static readonly string[] Keys = ["coins", "levels", "car 1=é"];
-    private const int Kills = 40;
+    // MONSTERTRUCK_KILLS raises it for long runs.
+    private static int Kills => int.TryParse(Environment.GetEnvironmentVariable("MONSTERTRUCK_KILLS"), out int n) && n > 0 ? n : 40;
 
     [Fact]
     public async Task Killed_writer_never_leaves_a_damaged_or_stale_file()
@@ -23,7 +24,7 @@ public class SettingsDurabilityTests
         var rng = new Random(seed);
         var seen = new int[Keys.Length];       // value after the previous kill
         var confirmed = new int[Keys.Length];  // last value the writer reported as saved
-        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60)); // only against a hung child
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60 + Kills)); // only against a hung child
 
         for (int run = 0; run < Kills; run++)
         {

@@ -125,12 +125,18 @@ public class SettingsStoreTests
     }
 
     [Theory]
-    [InlineData("/portable/data", "/xdg", "/home/p", "/portable/data")]
-    [InlineData(null, "/xdg", "/home/p", "/xdg/MonsterTruck")]
-    [InlineData(null, null, "/home/p", "/home/p/.local/share/MonsterTruck")]
-    [InlineData(null, "relative/xdg", "/home/p", "/home/p/.local/share/MonsterTruck")] // ignored, as XDG says
-    [InlineData("", "", "/home/p", "/home/p/.local/share/MonsterTruck")]
-    public void Data_folder_resolution(string? overrideDir, string? xdg, string home, string expected)
+    [InlineData("/portable/data", "/xdg", "/home/p", "", "/portable/data")]
+    [InlineData(null, "/xdg", "/home/p", "", "/xdg/MonsterTruck")]
+    [InlineData(null, null, "/home/p", "", "/home/p/.local/share/MonsterTruck")]
+    [InlineData(null, "relative/xdg", "/home/p", "", "/home/p/.local/share/MonsterTruck")] // ignored, as XDG says
+    [InlineData("", "", "/home/p", "", "/home/p/.local/share/MonsterTruck")]
+    // No HOME: the account's home folder, and without one a fixed folder beside the program,
+    // never a path relative to wherever the game was started.
+    [InlineData(null, null, null, "/home/acct", "/home/acct/.local/share/MonsterTruck")]
+    [InlineData(null, null, null, "", "/opt/game/data")]
+    [InlineData(null, null, "", "", "/opt/game/data")]
+    [InlineData(null, null, "relative-home", "", "/opt/game/data")]
+    public void Data_folder_resolution(string? overrideDir, string? xdg, string? home, string profile, string expected)
     {
         var env = new Dictionary<string, string?>
         {
@@ -138,6 +144,6 @@ public class SettingsStoreTests
             ["XDG_DATA_HOME"] = xdg,
             ["HOME"] = home,
         };
-        Assert.Equal(expected, DataPaths.Resolve(name => env.GetValueOrDefault(name)));
+        Assert.Equal(expected, DataPaths.Resolve(name => env.GetValueOrDefault(name), () => profile, "/opt/game/"));
     }
 }

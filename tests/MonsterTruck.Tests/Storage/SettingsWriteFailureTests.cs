@@ -50,8 +50,8 @@ public class SettingsWriteFailureTests
         Assert.Single(capture.WarningsAbout(dir.Path));
         Assert.Equal(main, File.ReadAllBytes(dir.Settings));
         Assert.Equal(backup, File.ReadAllBytes(dir.Backup));
-        Assert.Equal([SettingsStore.FileName, SettingsStore.BackupFileName],
-            Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order()); // half-written temp removed
+        Assert.Equal([SettingsStore.LockFileName, SettingsStore.FileName, SettingsStore.BackupFileName],
+            Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal)); // half-written temp removed
         Assert.Equal(2, SettingsStore.Open(dir.Path).GetInt("coins"));
 
         // The disk recovers: the next change, even to a value memory already holds, saves everything.

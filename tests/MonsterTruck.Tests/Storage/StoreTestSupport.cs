@@ -69,6 +69,11 @@ internal sealed class ScriptedFileSystem : StoreFileSystem
 {
     public int Writes { get; private set; }
     public FailAt Fail { get; set; }
+    /// <summary>A file the game is not allowed to read (as for a non-root player).</summary>
+    public string? Unreadable { get; set; }
+
+    public override Stream? OpenRead(string path) =>
+        path == Unreadable ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.") : base.OpenRead(path);
 
     public override void WriteDurably(string path, ReadOnlySpan<byte> data)
     {

@@ -8,16 +8,12 @@ using MonsterTruck.Game.Controls;
 namespace MonsterTruck.Tests.Truck;
 
 /// <summary>The on-screen controls drive the truck through pointer events on a 1280×720 window.</summary>
-[Collection("GameState")]
-public class DrivingButtonsTests : IDisposable
+public class DrivingButtonsTests
 {
-    private readonly MobileControlType saved = CarController.mobileControlType;
-    public void Dispose() => CarController.mobileControlType = saved;
-
     private static (TruckRig rig, DrivingButtons buttons) Setup(MobileControlType type)
     {
-        CarController.mobileControlType = type;
         var r = new TruckRig();
+        CarController.mobileControlType = type;
         var canvas = Ui.Canvas("HUD");
         var hud = new MonsterTruck.Engine.Core.GameObject("HudController");
         var b = DrivingButtons.Build(hud, canvas); // finds the truck by itself

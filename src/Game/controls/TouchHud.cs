@@ -5,7 +5,7 @@ using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.Controls;
 
-namespace MonsterTruck.Game.Hud;
+namespace MonsterTruck.Game.Controls;
 
 /// <summary>
 /// The walking character's touch HUD, built in code: a floating movement stick bottom left

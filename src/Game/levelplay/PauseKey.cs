@@ -1,8 +1,7 @@
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
-using MonsterTruck.Game.Levelplay;
 
-namespace MonsterTruck.Game.Hud;
+namespace MonsterTruck.Game.Levelplay;
 
 /// <summary>
 /// Escape (or the gamepad's start button) does what the pause button does, and frees the mouse
@@ -21,6 +20,9 @@ public sealed class PauseKey : Behaviour
         if (!showing && (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start)))
         {
             if (o.levelFailPanel is { activeInHierarchy: true } || o.levelCompletePanel is { activeInHierarchy: true }) return;
+            // Resuming shows the control buttons again, countdown included: after the finish line
+            // that would run the clock out during the closing sequence and fail a won level.
+            if (Quillfern_MonsterTruckPlayerControllerScriptController.Instance is { Finishing: true }) return;
             o.loadPaused();
             freedMouse = Input.cursorLocked;
             Input.cursorLocked = false;

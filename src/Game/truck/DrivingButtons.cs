@@ -5,7 +5,9 @@ using MonsterTruck.Engine.UI;
 using InputApi = MonsterTruck.Engine.Input.Input;
 using MonsterTruck.Game.Truck;
 
-namespace MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Controls;
+
+namespace MonsterTruck.Game.Truck;
 
 /// <summary>
 /// An on-screen pedal or button held by any number of pointers (the mouse counts as one

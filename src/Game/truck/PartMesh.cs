@@ -1,7 +1,7 @@
 using System.Numerics;
 using MonsterTruck.Engine.Render;
 
-namespace MonsterTruck.Game.World;
+namespace MonsterTruck.Game.Truck;
 
 /// <summary>
 /// Accumulates boxes, quads and cylinders into one mesh, so parts sharing a material are a

@@ -5,7 +5,9 @@ using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Hud;
 using static MonsterTruck.Game.Hud.UiKit;
 
-namespace MonsterTruck.Game.Platform;
+using MonsterTruck.Game.Platform;
+
+namespace MonsterTruck.Game.Hud;
 
 /// <summary>
 /// Draws the stand-in adverts where the service has them: small house cards for the banners,

@@ -5,7 +5,7 @@ using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.Controls;
 
-namespace MonsterTruck.Game.Hud;
+namespace MonsterTruck.Game.Controls;
 
 /// <summary>
 /// Press feedback of the touch HUD: held buttons (and the joystick) ease toward an opaque,

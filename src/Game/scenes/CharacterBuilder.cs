@@ -10,8 +10,11 @@ using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.World;
 using MonsterTruck.Game.CameraRig;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Session;
 
-namespace MonsterTruck.Game.Character;
+using MonsterTruck.Game.Character;
+
+namespace MonsterTruck.Game.Scenes;
 
 /// <summary>The three scene objects of the walking character and their main parts.</summary>
 public sealed class CharacterObjects
@@ -57,7 +60,11 @@ public static class CharacterBuilder
 
     /// <summary>What the character stands on, bumps into and punches: everything but itself, its ragdoll, triggers-only layers and the UI.</summary>
     /// <summary>Whether the gameplay scene gives the character the touch HUD (the player's choice of play).</summary>
-    public static bool TouchControlsInGameplay;
+    public static bool TouchControlsInGameplay
+    {
+        get => GameSession.Current.touchControlsInGameplay;
+        set => GameSession.Current.touchControlsInGameplay = value;
+    }
 
     public static int DefaultGroundMask => Layers.Everything
         & ~(1 << Layers.Player) & ~(1 << Layers.Ragdoll) & ~(1 << Layers.IgnoreRaycast)

@@ -1,0 +1,164 @@
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+
+namespace MonsterTruck.Engine.Physics;
+
+// Static mesh colliders (terrain chunks, rock walls) wait outside the broad phase until a
+// body or a query comes near them. A mission level's terrain is ~160,000 triangles, each a
+// broad-phase entry: registering them all at load took 1.5 s and 144 MB, and most are never
+// touched. A dormant mesh keeps only its bounds in a coarse grid; it joins the world the first
+// time anything could meet it, and then stays.
+public sealed partial class PhysicsSystem
+{
+    private const float DormantCell = 64f;
+    /// <summary>How far around a body's bounds meshes are woken, beyond what it travels in a few steps.</summary>
+    private const float WakeMargin = 4f;
+    private const float LongestQuery = 4000f;
+    private const float WakeSlack = 10f;
+
+    private readonly Dictionary<long, List<MeshCollider>> dormantCells = new();
+    private readonly List<MeshCollider> waking = new();
+    private int dormantCount;
+    // Bumped whenever a mesh goes dormant, so a body's "all woken round here" note goes stale.
+    private int dormantVersion;
+
+    /// <summary>Static meshes not yet in the world.</summary>
+    public int dormantStaticCount => dormantCount;
+
+    private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
+    private static int CellOf(float v) => (int)MathF.Floor(v / DormantCell);
+
+    /// <summary>False when the mesh must join the world now (it has nothing to wait with).</summary>
+    private bool TryAddDormant(MeshCollider m)
+    {
+        if (m.vertices.Length == 0) return false;
+        var t = m.transform;
+        var world = t.localToWorldMatrix;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var v in m.vertices)
+        {
+            var p = Vector3.Transform(v, world);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        m.dormantMin = min;
+        m.dormantMax = max;
+        // Shapes are made now, while the level loads, so waking later costs no allocation:
+        // only the broad-phase entries are deferred.
+        m.builtScale = t.lossyScale;
+        m.BuildShapes(Vector3.Zero, Quaternion.Identity, m.builtScale);
+        MapShapes(m);
+        m.shapesPrebuilt = true;
+        m.dormant = true;
+        dormantCount++;
+        dormantVersion++;
+        for (int x = CellOf(min.X); x <= CellOf(max.X); x++)
+            for (int z = CellOf(min.Z); z <= CellOf(max.Z); z++)
+            {
+                long key = CellKey(x, z);
+                if (!dormantCells.TryGetValue(key, out var list)) dormantCells[key] = list = new List<MeshCollider>(4);
+                list.Add(m);
+            }
+        // Moving a dormant mesh would leave its bounds behind: it joins the world instead.
+        t.moved += m.wakeOnMove ??= _ => (m.system as PhysicsSystem)?.WakeDormant(m);
+        return true;
+    }
+
+    private void ForgetDormant(MeshCollider m, bool keepShapes = false)
+    {
+        if (!m.dormant) return;
+        m.dormant = false;
+        if (!keepShapes && m.shapesPrebuilt)
+        {
+            UnmapShapes(m);
+            m.shapes.Clear();
+            m.shapesPrebuilt = false;
+        }
+        dormantCount--;
+        m.transform.moved -= m.wakeOnMove;
+        for (int x = CellOf(m.dormantMin.X); x <= CellOf(m.dormantMax.X); x++)
+            for (int z = CellOf(m.dormantMin.Z); z <= CellOf(m.dormantMax.Z); z++)
+                if (dormantCells.TryGetValue(CellKey(x, z), out var list))
+                {
+                    list.Remove(m);
+                    if (list.Count == 0) dormantCells.Remove(CellKey(x, z));
+                }
+    }
+
+    private void WakeDormant(MeshCollider m)
+    {
+        if (!m.dormant) return;
+        bool moved = m.transform.lossyScale != m.builtScale;
+        ForgetDormant(m, keepShapes: !moved);
+        if (!m.IsDestroyed && m.enabled) AddStatic(m);
+    }
+
+    /// <summary>Wakes every dormant mesh whose bounds meet the box.</summary>
+    internal void WakeStatics(Vector3 min, Vector3 max)
+    {
+        if (dormantCount == 0) return;
+        waking.Clear();
+        int x1 = CellOf(max.X), z1 = CellOf(max.Z);
+        for (int x = CellOf(min.X); x <= x1; x++)
+            for (int z = CellOf(min.Z); z <= z1; z++)
+            {
+                if (!dormantCells.TryGetValue(CellKey(x, z), out var list)) continue;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var m = list[i];
+                    if (m.dormantMax.X < min.X || m.dormantMin.X > max.X || m.dormantMax.Y < min.Y || m.dormantMin.Y > max.Y ||
+                        m.dormantMax.Z < min.Z || m.dormantMin.Z > max.Z) continue;
+                    if (!waking.Contains(m)) waking.Add(m);
+                }
+            }
+        for (int i = 0; i < waking.Count; i++) WakeDormant(waking[i]);
+        waking.Clear();
+    }
+
+    /// <summary>Wakes what a ray or line could meet, piece by piece along it (a long aim ray wakes a corridor, not a square).</summary>
+    internal void WakeStaticsAlong(Vector3 from, Vector3 dir, float distance)
+    {
+        if (dormantCount == 0) return;
+        if (!(distance < LongestQuery)) distance = LongestQuery;
+        float piece = DormantCell * 0.5f;
+        int n = Math.Max(1, (int)MathF.Ceiling(distance / piece));
+        var a = from;
+        for (int i = 1; i <= n; i++)
+        {
+            var b = from + dir * MathF.Min(distance, i * piece);
+            WakeStatics(Vector3.Min(a, b) - new Vector3(0.1f), Vector3.Max(a, b) + new Vector3(0.1f));
+            a = b;
+        }
+    }
+
+    /// <summary>Before a step: wake the meshes every moving body could reach in it.</summary>
+    private void WakeStaticsNearBodies(float dt)
+    {
+        if (dormantCount == 0) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var jb = bodies[i].jbody;
+            if (jb == null || jb.MotionType == Jitter2.Dynamics.MotionType.Static || !jb.IsActive || jb.Shapes.Count == 0) continue;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var s in jb.Shapes)
+            {
+                var bb = s.WorldBoundingBox;
+                min = Vector3.Min(min, bb.Min);
+                max = Vector3.Max(max, bb.Max);
+            }
+            // Three steps of travel, so a fast body meets a mesh that has been in the world for a while.
+            float reach = WakeMargin + ((Vector3)jb.Velocity).Length() * dt * 3f;
+            min -= new Vector3(reach);
+            max += new Vector3(reach);
+            var rb = bodies[i];
+            // Woken a little wider than needed, so most steps find the body still inside that box.
+            if (rb.wokenVersion == dormantVersion && Vector3.Min(min, rb.wokenMin) == rb.wokenMin && Vector3.Max(max, rb.wokenMax) == rb.wokenMax)
+                continue;
+            var slack = new Vector3(WakeSlack);
+            WakeStatics(min - slack, max + slack);
+            rb.wokenMin = min - slack;
+            rb.wokenMax = max + slack;
+            rb.wokenVersion = dormantVersion;
+        }
+    }
+}
