@@ -32,7 +32,12 @@ public static class DesktopHost
     public static int Run(string[] args)
     {
         if (args.Length == 1 && args[0] == GlProbe.Flag) return GlProbe.Child();
-        if (Autoplay.Handle(ref args, out int autoplayExit)) return autoplayExit;
+        if (HostOptions.WantsHelp(args)) { Console.WriteLine(HostOptions.Usage); return 0; }
+        if (Autoplay.Handle(ref args, out int autoplayExit))
+        {
+            if (autoplayExit == 2) Console.Error.WriteLine(HostOptions.Usage);
+            return autoplayExit;
+        }
         if (!HostOptions.TryParse(args, out var opt, out var bad))
         {
             Console.Error.WriteLine($"{GameInfo.Title}: {bad}");
@@ -41,6 +46,12 @@ public static class DesktopHost
         }
         var host = new GameHost();
         host.App.isHeadless = false;
+        // The player's options, from their own file beside the settings.
+        var options = MonsterTruck.Game.Controls.GameOptions.Load(Engine.Storage.DataPaths.DataDirectory);
+        MonsterTruck.Game.Controls.GameOptions.Current = options;
+        options.ApplyTo(host);
+        var display = new DisplayOptions { sizeFromCommandLine = opt.SizeGiven, scaleFromCommandLine = opt.RenderDivisor > 1f };
+        if (!opt.SizeGiven) (opt.Width, opt.Height) = (options.WindowWidth, options.WindowHeight);
         AddScenes(host);
         // "touch" plays by fingers, so it needs the touch HUD.
         if (opt.Touch || opt.InputScript == "touch") MonsterTruck.Game.Session.GameSession.Of(host).touchControlsInGameplay = true;
@@ -57,6 +68,7 @@ public static class DesktopHost
             {
                 var names = string.Join(", ", host.Scenes.BuildList.Select(d => d.Name));
                 Console.Error.WriteLine($"{GameInfo.Title}: no scene called '{opt.Scene}'; known: {names}");
+                Console.Error.WriteLine(HostOptions.Usage);
                 return 2;
             }
         }
@@ -68,7 +80,7 @@ public static class DesktopHost
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow | (options.VSync ? ConfigFlags.VSyncHint : 0));
         // The window library crashes inside InitWindow when the driver cannot make an OpenGL 3.3
         // context, so a throwaway child process tries first.
         if (!GlProbe.Works())
@@ -96,7 +108,7 @@ public static class DesktopHost
         }
 
         // Captures keep a fixed size so their pictures compare; an explicit --render-scale wins.
-        if (opt.CaptureDir == null && opt.RenderDivisor <= 1f) renderer.EnableAutoScale(host.App.targetFrameRate);
+        if (opt.CaptureDir == null && opt.RenderDivisor <= 1f && options.RenderScale == 0) renderer.EnableAutoScale(DisplayOptions.FrameTarget(host));
         if (opt.Level > 0 && host.Scenes.BuildList[sceneIndex].Name == MonsterTruck.Game.Session.GameSession.GameplaySceneName)
             MonsterTruck.Game.Session.GameSession.Of(host).StartLevel(MonsterTruck.Game.Session.GameSession.ModeOfLevel(opt.Level), opt.Level, Math.Clamp(opt.Truck, 1, 4));
         else host.LoadSceneNow(sceneIndex);
@@ -114,21 +126,39 @@ public static class DesktopHost
 
         var tour = opt.Tour ? new MenuTour() : null;
         var script = opt.InputScript != null ? InputScript.Create(opt.InputScript) : null;
-        int appliedFps = int.MinValue;
+        var suspend = new FocusSuspend();
         var frameStats = opt.Stats ? new FrameTimeStats() : null;
         long loopStart = 0;
         int frame = 0;
         int exit = 0;
         while (!WindowShouldClose() && !host.App.quitRequested)
         {
-            if (opt.CaptureDir == null)
+            display.BeforeFrame(host, renderer, opt.CaptureDir != null);
+            if (opt.CaptureDir == null && (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)))))
             {
-                int want = host.App.targetFrameRate > 0 ? host.App.targetFrameRate : 0;
-                if (want != appliedFps) { SetTargetFPS(want); appliedFps = want; }
-                if (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
-                    ToggleBorderlessWindowed();
+                // Kept as the player's window choice, as the options screen would.
+                options.Borderless = !options.Borderless;
+                options.ApplyTo(host);
+                options.Save();
             }
-            else if (appliedFps != 0) { SetTargetFPS(0); appliedFps = 0; }
+            // Reviews and captures ignore the real focus (a virtual screen may never give it); --lose-focus plays a loss.
+            bool review = opt.CaptureDir != null || opt.Tour || opt.InputScript != null;
+            bool focused = (review || IsWindowFocused()) && !opt.LoseFocusAt(frame);
+            if ((!review || opt.LoseFocusFrom >= 0) && !suspend.Step(host, focused, opt.CaptureDir != null ? 1f / 60f : GetFrameTime()))
+            {
+                int sw = GetScreenWidth(), sh = GetScreenHeight();
+                BeginDrawing();
+                renderer.Draw(host, sw, sh);
+                ui.Draw(host, sw, sh);
+                ui.DrawBanner(suspend.Banner ?? "", sw, sh);
+                audio.Update(host);
+                frame++;
+                if (opt.CaptureDir != null && (frame == opt.Frames || (opt.Every > 0 && frame % opt.Every == 0)))
+                    Screenshots.SaveAndEndDrawing(Path.Combine(opt.CaptureDir, $"{SafeName(host.Scenes.ActiveScene.name)}-{frame:D4}.png"));
+                else EndDrawing();
+                if (opt.CaptureDir != null && frame >= opt.Frames) break;
+                continue;
+            }
 
             loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
             int w = GetScreenWidth(), h = GetScreenHeight();
@@ -139,6 +169,8 @@ public static class DesktopHost
             tour?.BeforeFrame(host);
             foreach (var (at, path) in opt.Clicks)
                 if (at == frame) MenuTour.Click(host, path);
+            foreach (var (at, key) in opt.Presses)
+                if (at == frame) { host.Input.QueueKey(key, true); host.Input.QueueKey(key, false); }
             script?.BeforeFrame(host, frame);
             float frameDt = opt.CaptureDir != null ? 1f / 60f : GetFrameTime();
             Autoplay.BeforeFrame(host, frameDt);
@@ -147,6 +179,7 @@ public static class DesktopHost
             host.Frame(frameDt);
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             audio.Update(host);
+            display.BeforeDraw(host, w, h);
             long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             BeginDrawing();
             renderer.Draw(host, w, h);
@@ -179,6 +212,8 @@ public static class DesktopHost
             if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, loopMs, host);
             renderer.ReportFrameTime(loopMs);
             if (opt.CaptureDir != null && (tour == null ? frame >= opt.Frames : tour.Done || frame >= 20000)) break;
+            // Without a capture, --frames ends a timed run (frame-rate cap checks with --stats).
+            if (opt.CaptureDir == null && opt.FramesGiven && frame >= opt.Frames) break;
         }
         if (frameStats != null) { Console.WriteLine(frameStats.Report(renderer)); Console.WriteLine(frameStats.PartsReport()); }
         ui.Unload();
@@ -266,17 +301,34 @@ internal sealed class HostOptions
     public float FastForward;
     /// <summary>Review aid: press the UI element at a path on a given frame of the run.</summary>
     public readonly List<(int frame, string path)> Clicks = new();
+    /// <summary>Review aid: tap a key on a given frame of the run.</summary>
+    public readonly List<(int frame, Engine.Input.KeyCode key)> Presses = new();
     /// <summary>Character input to play during the run (see <see cref="InputScript.Names"/>).</summary>
     public string? InputScript;
     /// <summary>The walking character gets the touch HUD instead of keyboard and mouse play.</summary>
     public bool Touch;
     public int Width = 1280, Height = 720;
+    public bool SizeGiven, FramesGiven;
+    /// <summary>Review aid: the window acts as if it lost the focus for frames [from, to).</summary>
+    public int LoseFocusFrom = -1, LoseFocusTo = -1;
+    public bool LoseFocusAt(int frame) => frame >= LoseFocusFrom && frame < LoseFocusTo;
+
+    public static bool WantsHelp(string[] args) => args.Contains("--help") || args.Contains("-h");
 
     /// <summary>Beyond this the window library fails inside its own calls (a texture side of OpenGL 3.3 hardware).</summary>
     public const int MaxWindowSide = 16384;
     public const float MaxRenderDivisor = 16f;
 
     public const string Usage = "usage: MonsterTruck [--scene NAME | --level N [--truck T]] [--render-scale Q] [--capture DIR [--frames N] [--every K]] [--stats]\n" +
+        "  --help         print these options and exit\n" +
+        "  --autoplay N   the player bot plays level N in the window; with --headless, without a window as fast as it goes (exit 0 on a win)\n" +
+        "  --headless     with --autoplay: no window\n" +
+        "  --scene NAME   open a scene of the build list by name (menu, demo, ...)\n" +
+        "  --render-scale Q  draw the 3D view Q times smaller on each side and scale it up\n" +
+        "  --every K      with --capture: also save every K-th frame\n" +
+        "  --frames N     with --capture: frames to run (default 60)\n" +
+        "  --press F:KEY  tap a key (DownArrow, Return, Escape, ...) on frame F (review aid)\n" +
+        "  --lose-focus F:S  act as if the window lost the focus at frame F for S frames (review aid)\n" +
         "  --menu-tour    with --capture: click through the menu and save a picture of each screen\n" +
         "  --input-script NAME  play the walking character from a script: walk, run, crouch, punch, roll, jump, touch\n" +
         "  --touch        the walking character is played on the touch HUD\n" +
@@ -306,6 +358,7 @@ internal sealed class HostOptions
                     if (string.IsNullOrWhiteSpace(opt.CaptureDir)) { error = "--capture needs a folder"; return false; }
                     break;
                 case "--frames":
+                    opt.FramesGiven = true;
                     if (!int.TryParse(Next(), out opt.Frames) || opt.Frames < 1) { error = "--frames needs a whole number of at least 1"; return false; }
                     break;
                 case "--every":
@@ -342,7 +395,21 @@ internal sealed class HostOptions
                 case "--menu-tour":
                     opt.Tour = true;
                     break;
+                case "--press":
+                    var press = Next()?.Split(':', 2);
+                    if (press is not { Length: 2 } || !int.TryParse(press[0], out int pressFrame) || pressFrame < 0
+                        || !Enum.TryParse<Engine.Input.KeyCode>(press[1], true, out var pressKey) || pressKey is <= Engine.Input.KeyCode.None or >= Engine.Input.KeyCode.Count)
+                    { error = "--press needs FRAME:KEY, e.g. 30:DownArrow"; return false; }
+                    opt.Presses.Add((pressFrame, pressKey));
+                    break;
+                case "--lose-focus":
+                    var lf = Next()?.Split(':', 2);
+                    if (lf is not { Length: 2 } || !int.TryParse(lf[0], out opt.LoseFocusFrom) || !int.TryParse(lf[1], out int lfFrames) || opt.LoseFocusFrom < 0 || lfFrames < 1)
+                    { error = "--lose-focus needs FRAME:FRAMES, e.g. 120:600"; return false; }
+                    opt.LoseFocusTo = opt.LoseFocusFrom + lfFrames;
+                    break;
                 case "--size":
+                    opt.SizeGiven = true;
                     var size = Next()?.Split('x');
                     if (size is not { Length: 2 } || !int.TryParse(size[0], out opt.Width) || !int.TryParse(size[1], out opt.Height) || opt.Width is < 320 or > MaxWindowSide || opt.Height is < 240 or > MaxWindowSide)
                     { error = $"--size needs WIDTHxHEIGHT, from 320x240 to {MaxWindowSide}x{MaxWindowSide}"; return false; }

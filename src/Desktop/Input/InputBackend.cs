@@ -73,9 +73,6 @@ public sealed class InputBackend
     private bool focused = true;
     private bool padWasConnected;
 
-    /// <summary>Stick movement below this reads as centred.</summary>
-    public float stickDeadZone = 0.12f;
-
     /// <summary>Off on desktop, where the windowing library reports the mouse as touch point 0 as well.</summary>
     public bool readTouches;
 
@@ -175,21 +172,15 @@ public sealed class InputBackend
             return;
         }
         padWasConnected = true;
-        // Sticks read up and right as positive; triggers run 0 (released) to 1.
-        input.SetGamepadAxis(MonsterTruck.Engine.Input.GamepadAxis.LeftX, Dead(GetGamepadAxisMovement(0, RAxis.LeftX)));
-        input.SetGamepadAxis(MonsterTruck.Engine.Input.GamepadAxis.LeftY, -Dead(GetGamepadAxisMovement(0, RAxis.LeftY)));
-        input.SetGamepadAxis(MonsterTruck.Engine.Input.GamepadAxis.RightX, Dead(GetGamepadAxisMovement(0, RAxis.RightX)));
-        input.SetGamepadAxis(MonsterTruck.Engine.Input.GamepadAxis.RightY, -Dead(GetGamepadAxisMovement(0, RAxis.RightY)));
+        // Raw sticks, x right and y down positive (as the game reads them); the game's binding
+        // table owns the dead zone, so it is not applied here a second time. Triggers run 0 to 1.
+        input.SetGamepadAxis(MonsterTruck.Engine.Input.GamepadAxis.LeftX, GetGamepadAxisMovement(0, RAxis.LeftX));
+        input.SetGamepadAxis(MonsterTruck.Engine.Input.GamepadAxis.LeftY, GetGamepadAxisMovement(0, RAxis.LeftY));
+        input.SetGamepadAxis(MonsterTruck.Engine.Input.GamepadAxis.RightX, GetGamepadAxisMovement(0, RAxis.RightX));
+        input.SetGamepadAxis(MonsterTruck.Engine.Input.GamepadAxis.RightY, GetGamepadAxisMovement(0, RAxis.RightY));
         input.SetGamepadAxis(MonsterTruck.Engine.Input.GamepadAxis.LeftTrigger, (GetGamepadAxisMovement(0, RAxis.LeftTrigger) + 1f) * 0.5f);
         input.SetGamepadAxis(MonsterTruck.Engine.Input.GamepadAxis.RightTrigger, (GetGamepadAxisMovement(0, RAxis.RightTrigger) + 1f) * 0.5f);
         foreach (var (raylib, b) in PadMap) input.SetGamepadButton(b, IsGamepadButtonDown(0, raylib));
-    }
-
-    private float Dead(float v)
-    {
-        float a = MathF.Abs(v);
-        if (a <= stickDeadZone) return 0f;
-        return MathF.Sign(v) * Math.Min(1f, (a - stickDeadZone) / (1f - stickDeadZone));
     }
 
     private void PollTouches(InputState input)

@@ -70,6 +70,10 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>Shadows of objects farther than this from the camera are left out.</summary>
     public float blobShadowDistance = 70f;
+    /// <summary>The player's quality preset: multiplies the shadow distance (0: no ground shadows) and the detail distances.</summary>
+    public float shadowDistanceScale = 1f, lodDistanceScale = 1f;
+    /// <summary>The player's field of view against the 60 degrees the cameras are built for.</summary>
+    public float fieldOfViewScale = 1f;
 
     /// <summary>What the middle of a ground shadow multiplies the ground by: the sun gone, a little sky-blue left.</summary>
     public static readonly Vector3 ShadowTint = new(0.44f, 0.48f, 0.6f);
@@ -259,7 +263,7 @@ public sealed unsafe class Renderer : IDisposable
         Quaternion camRot = t.rotation;
         float near = MathF.Max(0.01f, cam.nearClipPlane), far = MathF.Max(near + 0.01f, cam.farClipPlane);
         var view = GlSpace.View(camPos, camRot);
-        var proj = GlSpace.Projection(cam.fieldOfView, aspect, near, far);
+        var proj = GlSpace.Projection(Math.Clamp(cam.fieldOfView * fieldOfViewScale, 10f, 150f), aspect, near, far);
         var frustum = Frustum.FromMatrix(GlSpace.MirrorZ * view * proj);
         var settings = rs.Settings;
         float cut = settings.fog ? MathF.Min(far, Frustum.FogCutDistance(settings.fogDensity)) : far;
@@ -332,7 +336,7 @@ public sealed unsafe class Renderer : IDisposable
         pickedCount = 0;
         receiverCount = 0;
         shadows.BeginFrame();
-        float shadowCut2 = blobShadowDistance * blobShadowDistance;
+        float shadowCut2 = blobShadowDistance * blobShadowDistance * shadowDistanceScale * shadowDistanceScale;
         for (int i = 0; i < n; i++)
         {
             var r = list[i];
@@ -345,7 +349,7 @@ public sealed unsafe class Renderer : IDisposable
             bool caster = r.castShadows && wb.extents.X < GroundShadows.MaxCasterExtent && wb.extents.Z < GroundShadows.MaxCasterExtent;
             if (caster && d2 < shadowCut2) shadows.AddCasterPart(r.transform.root, mesh.bounds, world, d2);
             if (d2 > cut * cut || !frustum.Intersects(wb.center, wb.extents)) { Stats.culled++; continue; }
-            var drawn = r.lodGroup != null ? r.lodGroup.Select(MathF.Sqrt(d2)) : mesh;
+            var drawn = r.lodGroup != null ? r.lodGroup.Select(MathF.Sqrt(d2) / MathF.Max(0.1f, lodDistanceScale)) : mesh;
             if (!caster && d2 < shadowCut2 && !r.material!.transparent)
             {
                 if (receiverCount == receivers.Length) Array.Resize(ref receivers, receiverCount * 2);

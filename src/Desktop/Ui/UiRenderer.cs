@@ -68,10 +68,34 @@ public sealed unsafe class UiRenderer
         }
         turned = false;
         if (scissorOn) { EndScissorMode(); scissorOn = false; }
+        DrawFocusRing(ui);
         Rlgl.DrawRenderBatchActive();
         // Back to the library's 2D defaults: culling on, depth test off.
         Rlgl.EnableBackfaceCulling();
         if (prev != null) prev.MakeCurrent();
+    }
+
+    // The keyboard and pad focus: a bright ring just outside the focused control, over everything.
+    private static void DrawFocusRing(UiSystem ui)
+    {
+        if (!ui.Navigation.TryGetHighlight(out var r)) return;
+        float pad = 5f;
+        var rect = new Rectangle(r.x - pad, r.y - pad, r.width + pad * 2f, r.height + pad * 2f);
+        float roundness = Math.Clamp(24f / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0.05f, 1f);
+        DrawRectangleRoundedLinesEx(rect, roundness, 8, 4f, new Raylib_cs.Color(255, 255, 255, 255));
+        var outer = new Rectangle(rect.X - 4f, rect.Y - 4f, rect.Width + 8f, rect.Height + 8f);
+        DrawRectangleRoundedLinesEx(outer, roundness, 8, 2f, new Raylib_cs.Color(245, 184, 46, 255));
+    }
+
+    /// <summary>A large centred line over a dimmed window (the suspended game's "PAUSED" and count).</summary>
+    public void DrawBanner(string text, int w, int h)
+    {
+        DrawRectangle(0, 0, w, h, new Raylib_cs.Color(10, 14, 22, 150));
+        int px = Math.Max(24, h / 9);
+        var font = fonts.Get(MonsterTruck.Engine.UI.FontStyle.Bold, px);
+        var size = MeasureTextEx(font, text, px, 2f);
+        DrawTextEx(font, text, new Vector2((w - size.X) / 2f + 3f, (h - size.Y) / 2f + 4f), px, 2f, new Raylib_cs.Color(0, 0, 0, 140));
+        DrawTextEx(font, text, new Vector2((w - size.X) / 2f, (h - size.Y) / 2f), px, 2f, new Raylib_cs.Color(245, 184, 46, 255));
     }
 
     public void Unload()

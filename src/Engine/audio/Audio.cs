@@ -57,6 +57,8 @@ public sealed class AudioSource : Behaviour
     public bool loop;
     public bool playOnAwake = true;
     public bool mute;
+    /// <summary>Music follows the player's music level; everything else the effects level.</summary>
+    public bool isMusic;
     /// <summary>0: heard the same everywhere; 1: fully positional (distance fade and pan from the listener).</summary>
     public float spatialBlend;
     public float minDistance = 1f;
@@ -178,6 +180,24 @@ public sealed class AudioSystem : EngineSystem
 
     public bool paused;
 
+    /// <summary>The player's saved levels, beneath the scene's own volumes (0–1 each).</summary>
+    public float masterLevel = 1f, musicLevel = 1f, effectsLevel = 1f;
+
+    /// <summary>
+    /// Holds every voice where it is (the window lost focus); unlike <see cref="paused"/> it acts
+    /// at once, without a frame having to run.
+    /// </summary>
+    public bool suspended
+    {
+        get => isSuspended;
+        set
+        {
+            isSuspended = value;
+            foreach (var v in voices) v.paused = value || paused || (v.source != null && !v.oneShot && v.source.paused);
+        }
+    }
+    private bool isSuspended;
+
     public float listenerVolume
     {
         get => master;
@@ -268,19 +288,21 @@ public sealed class AudioSystem : EngineSystem
     private void Refresh(AudioVoice v)
     {
         var s = v.source;
-        float g = v.volumeScale * master;
+        float g = v.volumeScale * master * Math.Clamp(masterLevel, 0f, 1f);
         float pitch = 1f, pan = 0f, blend = 1f;
         Vector3 at = v.point ?? Vector3.Zero;
         float minD = 1f, maxD = 500f;
         if (s != null)
         {
             g *= s.mute ? 0f : s.volume;
+            g *= Math.Clamp(s.isMusic ? musicLevel : effectsLevel, 0f, 1f);
             pitch = s.pitch;
             blend = Math.Clamp(s.spatialBlend, 0f, 1f);
             at = s.transform.position;
             minD = s.minDistance;
             maxD = s.maxDistance;
         }
+        else g *= Math.Clamp(effectsLevel, 0f, 1f);
         if (blend > 0f && ear != null)
         {
             var d = at - ear.position;
@@ -296,7 +318,7 @@ public sealed class AudioSystem : EngineSystem
         v.gain = g;
         v.pitch = pitch;
         v.pan = pan;
-        v.paused = paused || (s != null && !v.oneShot && s.paused);
+        v.paused = paused || isSuspended || (s != null && !v.oneShot && s.paused);
     }
 
     private Transform? ear;

@@ -520,4 +520,6 @@ public sealed class AppState
     public Action<string>? openUrl;
     public string productName = "Monster Truck Missions";
     public bool isHeadless = true;
+    /// <summary>The player's window and drawing options.</summary>
+    public readonly DisplaySettings display = new();
 }

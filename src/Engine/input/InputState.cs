@@ -28,6 +28,7 @@ public sealed class InputState
     private readonly bool[] padDown = new bool[(int)GamepadButton.Count];
     private readonly bool[] padUp = new bool[(int)GamepadButton.Count];
     private readonly bool[] padRaw = new bool[(int)GamepadButton.Count];
+    private readonly bool[] padAxisPast = new bool[(int)GamepadAxis.Count];
 
     private Vector2 pendingMouseDelta;
     private float pendingWheel;
@@ -39,6 +40,11 @@ public sealed class InputState
     public float mouseWheel { get; private set; }
     public bool gamepadConnected;
     public bool mousePresent = true;
+
+    /// <summary>The device the player touched last (prompts name its controls; the menu's focus highlight follows it).</summary>
+    public InputDevice lastDevice { get; private set; } = InputDevice.KeyboardMouse;
+    /// <summary>True in a frame in which the mouse moved or a mouse button changed.</summary>
+    public bool mouseActive { get; private set; }
 
     /// <summary>Requests the host carries out each frame.</summary>
     public bool cursorVisible = true;
@@ -81,10 +87,15 @@ public sealed class InputState
         Array.Clear(padAxes);
     }
 
+    /// <summary>Marks a key's press of this frame as handled: later readers see no press (the UI took it).</summary>
+    public void UseKeyDown(KeyCode k) => keyDown[(int)k] = false;
+    public void UseGamepadButtonDown(GamepadButton b) => padDown[(int)b] = false;
+
     // ---- the frame ---------------------------------------------------------------
 
     internal void BeginFrame()
     {
+        bool keysUsed = keyEvents.Count > 0;
         Array.Clear(keyDown);
         Array.Clear(keyUp);
         Array.Clear(keyTapped);
@@ -96,6 +107,7 @@ public sealed class InputState
             if (down && !keyHeld[i]) { keyDown[i] = true; keyHeld[i] = true; }
             else if (!down && keyHeld[i]) { keyUp[i] = true; keyHeld[i] = false; if (keyDown[i]) keyTapped[i] = true; }
         }
+        bool mouseUsed = mouseEvents.Count > 0 || pendingMouseDelta != Vector2.Zero;
         Array.Clear(mouseDown);
         Array.Clear(mouseUp);
         Array.Clear(mouseTapped);
@@ -112,6 +124,19 @@ public sealed class InputState
             padUp[i] = !padRaw[i] && padHeld[i];
             padHeld[i] = padRaw[i];
         }
+        bool padUsed = false;
+        for (int i = 0; i < padDown.Length; i++) padUsed |= padDown[i];
+        for (int i = 0; i < padAxes.Length; i++)
+        {
+            // A stick counts when it is pushed past half way, not while it stays there.
+            bool past = MathF.Abs(padAxes[i]) > 0.5f;
+            padUsed |= past && !padAxisPast[i];
+            padAxisPast[i] = past;
+        }
+        if (padUsed) lastDevice = InputDevice.Gamepad;
+        else if (keysUsed || mouseUsed) lastDevice = InputDevice.KeyboardMouse;
+        else if (pendingTouches.Count > 0) lastDevice = InputDevice.Touch;
+        mouseActive = mouseUsed;
         mouseDelta = pendingMouseDelta;
         pendingMouseDelta = Vector2.Zero;
         mouseWheel = pendingWheel;
@@ -167,6 +192,8 @@ public sealed class InputState
     public Touch GetTouch(int i) => touchList[i];
     public IReadOnlyList<Touch> touches => touchList;
 }
+
+public enum InputDevice { KeyboardMouse, Gamepad, Touch }
 
 /// <summary>Static view of the running host's input.</summary>
 public static class Input

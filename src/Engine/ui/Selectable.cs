@@ -36,6 +36,13 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     public bool interactable = true;
     public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.Default;
+    /// <summary>Keyboard and pad: this control takes the focus first when its panel opens.</summary>
+    public bool navigationFirst;
+    /// <summary>Keyboard and pad: Escape or the pad's east button presses this control (a back, cancel or close).</summary>
+    public bool navigationBack;
+    /// <summary>Set by the UI's navigator while this control has the visible keyboard focus.</summary>
+    public bool hasFocus { get => focusShown; internal set => focusShown = value; }
+    [NoClone] private bool focusShown;
 
     [NoClone] private int hoverCount;
     [NoClone] private int pressCount;
@@ -48,7 +55,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     public SelectionState currentState =>
         !IsInteractable() ? SelectionState.Disabled
         : pressCount > 0 && hoverCount > 0 ? SelectionState.Pressed
-        : hoverCount > 0 ? SelectionState.Highlighted
+        : hoverCount > 0 || hasFocus ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     public bool IsInteractable()

@@ -79,10 +79,15 @@ public sealed class UiSystem : EngineSystem
         canvases.Remove(c);
     }
 
+    /// <summary>Keyboard and gamepad focus over the canvases.</summary>
+    public UiNavigator Navigation => navigation ??= new UiNavigator(this);
+    private UiNavigator? navigation;
+
     public override void EarlyUpdate()
     {
         Layout(Host.App.screenWidth, Host.App.screenHeight);
         DeliverPointerEvents();
+        navigation?.Update(Host.Input, Host.Clock.unscaledDeltaTime);
     }
 
     // ---- layout --------------------------------------------------------------------
@@ -375,6 +380,7 @@ public sealed class UiSystem : EngineSystem
         e.pointerDrag = null;
         if (hit == null) return;
         var down = ExecuteHierarchy<IPointerDownHandler>(hit, e, static (h, ev) => h.OnPointerDown(ev));
+        navigation?.PointerPressed(down);
         e.pointerPress = down ?? GetHandler<IPointerClickHandler>(hit);
         e.pointerDrag = GetHandler<IDragHandler>(hit);
     }

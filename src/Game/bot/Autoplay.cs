@@ -77,6 +77,9 @@ public sealed class AutoplaySession
 
     public bool Over => Won != null;
 
+    /// <summary>The truck's run as the racing aids recorded it from the hand-over (null before the scene).</summary>
+    public Aids.GhostRecording? Recording { get; private set; }
+
     public string ResultLine()
     {
         var inv = CultureInfo.InvariantCulture;
@@ -109,6 +112,7 @@ public sealed class AutoplaySession
                 game.Host.Frame(dt);
                 if (progress != null && i % 600 == 0) progress($"t {i / 60} s: {session.Bot?.Status}");
             }
+            session.Recording = state.Get<Aids.RaceAidsController>()?.recording;
             return session;
         }
         finally

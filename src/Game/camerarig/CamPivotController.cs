@@ -229,6 +229,8 @@ public sealed class CamPivotController : Behaviour, ICameraEffects
 
     public void DoSlowMotion(float timescale, float duration)
     {
+        // The player's comfort option turns slow-motion effects off.
+        if (!Controls.GameOptions.Current.SlowMotion) return;
         SlowDownFactor = timescale;
         SlowDownLenght = duration;
         Time.timeScale = timescale;
@@ -247,6 +249,6 @@ public sealed class CamPivotController : Behaviour, ICameraEffects
 
     public void Shake(float Strenght)
     {
-        if (CameraShakeWhenShooting) rotX += CameraShakeSensibility * Strenght;
+        if (CameraShakeWhenShooting && Controls.GameOptions.Current.CameraShake) rotX += CameraShakeSensibility * Strenght;
     }
 }

@@ -1,5 +1,4 @@
 using MonsterTruck.Engine.Input;
-using InputApi = MonsterTruck.Engine.Input.Input;
 
 namespace MonsterTruck.Game.Controls;
 
@@ -44,30 +43,29 @@ public struct DriveInput
     public override readonly string ToString() => $"throttle {throttle:F2} brake {brake:F2} steer {steer:F2}{(handbrake ? " handbrake" : "")}";
 }
 
-/// <summary>The keyboard and gamepad, which always drive whatever on-screen controls show.</summary>
+/// <summary>
+/// The keyboard and gamepad, which always drive whatever on-screen controls show. Both read the
+/// binding table; the pad's stick dead zone is the table's, applied there once.
+/// </summary>
 public static class DeviceDriveInput
 {
-    /// <summary>Stick values inside this radius read as zero (worn pads drift).</summary>
-    public const float StickDeadZone = 0.15f;
+    private static InputState State => MonsterTruck.Engine.Core.GameHost.RequireCurrent.Input;
 
     public static DriveInput Keyboard()
     {
-        float throttle = InputApi.GetKey(KeyCode.W) || InputApi.GetKey(KeyCode.UpArrow) ? 1f : 0f;
-        float brake = InputApi.GetKey(KeyCode.S) || InputApi.GetKey(KeyCode.DownArrow) ? 1f : 0f;
-        float steer = 0f;
-        if (InputApi.GetKey(KeyCode.A) || InputApi.GetKey(KeyCode.LeftArrow)) steer -= 1f;
-        if (InputApi.GetKey(KeyCode.D) || InputApi.GetKey(KeyCode.RightArrow)) steer += 1f;
-        return new DriveInput(throttle, brake, steer, InputApi.GetKey(KeyCode.Space));
+        var t = Bindings.Table;
+        var i = State;
+        return new DriveInput(t.KeyValue(i, GameAction.Throttle), t.KeyValue(i, GameAction.Brake),
+            t.KeyValue(i, GameAction.SteerRight) - t.KeyValue(i, GameAction.SteerLeft), t.KeyValue(i, GameAction.Handbrake) > 0.5f);
     }
 
     public static DriveInput Gamepad()
     {
-        float x = InputApi.GetGamepadAxis(GamepadAxis.LeftX);
-        float steer = MathF.Abs(x) < StickDeadZone ? 0f : MathF.Sign(x) * (MathF.Abs(x) - StickDeadZone) / (1f - StickDeadZone);
-        // Triggers rest at 0 or −1 depending on the pad; either way only the pressed half counts.
-        float throttle = MathF.Max(0f, InputApi.GetGamepadAxis(GamepadAxis.RightTrigger));
-        float brake = MathF.Max(0f, InputApi.GetGamepadAxis(GamepadAxis.LeftTrigger));
-        return new DriveInput(throttle, brake, steer, InputApi.GetGamepadButton(GamepadButton.South));
+        var t = Bindings.Table;
+        var i = State;
+        // Triggers rest at 0 or -1 depending on the pad; either way only the pressed half counts.
+        return new DriveInput(t.PadValue(i, GameAction.Throttle), t.PadValue(i, GameAction.Brake),
+            t.PadValue(i, GameAction.SteerRight) - t.PadValue(i, GameAction.SteerLeft), t.PadValue(i, GameAction.Handbrake) > 0.5f);
     }
 
     public static DriveInput Devices() => DriveInput.Combine(Keyboard(), Gamepad());

@@ -29,7 +29,8 @@ public enum KitAxis { MoveHorizontal, MoveVertical, RotateHorizontal, RotateVert
 /// The character kit's input facility: named axes and buttons with three states per frame
 /// (pressed, held, released), fed by keyboard and mouse, a gamepad and the touch HUD at once.
 ///
-/// Keyboard and mouse: WASD or arrows move, the mouse looks, Shift runs, Space jumps, C crouches,
+/// Keys, mouse buttons and pad buttons come from the one binding table (<see cref="Bindings"/>);
+/// by default: WASD or arrows move, the mouse looks, Shift runs, Space jumps, C crouches,
 /// V rolls, the left button fires or punches, the right button aims, R reloads, the wheel and
 /// Q/E switch weapons, F picks up and enters vehicles. Gamepad: left stick moves, right stick
 /// looks, south jumps, east rolls, west reloads, north picks up and enters, bumpers switch,
@@ -47,7 +48,8 @@ public sealed class KitInput : Behaviour
 
     public static KitInput? Current
     {
-        get => current != null && !current.IsDestroyed && current.isActiveAndEnabled ? current : null;
+        // A facility left behind by an earlier host on this thread (a finished test) is not this one's.
+        get => current != null && !current.IsDestroyed && current.isActiveAndEnabled && ReferenceEquals(current.gameObject.Host, GameHost.Current) ? current : null;
         private set => current = value;
     }
 
@@ -108,8 +110,8 @@ public sealed class KitInput : Behaviour
         {
             case KitAxis.MoveHorizontal:
             {
-                float v = Keys(input, KeyCode.D, KeyCode.RightArrow) - Keys(input, KeyCode.A, KeyCode.LeftArrow);
-                v += input.GetGamepadAxis(GamepadAxis.LeftX);
+                var t = Bindings.Table;
+                float v = t.Value(input, GameAction.MoveRight) - t.Value(input, GameAction.MoveLeft);
                 if (kit != null)
                 {
                     if (kit.Joystick != null) v += kit.Joystick.Horizontal;
@@ -120,9 +122,8 @@ public sealed class KitInput : Behaviour
             }
             case KitAxis.MoveVertical:
             {
-                float v = Keys(input, KeyCode.W, KeyCode.UpArrow) - Keys(input, KeyCode.S, KeyCode.DownArrow);
-                // Stick y is down-positive, like the screen.
-                v -= input.GetGamepadAxis(GamepadAxis.LeftY);
+                var t = Bindings.Table;
+                float v = t.Value(input, GameAction.MoveForward) - t.Value(input, GameAction.MoveBack);
                 if (kit != null)
                 {
                     if (kit.Joystick != null) v += kit.Joystick.Vertical;
@@ -149,14 +150,20 @@ public sealed class KitInput : Behaviour
         // rig (which multiplies by the frame time) turns by the same angle per pixel at any
         // frame rate.
         float perFrame = clock.unscaledDeltaTime > 1e-6f ? (1f / 60f) / clock.unscaledDeltaTime : 1f;
-        float ms = kit?.MouseSensitivity ?? 0.018f;
+        var options = GameOptions.Current;
+        float ms = (kit?.MouseSensitivity ?? 0.018f) * options.MouseSensitivity;
         if (!TouchMode)
         {
             var d = input.mouseDelta;
             // Screen y grows downward; moving the mouse up looks up (positive vertical axis).
-            v += (horizontal ? d.X : -d.Y) * ms * perFrame;
+            float dy = options.InvertMouseY ? d.Y : -d.Y;
+            v += (horizontal ? d.X : dy) * ms * perFrame;
         }
-        v += (horizontal ? input.GetGamepadAxis(GamepadAxis.RightX) : -input.GetGamepadAxis(GamepadAxis.RightY)) * (kit?.GamepadLookSpeed ?? 0.3f);
+        // Stick y is down-positive, like the screen; the dead zone comes from the binding table.
+        var table = Bindings.Table;
+        float sy = -table.Axis(input, GamepadAxis.RightY);
+        if (options.InvertStickY) sy = -sy;
+        v += (horizontal ? table.Axis(input, GamepadAxis.RightX) : sy) * (kit?.GamepadLookSpeed ?? 0.3f) * options.LookSensitivity;
         if (kit != null)
         {
             var td = Vector2.Zero;
@@ -166,8 +173,6 @@ public sealed class KitInput : Behaviour
         }
         return v;
     }
-
-    private static float Keys(InputState input, KeyCode a, KeyCode b) => input.GetKey(a) || input.GetKey(b) ? 1f : 0f;
 
     // ---- buttons -----------------------------------------------------------------
 
@@ -201,24 +206,36 @@ public sealed class KitInput : Behaviour
         return b != KitButton.Count;
     }
 
+    /// <summary>The binding-table action behind each kit button.</summary>
+    public static GameAction ActionOf(KitButton b) => b switch
+    {
+        KitButton.ShotButton => GameAction.Fire,
+        KitButton.AmingButton => GameAction.Aim,
+        KitButton.JumpButton => GameAction.Jump,
+        KitButton.RunButton => GameAction.Run,
+        KitButton.RollButton => GameAction.Roll,
+        KitButton.CrouchButton => GameAction.Crouch,
+        KitButton.ReloadButton => GameAction.Reload,
+        KitButton.NextWeaponButton => GameAction.NextWeapon,
+        KitButton.PreviousWeaponButton => GameAction.PreviousWeapon,
+        KitButton.PickupButton => GameAction.Pickup,
+        KitButton.EnterVehicleButton => GameAction.EnterVehicle,
+        _ => GameAction.Count,
+    };
+
     private static bool Read(KitButton b, State s)
     {
         var input = GameHost.RequireCurrent.Input;
-        bool touchMode = TouchMode;
-        bool r = b switch
+        // With the touch HUD on, the mouse is a finger: its buttons are not fire and aim. A click on
+        // an on-screen button is the button's: it must not also punch or fire.
+        bool mouse = !TouchMode && !(GameHost.RequireCurrent.FindSystem<UiSystem>() is { } ui && ui.IsPressTakenByUi());
+        var action = ActionOf(b);
+        var table = Bindings.Table;
+        bool r = action != GameAction.Count && s switch
         {
-            KitButton.ShotButton => (!touchMode && Mouse(input, 0, s)) || Pad(input, GamepadButton.RightTrigger, s),
-            KitButton.AmingButton => (!touchMode && Mouse(input, 1, s)) || Pad(input, GamepadButton.LeftTrigger, s),
-            KitButton.JumpButton => Key(input, KeyCode.Space, s) || Pad(input, GamepadButton.South, s),
-            KitButton.RunButton => Key(input, KeyCode.LeftShift, s) || Key(input, KeyCode.RightShift, s) || Pad(input, GamepadButton.LeftStick, s),
-            KitButton.RollButton => Key(input, KeyCode.V, s) || Pad(input, GamepadButton.East, s),
-            KitButton.CrouchButton => Key(input, KeyCode.C, s) || Pad(input, GamepadButton.RightStick, s),
-            KitButton.ReloadButton => Key(input, KeyCode.R, s) || Pad(input, GamepadButton.West, s),
-            KitButton.NextWeaponButton => Key(input, KeyCode.E, s) || Pad(input, GamepadButton.RightBumper, s),
-            KitButton.PreviousWeaponButton => Key(input, KeyCode.Q, s) || Pad(input, GamepadButton.LeftBumper, s),
-            KitButton.PickupButton => Key(input, KeyCode.F, s) || Pad(input, GamepadButton.North, s),
-            KitButton.EnterVehicleButton => Key(input, KeyCode.F, s) || Pad(input, GamepadButton.North, s),
-            _ => false,
+            State.Held => table.Held(input, action, mouse),
+            State.Down => table.Down(input, action, mouse),
+            _ => table.Up(input, action, mouse),
         };
         if (r) return true;
         var kit = Current;
@@ -240,30 +257,4 @@ public sealed class KitInput : Behaviour
             _ => v.IsPressedUp,
         };
     }
-
-    private static bool Key(InputState i, KeyCode k, State s) => s switch
-    {
-        State.Held => i.GetKey(k),
-        State.Down => i.GetKeyDown(k),
-        _ => i.GetKeyUp(k),
-    };
-
-    private static bool Mouse(InputState i, int b, State s)
-    {
-        // A click on an on-screen button is the button's: it must not also punch or fire.
-        if (b == 0 && GameHost.RequireCurrent.FindSystem<UiSystem>() is { } ui && ui.IsPressTakenByUi()) return false;
-        return s switch
-        {
-            State.Held => i.GetMouseButton(b),
-            State.Down => i.GetMouseButtonDown(b),
-            _ => i.GetMouseButtonUp(b),
-        };
-    }
-
-    private static bool Pad(InputState i, GamepadButton b, State s) => s switch
-    {
-        State.Held => i.GetGamepadButton(b),
-        State.Down => i.GetGamepadButtonDown(b),
-        _ => i.GetGamepadButtonUp(b),
-    };
 }

@@ -41,6 +41,9 @@ public sealed class AdvertisingView : Behaviour
         Label(box.transform, "Tag", "ADVERT", BottomLeft, new Vector2(20, -14), new Vector2(120, 30), 18, TextAnchor.MiddleLeft, color: TextDim);
         var close = ButtonShell(box.transform, "Close", "X", TopRight, new Vector2(-14, 14), new Vector2(56, 56), Danger, 30);
         close.onClick.AddListener(() => service?.CloseInterstitial());
+        // The card closes from the keys and the pad too (Enter or Escape, south or east).
+        full.AddComponent<NavigationScope>();
+        close.navigationFirst = close.navigationBack = true;
         card = full;
         Refresh();
     }
@@ -62,11 +65,13 @@ public sealed class AdvertisingView : Behaviour
     private void Refresh()
     {
         if (service == null) return;
-        Show(topRight, service.TopRight == TopRightBanner.Standard);
-        Show(topRightAdaptive, service.TopRight == TopRightBanner.Adaptive);
-        Show(bottomLeft, service.HasRectangleBanner);
-        Show(notice, service.Interstitial == AdvertisingService.InterstitialPhase.Notice);
-        Show(card, service.Interstitial == AdvertisingService.InterstitialPhase.Card);
+        // The player's "house adverts off" hides every card; the service still keeps its state.
+        bool cards = Session.GameSession.Current.houseAdverts;
+        Show(topRight, cards && service.TopRight == TopRightBanner.Standard);
+        Show(topRightAdaptive, cards && service.TopRight == TopRightBanner.Adaptive);
+        Show(bottomLeft, cards && service.HasRectangleBanner);
+        Show(notice, cards && service.Interstitial == AdvertisingService.InterstitialPhase.Notice);
+        Show(card, cards && service.Interstitial == AdvertisingService.InterstitialPhase.Card);
     }
 
     private static void Show(GameObject? go, bool on)

@@ -1,5 +1,6 @@
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
+using MonsterTruck.Game.Hud;
 
 namespace MonsterTruck.Game.Levelplay;
 
@@ -16,6 +17,8 @@ public sealed class PauseKey : Behaviour
     {
         var o = outcome;
         if (o?.pausePanel == null) return;
+        // The options screen over the pause panel has the keys (Escape closes it, not the pause).
+        if (OptionsScreen.Find() != null) return;
         bool showing = o.pausePanel.activeInHierarchy;
         if (!showing && (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start)))
         {

@@ -34,6 +34,9 @@ public sealed class AdvertisingService : Behaviour
 
     public event Action? Changed;
 
+    /// <summary>Interstitial sequences that ended at once because the player turned the house adverts off.</summary>
+    public int InterstitialsSkipped { get; private set; }
+
     protected override void Awake()
     {
         // One service per game; a leftover from a game that has ended does not count.
@@ -75,6 +78,13 @@ public sealed class AdvertisingService : Behaviour
     public void ShowInterstitialSequence()
     {
         if (Interstitial != InterstitialPhase.None) return;
+        // With the player's house adverts off the sequence is over as soon as it starts: nobody waits.
+        if (!Session.GameSession.Current.houseAdverts)
+        {
+            InterstitialsSkipped++;
+            Changed?.Invoke();
+            return;
+        }
         Interstitial = InterstitialPhase.Notice;
         phaseTime = 0f;
         Changed?.Invoke();

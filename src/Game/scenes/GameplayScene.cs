@@ -145,6 +145,8 @@ public static class GameplayScene
         outcome.levelFailPanel = BuildEndPanel(hud.transform, outcome, won: false, out outcome.EarningF, out outcome.BonusF, out outcome.RewardF);
         outcome.levelCompletePanel = BuildEndPanel(hud.transform, outcome, won: true, out outcome.Earning, out outcome.Bonus, out outcome.Reward, next: mode != 2);
         outcome.Paid = PaidLine(outcome.levelCompletePanel);
+        LevelNavigation.Wire(outcome);
+        Aids.RaceHud.Attach(mode, level, MainMenu.carNumber, world, truckRoot, car, hud, truckControls, objective, outcome.levelCompletePanel);
 
         // ---- the set-up controller, last, so every object it names exists ----
         var setupObject = new GameObject("LevelPlayManager");

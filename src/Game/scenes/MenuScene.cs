@@ -42,6 +42,7 @@ public static class MenuScene
         levels.SetActive(false);
         mode.SetActive(false);
         main.SetActive(true);
+        MenuNavigation.Wire(root, menu);
 
         menu.Environment = backdrop.Environment;
         menu.SnowEnvironment = backdrop.SnowEnvironment;
@@ -56,6 +57,7 @@ public static class MenuScene
         var music = new GameObject("MenuMusic").AddComponent<AudioSource>();
         music.clip = Synth.MenuMusicLoop();
         music.loop = true;
+        music.isMusic = true;
         music.playOnAwake = true;
         menu.Music = music;
 
@@ -168,6 +170,8 @@ public static class MenuScene
 
         var listOne = LevelGrid(p.transform, "MissionLevels", 1, menu, out var locks1, out var sel1);
         var listTwo = LevelGrid(p.transform, "SnowLevels", 11, menu, out var locks2, out var sel2);
+        LevelBestTimes.Attach(listOne, 1, 1);
+        LevelBestTimes.Attach(listTwo, 2, 11);
         lockCtl.LockImage = locks1;
         lockCtl.SelectedImage = sel1;
         // Entry i opens level i + 2 in the absolute numbering: levels 12 to 20 are entries 10 to 18.

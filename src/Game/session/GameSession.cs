@@ -29,6 +29,9 @@ public sealed class GameSession : EngineSystem
     /// <summary>Whether the gameplay scene gives the character the touch HUD.</summary>
     public bool touchControlsInGameplay;
 
+    /// <summary>The player's "house adverts" option: off, the advertising stand-in shows no cards and keeps no one waiting.</summary>
+    public bool houseAdverts = true;
+
     private SettingsStore? settings;
     private readonly Dictionary<Type, object> instances = new();
 

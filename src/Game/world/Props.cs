@@ -151,6 +151,7 @@ public sealed class DetailLod : Behaviour
     private readonly List<(MeshRenderer r, Mesh near, Mesh? far, Vector3 centre, float dist)> items = new();
     private int[] state = Array.Empty<int>();
     private Vector3 lastEvaluated;
+    private float lastScale = 1f;
     private bool evaluated;
 
     internal void Add(MeshRenderer r, Mesh near, Mesh? far, Vector3 centre, float dist)
@@ -167,17 +168,20 @@ public sealed class DetailLod : Behaviour
         var cam = Camera.main;
         if (cam == null) return;
         var p = cam.transform.position;
+        // The player's quality preset pulls the switches nearer.
+        float scale = GameHost.RequireCurrent.App.display.DistanceScale;
         // Blocks switch at tens of metres; less than a metre of camera travel changes nothing.
-        if (evaluated && Vector3.DistanceSquared(p, lastEvaluated) < 1f) return;
+        if (evaluated && scale == lastScale && Vector3.DistanceSquared(p, lastEvaluated) < 1f) return;
         evaluated = true;
         lastEvaluated = p;
+        lastScale = scale;
         for (int i = 0; i < items.Count; i++)
         {
             var (r, near, far, c, dist) = items[i];
             float dx = c.X - p.X, dz = c.Z - p.Z;
             // Blocks are 80 m: measure to the block's near edge, not its centre.
             float d = MathF.Max(0f, MathF.Sqrt(dx * dx + dz * dz) - PropBatch.BlockSize * 0.5f);
-            int want = d < dist ? 0 : far != null ? 1 : 2;
+            int want = d < dist * scale ? 0 : far != null ? 1 : 2;
             if (want == state[i]) continue;
             state[i] = want;
             if (want == 0) { r.mesh = near; r.enabled = true; }

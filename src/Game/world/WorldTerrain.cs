@@ -244,6 +244,7 @@ public sealed class TerrainLod : Behaviour
     private readonly Dictionary<(int, int, int), int> groupIndex = new();
     private bool first = true;
     private Vector3 lastEvaluated;
+    private float lastScale = 1f;
 
     internal void AddChunk(MeshRenderer r) => chunks.Add(r);
 
@@ -268,17 +269,21 @@ public sealed class TerrainLod : Behaviour
         var cam = Camera.main;
         if (cam == null || Chunks == 0) return;
         var p = cam.transform.position;
+        // The player's quality preset pulls the switches nearer.
+        float scale = GameHost.RequireCurrent.App.display.DistanceScale;
         // The switches sit tens of metres apart; a camera that moved less than a metre changes none of them.
-        if (!first && Vector3.DistanceSquared(p, lastEvaluated) < 1f) return;
+        if (!first && scale == lastScale && Vector3.DistanceSquared(p, lastEvaluated) < 1f) return;
         lastEvaluated = p;
+        lastScale = scale;
+        float nearD = Near * scale, farD = Far * scale;
         bool changed = first;
         first = false;
         for (int g = 0; g < groups.Count; g++)
         {
             var (span, _, _, _, mn, mx) = groups[g];
             float d2 = Distance2(p, mn, mx);
-            if (span == 4) { bool far = d2 > Far * Far; if (far != g4Far[g]) { g4Far[g] = far; changed = true; } }
-            else { bool mid = d2 > Near * Near; if (mid != g2Mid[g]) { g2Mid[g] = mid; changed = true; } }
+            if (span == 4) { bool far = d2 > farD * farD; if (far != g4Far[g]) { g4Far[g] = far; changed = true; } }
+            else { bool mid = d2 > nearD * nearD; if (mid != g2Mid[g]) { g2Mid[g] = mid; changed = true; } }
         }
         if (!changed) return;
         for (int g = 0; g < groups.Count; g++)

@@ -27,7 +27,7 @@ public class WindowTests
         return path;
     }
 
-    private static (int exit, string stdout, string stderr) RunGame(string[] args, Action<ProcessStartInfo>? env = null)
+    internal static (int exit, string stdout, string stderr) RunGame(string[] args, Action<ProcessStartInfo>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(GameDll());

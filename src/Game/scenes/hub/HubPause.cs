@@ -56,6 +56,8 @@ public sealed class HubPause : Behaviour
 
     protected override void Update()
     {
+        // The options screen over the panel has the keys while it is open.
+        if (MonsterTruck.Game.Hud.OptionsScreen.Find() != null) return;
         bool key = Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start);
         // A press that opened the panel through the button in this frame must not close it again.
         if (openedThisFrame) { openedThisFrame = false; if (IsPaused && !key) return; }

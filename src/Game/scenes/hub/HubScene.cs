@@ -40,6 +40,7 @@ public static class HubScene
         badge.raycastTarget = false;
         Label(badge.transform, "Caption", "FREE ROAM", Center, Vector2.Zero, new Vector2(200, 56), 28, bold: true, color: Accent);
         pause.pausePanel = BuildPausePanel(hud.transform, pause);
+        MonsterTruck.Game.Levelplay.LevelNavigation.WirePause(pause.pausePanel, optionsTop: 292, grow: 76);
 
         var hub = new HubContext { Scene = scene, Character = character, Hud = hud.transform, Yard = yard };
         Last = hub;

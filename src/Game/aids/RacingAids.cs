@@ -1,0 +1,32 @@
+using MonsterTruck.Game.Hud;
+
+namespace MonsterTruck.Game.Aids;
+
+/// <summary>
+/// The driving aids' options as plain static settings of the running session (see
+/// <see cref="DrivingAidOptions"/>, which code below this folder binds directly), and how
+/// times read.
+/// </summary>
+public static class RacingAids
+{
+    public static bool GhostEnabled
+    {
+        get => DrivingAidOptions.Current.GhostEnabled;
+        set => DrivingAidOptions.Current.GhostEnabled = value;
+    }
+
+    public static bool MinimapEnabled
+    {
+        get => DrivingAidOptions.Current.MinimapEnabled;
+        set => DrivingAidOptions.Current.MinimapEnabled = value;
+    }
+
+    public static SpeedUnit SpeedUnits
+    {
+        get => DrivingAidOptions.Current.Units;
+        set => DrivingAidOptions.Current.Units = value;
+    }
+
+    public static string FormatTime(int ms) => RaceTimeText.Time(ms);
+    public static string FormatDelta(int deltaMs) => RaceTimeText.Delta(deltaMs);
+}

@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Render;
+using MonsterTruck.Engine.UI;
+using MonsterTruck.Game.Truck;
+using static MonsterTruck.Game.Hud.UiKit;
+
+namespace MonsterTruck.Game.Hud;
+
+/// <summary>
+/// Speed, gear and engine speed in the driving HUD, bottom centre between the driving pads
+/// (the touch panel leaves that strip free). Texts come from tables built once, so a frame
+/// allocates nothing.
+/// </summary>
+public sealed class Speedometer : Behaviour
+{
+    public const int MaxShown = 299;
+    private static readonly string[] Numbers = Enumerable.Range(0, MaxShown + 1).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly Color RpmColor = Color.Hex("#f5b82e"), RedColor = Color.Hex("#ff5a4a");
+
+    public const float MphPerKmh = 0.621371f;
+
+    public CarController? car;
+    /// <summary>The units the player chose; km/h when nobody says.</summary>
+    public Func<SpeedUnit>? units;
+    public Text? speed, unit, gear;
+    public Image? rpmBar;
+    private int shownSpeed = -1, shownGear = int.MinValue;
+    private SpeedUnit shownUnit = (SpeedUnit)(-1);
+
+    /// <summary>The number shown, in the chosen units.</summary>
+    public int ShownSpeed => shownSpeed;
+
+    public static Speedometer Build(Transform parent, CarController? car)
+    {
+        var panel = Panel(parent, "Speedometer", Bottom, new Vector2(0, -22), new Vector2(300, 116), Color.Hex("#18202cd9"), 26);
+        panel.raycastTarget = false;
+        var s = panel.gameObject.AddComponent<Speedometer>();
+        s.car = car;
+        s.speed = Label(panel.transform, "Speed", "0", TopLeft, new Vector2(18, 4), new Vector2(150, 70), 62, TextAnchor.MiddleRight, bold: true);
+        s.unit = Label(panel.transform, "Unit", "KM/H", TopLeft, new Vector2(174, 30), new Vector2(60, 34), 18, TextAnchor.MiddleLeft, bold: true, color: TextDim);
+        var gearBox = Panel(panel.transform, "GearBox", TopRight, new Vector2(-16, 12), new Vector2(56, 56), Color.Hex("#27354a"), 12);
+        gearBox.outlineWidth = 2f;
+        gearBox.raycastTarget = false;
+        gearBox.shadowColor = Color.clear;
+        s.gear = Label(gearBox.transform, "Gear", "1", Center, Vector2.Zero, new Vector2(56, 56), 36, bold: true, color: Accent);
+        Label(panel.transform, "RpmCaption", "RPM", BottomLeft, new Vector2(18, -10), new Vector2(50, 22), 15, TextAnchor.MiddleLeft, bold: true, color: TextDim);
+        var track = Element(panel.transform, "RpmTrack", BottomLeft, new Vector2(64, -14), new Vector2(216, 14)).AddComponent<Image>();
+        track.color = Color.Hex("#0d131c");
+        track.cornerRadius = 7;
+        track.raycastTarget = false;
+        var bar = Element(track.transform, "RpmBar", Left, Vector2.Zero, new Vector2(216, 14)).AddComponent<Image>();
+        bar.color = RpmColor;
+        bar.cornerRadius = 7;
+        bar.type = ImageType.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.raycastTarget = false;
+        s.rpmBar = bar;
+        return s;
+    }
+
+    /// <summary>A speed in km/h shown in <paramref name="u"/>.</summary>
+    public static float Convert(float kmh, SpeedUnit u) => u == SpeedUnit.Mph ? kmh * MphPerKmh : kmh;
+
+    public static string UnitLabel(SpeedUnit u) => u == SpeedUnit.Mph ? "MPH" : "KM/H";
+
+    protected override void Update()
+    {
+        if (car == null) return;
+        var u = units?.Invoke() ?? SpeedUnit.Kmh;
+        if (u != shownUnit)
+        {
+            shownUnit = u;
+            if (unit != null) unit.text = UnitLabel(u);
+            shownSpeed = -1;
+        }
+        int v = Math.Clamp((int)MathF.Round(Convert(MathF.Abs(car.speedKmh), u)), 0, MaxShown);
+        if (v != shownSpeed)
+        {
+            shownSpeed = v;
+            if (speed != null) speed.text = Numbers[v];
+        }
+        int g = car.engineRunning ? car.gear : 0;
+        if (g != shownGear)
+        {
+            shownGear = g;
+            if (gear != null) gear.text = g < 0 ? "R" : g == 0 ? "-" : Numbers[g];
+        }
+        if (rpmBar != null)
+        {
+            float f = MathX.Clamp01(car.engineRpm / CarController.RedlineRpm);
+            rpmBar.fillAmount = f;
+            rpmBar.color = f > 0.92f ? RedColor : RpmColor;
+        }
+    }
+}

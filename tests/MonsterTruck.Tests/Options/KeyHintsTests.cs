@@ -1,0 +1,30 @@
+using MonsterTruck.Engine.Input;
+using MonsterTruck.Engine.Storage;
+using MonsterTruck.Engine.UI;
+using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Session;
+using MonsterTruck.Tests.Frontend;
+
+namespace MonsterTruck.Tests.Options;
+
+/// <summary>The settings panel's key hints keep their own words under the shipped keys and name the player's keys after a rebinding.</summary>
+[Collection("GameState")]
+public class KeyHintsTests
+{
+    [Fact]
+    public void Hints_follow_a_rebinding_and_come_back_on_reset()
+    {
+        GameOptions.Current = new GameOptions();
+        var game = MenuDriver.StartGame(SettingsStore.InMemory());
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/MainPanel/Settings");
+        var help = MenuDriver.Find("MenuCanvas/MainMenu/SettingsPanel/Dialog/Help").GetComponent<Text>()!;
+        const string shipped = "Drive: W A S D or arrows, Space brakes.  Walk: W A S D, mouse to look.";
+        Assert.Equal(shipped, help.text);
+        GameOptions.Current.Bindings.SetKey(GameAction.Throttle, 0, Control.Of(KeyCode.I));
+        game.RunFrames(1);
+        Assert.StartsWith("Drive: I A S D, Space brakes.", help.text);
+        GameOptions.Current.Bindings.ResetToDefaults();
+        game.RunFrames(1);
+        Assert.Equal(shipped, help.text);
+    }
+}
