@@ -17,6 +17,8 @@ public static class Layers
     public const int Weapon = 14;
     public const int Ragdoll = 15;
     public const int Props = 16;
+    /// <summary>Solid parts of a vehicle that only props and walls meet (a truck's tyres: the ground is the wheel rays' job).</summary>
+    public const int TyreGuard = 17;
 
     private static readonly string[] Names = new string[32];
 
@@ -36,6 +38,7 @@ public static class Layers
         Names[Weapon] = "Weapon";
         Names[Ragdoll] = "Ragdoll";
         Names[Props] = "Props";
+        Names[TyreGuard] = "Tyre Guard";
     }
 
     /// <summary>Layer number of a name, or −1 when no layer has that name (names compare case-sensitively).</summary>
