@@ -33,4 +33,22 @@ public class TruckTrunkTests
             Assert.False(MathF.Abs(local.Z) < 1.5f && MathF.Abs(local.X) < 1.95f, $"the trunk is inside the truck, at {local} in its frame");
         }
     }
+
+    [Fact]
+    public void The_chase_camera_stays_on_the_near_side_of_a_trunk_behind_the_truck()
+    {
+        var r = new TruckRig();
+        var rig = MonsterTruck.Game.Truck.TruckCameraRig.Build(r.Truck.root.transform);
+        r.Run(2f);
+        var cam = rig.transform.GetChild(0).GetChild(0);
+        var truck = r.Truck.root.transform;
+        var back = -truck.forward;
+        Assert.True(Vector3.Dot(cam.position - truck.position, back) > 8f, "the camera did not settle behind the truck");
+        // A trunk on the line of sight, 6 m back.
+        var trunk = new GameObject("tree") { layer = Layers.Props };
+        trunk.transform.position = truck.position + back * 6f + Vector3.UnitY * 2f;
+        trunk.AddComponent<BoxCollider>().size = new Vector3(0.6f, 4f, 0.6f);
+        r.Run(0.5f);
+        Assert.True(Vector3.Dot(cam.position - truck.position, back) < 6f, "the camera sits in or behind the trunk");
+    }
 }
