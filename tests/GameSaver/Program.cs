@@ -19,13 +19,13 @@ if (args.Length != 2 || args[1] is not ("purchase" or "win"))
 }
 
 Log.WriteToStandardError = true;
-var store = SettingsStore.Open(args[0]);
+var store = SettingsStore.OpenForGame(args[0]);
 Action act;
 if (args[1] == "purchase")
 {
     var game = new HeadlessGame();
-    GameBuild.Register(game.Host.Scenes);
     GameSession.Of(game.Host).Settings = store;
+    GameBuild.Register(game.Host.Scenes);
     game.LoadScene(MenuScene.Name);
     game.RunFrames(2);
     var menu = EngineObject.FindObjectOfType<Menu>(includeInactive: true) ?? throw new InvalidOperationException("no menu controller");

@@ -26,7 +26,7 @@ public sealed class SettingsStore : IDisposable
 
     /// <summary>What the player is told when a save could not be made.</summary>
     public const string SaveFailedNotice = "Progress could not be saved. It is kept while the game runs; saving is tried again at the next change.";
-    public const string OtherCopyNotice = "Another copy of the game is using the same saves, so this one does not save.";
+    public const string OtherCopyNotice = "Another copy of the game holds the saves: this one does not save.";
     public const string UnreadableNotice = "The save file cannot be read. It is left as it is, and this run does not save.";
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
@@ -53,6 +53,14 @@ public sealed class SettingsStore : IDisposable
     private SettingsStore() { }
 
     public static SettingsStore Open(string directory) => new(directory);
+
+    /// <summary>The store a running game plays with: opened and its folder claimed at once (see <see cref="ClaimFolder"/>).</summary>
+    public static SettingsStore OpenForGame(string directory)
+    {
+        var store = new SettingsStore(directory);
+        store.ClaimFolder();
+        return store;
+    }
 
     /// <summary>A store that never touches the disk.</summary>
     public static SettingsStore InMemory() => new();

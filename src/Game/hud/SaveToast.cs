@@ -3,7 +3,6 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Engine.UI;
-
 using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Hud;

@@ -15,6 +15,8 @@ using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.Controls;
 using MonsterTruck.Game.Session;
 
+using MonsterTruck.Game.Sounds;
+
 namespace MonsterTruck.Game.Scenes;
 
 /// <summary>
@@ -45,6 +47,7 @@ public static class GameplayScene
         int mode = MainMenu.mode;
         int level = MainMenu.levelNo;
         var world = WorldBuilder.Build(mode, level);
+        LevelBreakables.Build(world, mode, level);
         int index = Math.Clamp(level - 1, 0, 9);
 
         // The scene already puts the character and truck where this level starts; the set-up
@@ -194,7 +197,7 @@ public static class GameplayScene
     {
         var p = Group(parent, won ? "LevelCompletePanel" : "LevelFailPanel");
         Backdrop(p.transform, "Dim", 0.6f);
-        var box = Panel(p.transform, "Dialog", Center, Vector2.Zero, new Vector2(620, won ? 540 : 410));
+        var box = Panel(p.transform, "Dialog", Center, Vector2.Zero, new Vector2(620, !won ? 410 : next ? 540 : 460));
         box.outlineColor = won ? Go : Danger;
         Label(box.transform, "Title", won ? "LEVEL COMPLETE!" : "TIME'S UP!", Top, new Vector2(0, 28), new Vector2(580, 66), 52, bold: true, color: won ? Accent : Danger);
         // Points, not coins: what the level paid is its own line below them.

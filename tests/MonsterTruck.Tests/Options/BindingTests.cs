@@ -67,6 +67,25 @@ public class BindingTests
         Assert.Equal(1f, Read());
     }
 
+    [Fact]
+    public void The_truck_rescue_follows_its_binding()
+    {
+        var game = Fresh();
+        game.TapKey(KeyCode.R);
+        game.RunFrames(1);
+        Assert.True(RescueInput.Pressed());
+        GameOptions.Current.Bindings.SetKey(GameAction.Rescue, 0, Control.Of(KeyCode.T));
+        GameOptions.Current.Bindings.SetPad(GameAction.Rescue, Control.Of(GamepadButton.North));
+        Assert.Equal(KeyCode.T, RescueInput.Key);
+        Assert.Equal(GamepadButton.North, RescueInput.PadButton);
+        game.TapKey(KeyCode.R);
+        game.RunFrames(1);
+        Assert.False(RescueInput.Pressed());
+        game.TapKey(KeyCode.T);
+        game.RunFrames(1);
+        Assert.True(RescueInput.Pressed());
+    }
+
     [Theory]
     [InlineData(KitButton.JumpButton, GameAction.Jump)]
     [InlineData(KitButton.PickupButton, GameAction.Pickup)]
