@@ -134,11 +134,11 @@ public static class GameplayScene
 
         var truckControls = Group(controls.transform, "MonsterControl");
         DrivingButtons.Build(manager, truckControls.transform, car);
-        Button(truckControls.transform, "Horn", "HORN", Right, new Vector2(-24, -150), new Vector2(120, 60), outcome, nameof(outcome.HornPlay), fill: Accent, fontSize: 24);
-        Button(truckControls.transform, "HoodCam", "CAMERA", Right, new Vector2(-24, -80), new Vector2(120, 60), outcome, nameof(outcome.MonsterHoodCamera), fill: Calm, fontSize: 22);
-        Button(truckControls.transform, "ControlType", "CONTROLS", Right, new Vector2(-24, -10), new Vector2(120, 60), outcome, nameof(outcome.ChangeControl), fill: Calm, fontSize: 20);
+        Button(truckControls.transform, "Horn", "HORN", Right, new Vector2(-24, -215), new Vector2(120, 60), outcome, nameof(outcome.HornPlay), fill: Accent, fontSize: 24);
+        Button(truckControls.transform, "HoodCam", "CAMERA", Right, new Vector2(-24, -145), new Vector2(120, 60), outcome, nameof(outcome.MonsterHoodCamera), fill: Calm, fontSize: 22);
+        Button(truckControls.transform, "ControlType", "CONTROLS", Right, new Vector2(-24, -75), new Vector2(120, 60), outcome, nameof(outcome.ChangeControl), fill: Calm, fontSize: 20);
         var rescue = truckRoot.AddComponent<TruckRescue>();
-        Button(truckControls.transform, "Rescue", "RESCUE", Right, new Vector2(-24, -220), new Vector2(120, 60), rescue, nameof(rescue.Rescue), fill: Calm, fontSize: 20);
+        Button(truckControls.transform, "Rescue", "RESCUE", Right, new Vector2(-24, -5), new Vector2(120, 60), rescue, nameof(rescue.Rescue), fill: Calm, fontSize: 20);
         truckControls.SetActive(false);
 
         var objective = BuildObjectivePanel(hud.transform, mode, level);

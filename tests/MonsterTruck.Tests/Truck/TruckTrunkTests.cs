@@ -18,7 +18,7 @@ public class TruckTrunkTests
     {
         var r = new TruckRig();
         // A tree's collider as the levels make it: 0.6 m square, 4 m tall, on the props layer.
-        var trunk = new GameObject("tree") { layer = Layers.Props };
+        var trunk = new GameObject("tree") { layer = MonsterTruck.Game.Layers.Props };
         trunk.transform.position = new Vector3(offset, 2f, 60f);
         trunk.AddComponent<BoxCollider>().size = new Vector3(0.6f, 4f, 0.6f);
         r.Run(0.3f);
@@ -45,7 +45,7 @@ public class TruckTrunkTests
         var back = -truck.forward;
         Assert.True(Vector3.Dot(cam.position - truck.position, back) > 8f, "the camera did not settle behind the truck");
         // A trunk on the line of sight, 6 m back.
-        var trunk = new GameObject("tree") { layer = Layers.Props };
+        var trunk = new GameObject("tree") { layer = MonsterTruck.Game.Layers.Props };
         trunk.transform.position = truck.position + back * 6f + Vector3.UnitY * 2f;
         trunk.AddComponent<BoxCollider>().size = new Vector3(0.6f, 4f, 0.6f);
         r.Run(0.5f);
