@@ -46,7 +46,7 @@ public static class LevelRenderBench
         }
     }
 
-    private readonly record struct Case(int Level, string View, double Median, double P90, double P99, double Worst, double Draws, double GameMs);
+    private readonly record struct Case(int Level, string View, double Median, double P90, double P99, double Worst, double Draws, double Triangles, double GameMs);
 
     public static int Run(string[] args)
     {
@@ -86,8 +86,8 @@ public static class LevelRenderBench
         emptyTimes.Sort();
         var inv = CultureInfo.InvariantCulture;
         foreach (var c in cases)
-            Console.WriteLine(string.Format(inv, "level {0,2} {1,-8} median {2:F2}  p90 {3:F2}  p99 {4:F2}  worst {5:F2} ms; {6:F0} draws, game {7:F2} ms",
-                c.Level, c.View, c.Median, c.P90, c.P99, c.Worst, c.Draws, c.GameMs));
+            Console.WriteLine(string.Format(inv, "level {0,2} {1,-8} median {2:F2}  p90 {3:F2}  p99 {4:F2}  worst {5:F2} ms; {6:F0} draws, {7:F0} triangles, game {8:F2} ms",
+                c.Level, c.View, c.Median, c.P90, c.P99, c.Worst, c.Draws, c.Triangles, c.GameMs));
         var worst = cases.OrderByDescending(c => c.P90).First();
         Console.WriteLine(string.Format(inv, "empty-window-frame-ms-median: {0:F2}", Pct(emptyTimes, 0.5)));
         Console.WriteLine(string.Format(inv, "worst case: level {0} {1}", worst.Level, worst.View));
@@ -131,17 +131,18 @@ public static class LevelRenderBench
         int w, int h, float dt, Func<bool> stillInView)
     {
         var times = new List<double>(frames);
-        double game = 0, draws = 0;
+        double game = 0, draws = 0, tris = 0;
         for (int i = 0; i < frames && stillInView(); i++)
         {
             double ms = Frame(host, session, renderer, ui, w, h, dt, out double gameMs, out int calls);
             times.Add(ms);
+            tris += renderer.Stats.triangles + renderer.Stats.shadowTriangles;
             game += gameMs;
             draws += calls;
         }
         int n = Math.Max(1, times.Count);
         times.Sort();
-        return new Case(level, view, Pct(times, 0.5), Pct(times, 0.9), Pct(times, 0.99), times.Count > 0 ? times[^1] : 0, draws / n, game / n);
+        return new Case(level, view, Pct(times, 0.5), Pct(times, 0.9), Pct(times, 0.99), times.Count > 0 ? times[^1] : 0, draws / n, tris / n, game / n);
     }
 
     private static double Frame(GameHost host, AutoplaySession session, Renderer renderer, UiRenderer ui, int w, int h, float dt, out double gameMs, out int calls)

@@ -12,8 +12,8 @@ namespace MonsterTruck.Game.World;
 public sealed class PropBatch
 {
     public const float BlockSize = 80f;
-    /// <summary>Past this distance from a block's bounds its props are drawn with about half the facets.</summary>
-    public static readonly float[] FarDistances = { 100f };
+    /// <summary>Past the first distance from a block's bounds its props are drawn with about half the facets, past the second as the fog's stand-ins.</summary>
+    public static readonly float[] FarDistances = { 100f, 180f };
     private readonly Dictionary<(int, int), MeshKit> kits = new();
     private readonly Dictionary<(int, int), MeshKit> shadowKits = new();
     private readonly List<(Vector3 centre, Vector3 size, Quaternion rot, int layer, string name)> boxes = new();
@@ -30,7 +30,7 @@ public sealed class PropBatch
         var key = Block(x, z);
         if (!kits.TryGetValue(key, out var k))
         {
-            kits[key] = k = new MeshKit { Ground = Ground, Far = new MeshKit { Ground = Ground } };
+            kits[key] = k = new MeshKit { Ground = Ground, Far = new MeshKit { Ground = Ground }, Distant = new MeshKit { Ground = Ground } };
         }
         return k;
     }
@@ -73,6 +73,7 @@ public sealed class PropBatch
             if (kit.VertexCount == 0) continue;
             var near = Split(kit, $"props {key.Item1},{key.Item2}");
             var far = kit.Far is { VertexCount: > 0 } fk ? Split(fk, $"far props {key.Item1},{key.Item2}") : null;
+            var distant = kit.Distant is { VertexCount: > 0 } dk ? Split(dk, $"distant props {key.Item1},{key.Item2}") : null;
             foreach (var mesh in near)
             {
                 var go = new GameObject(mesh.name) { layer = Layers.Props };
@@ -80,7 +81,8 @@ public sealed class PropBatch
                 var mr = go.AddComponent<MeshRenderer>();
                 mr.mesh = mesh; mr.material = propMaterial; mr.castShadows = false;
                 // One far stand-in per block when both fit one mesh; the split case keeps full detail.
-                if (far != null && near.Count == 1 && far.Count == 1) mr.lodGroup = new LodGroup(new[] { mesh, far[0] }, FarDistances);
+                if (far != null && near.Count == 1 && far.Count == 1)
+                    mr.lodGroup = distant is { Count: 1 } ? new LodGroup(new[] { mesh, far[0], distant[0] }, FarDistances) : new LodGroup(new[] { mesh, far[0] }, FarDistances);
                 made++;
             }
         }
