@@ -46,6 +46,30 @@ public static class LevelRenderBench
         }
     }
 
+    /// <summary>Draw calls and triangles by kind of thing in the current view: each kind hidden for one frame.</summary>
+    private static void Counts(GameHost host, Renderer renderer, UiRenderer ui, int w, int h, string view)
+    {
+        (int draws, int tris) One()
+        {
+            host.Frame(0f);
+            BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
+            return (renderer.Stats.drawCalls, renderer.Stats.triangles + renderer.Stats.shadowTriangles);
+        }
+        var all = EngineObject.FindObjectsOfType<MonsterTruck.Engine.Render.MeshRenderer>();
+        var (d0, t0) = One();
+        var parts = new List<string>();
+        foreach (var group in new[] { "Terrain", "props", "far props", "distant props", "shadows", "road", "Truck", "Water", "Bridge", "CheckPoint", "Rim" })
+        {
+            var hide = all.Where(r => r.enabled && (r.gameObject.name.StartsWith(group, StringComparison.OrdinalIgnoreCase) || r.transform.root.name.StartsWith(group, StringComparison.OrdinalIgnoreCase)
+                || (r.transform.parent != null && r.transform.parent.name.StartsWith(group, StringComparison.OrdinalIgnoreCase)))).ToList();
+            foreach (var r in hide) r.enabled = false;
+            var (d, t) = One();
+            foreach (var r in hide) r.enabled = true;
+            parts.Add($"{group} {d0 - d}/{t0 - t}");
+        }
+        Console.WriteLine($"counts {view}: all {d0} draws/{t0} triangles; " + string.Join(", ", parts));
+    }
+
     private readonly record struct Case(int Level, string View, double Median, double P90, double P99, double Worst, double Draws, double Triangles, double GameMs);
 
     public static int Run(string[] args)
@@ -115,12 +139,15 @@ public static class LevelRenderBench
         // Uploads and the first layout happen on the first frames: not part of either view.
         for (int i = 0; i < 30; i++) Frame(host, session, renderer, ui, w, h, dt, out _, out _);
 
+        bool counts = Environment.GetEnvironmentVariable("LEVELRENDER_COUNTS") == "1";
+        if (counts) Counts(host, renderer, ui, w, h, $"level {level} walking");
         var walk = Measure(level, "walking", frames, host, session, renderer, ui, w, h, dt,
             () => session.Bot is { State: PlayerBot.Phase.Walking } || session.Bot == null);
         int guard = 0;
         while (guard++ < 7200 && !session.Over && (session.Bot == null || session.Bot.State != PlayerBot.Phase.Driving || session.Bot.Progress < 5))
             Frame(host, session, renderer, ui, w, h, dt, out _, out _);
         if (Environment.GetEnvironmentVariable("LEVELRENDER_SPLIT") == "1") Split(host, session, renderer, ui, w, h);
+        if (counts) Counts(host, renderer, ui, w, h, $"level {level} driving");
         Case? drive = session.Bot is { State: PlayerBot.Phase.Driving } && !session.Over
             ? Measure(level, "driving", frames, host, session, renderer, ui, w, h, dt, () => !session.Over)
             : null;

@@ -19,6 +19,8 @@ public sealed class PropBatch
     private readonly List<(Vector3 centre, Vector3 size, Quaternion rot, int layer, string name)> boxes = new();
     public readonly Func<float, float, float> Ground;
     public int PropCount;
+    /// <summary>Blocks whose near edge is farther than this are not drawn at all (the fog has all but swallowed them).</summary>
+    public float HideBeyond = float.PositiveInfinity;
 
     public PropBatch(Func<float, float, float> ground) { Ground = ground; }
 
@@ -83,6 +85,7 @@ public sealed class PropBatch
                 // One far stand-in per block when both fit one mesh; the split case keeps full detail.
                 if (far != null && near.Count == 1 && far.Count == 1)
                     mr.lodGroup = distant is { Count: 1 } ? new LodGroup(new[] { mesh, far[0], distant[0] }, FarDistances) : new LodGroup(new[] { mesh, far[0] }, FarDistances);
+                if (float.IsFinite(HideBeyond)) lod.Add(mr, mesh, null, BlockCentre(key, mesh), HideBeyond);
                 made++;
             }
         }
@@ -114,6 +117,17 @@ public sealed class PropBatch
         kits.Clear(); shadowKits.Clear(); boxes.Clear();
         return made;
     }
+
+    // The block's middle at the height of what is in it: DetailLod measures across the ground only.
+    private static Vector3 BlockCentre((int, int) key, Mesh mesh) =>
+        new((key.Item1 + 0.5f) * BlockSize, mesh.bounds.center.Y, (key.Item2 + 0.5f) * BlockSize);
+
+    /// <summary>
+    /// How far a fog of <paramref name="density"/> lets through <paramref name="visible"/> of a
+    /// thing's own colour (the renderer's fog is exp(−(d·density)²)); past it a block may go.
+    /// </summary>
+    public static float FogDistance(float density, float visible) =>
+        density > 0f ? MathF.Sqrt(-MathF.Log(visible)) / density : float.PositiveInfinity;
 
     /// <summary>Cuts a kit into meshes of at most 65,535 vertices (whole triangles).</summary>
     public static List<Mesh> Split(MeshKit kit, string name)

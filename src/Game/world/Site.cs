@@ -16,8 +16,13 @@ internal sealed class Site
     public Site(WorldLook look, WorldTerrain terrain)
     {
         Look = look; Terrain = terrain;
-        Props = new PropBatch(terrain.Surface);
+        // Props go where the fog leaves less than a twelfth of them; road strips sooner, as the
+        // ground's own paint already shows the road there.
+        Props = new PropBatch(terrain.Surface) { HideBeyond = PropBatch.FogDistance(look.FogDensity, 0.08f) };
+        roadHideBeyond = PropBatch.FogDistance(look.FogDensity, 0.15f);
     }
+
+    private readonly float roadHideBeyond;
 
     public Vector3 Ground(float x, float z) => new(x, Terrain.Surface(x, z), z);
     public Vector3 Ground(Vector3 p) => Ground(p.X, p.Z);
@@ -67,6 +72,7 @@ internal sealed class Site
 
     public void FlushRoads(GameObject parent)
     {
+        var lod = parent.GetComponent<DetailLod>() ?? parent.AddComponent<DetailLod>();
         foreach (var (key, kit) in roadKits)
             foreach (var mesh in PropBatch.Split(kit, $"road {key.Item1},{key.Item2}"))
             {
@@ -74,6 +80,8 @@ internal sealed class Site
                 go.transform.SetParent(parent.transform, false);
                 var mr = go.AddComponent<MeshRenderer>();
                 mr.mesh = mesh; mr.material = Look.Road; mr.castShadows = false;
+                if (float.IsFinite(roadHideBeyond))
+                    lod.Add(mr, mesh, null, new Vector3((key.Item1 + 0.5f) * PropBatch.BlockSize, mesh.bounds.center.Y, (key.Item2 + 0.5f) * PropBatch.BlockSize), roadHideBeyond);
             }
         roadKits.Clear();
     }
