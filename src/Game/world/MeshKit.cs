@@ -196,9 +196,11 @@ public sealed class MeshKit
         if (nesting == 0) Far?.Blob(centre, radii, Fewer(segments, 4), Math.Max(3, rings - 1), jitter, seed, col, bottom);
         if (nesting == 0 && Distant != null)
         {
-            // Two rings of four: a lumpy diamond, which is all a crown or a rock is out there.
+            // Four facets round; small ones (bushes, stones) as a two-ring diamond, big ones keep a
+            // third ring, as a pointed top on a ridge against the sky shows even out there.
+            int few = MathF.Max(radii.X, MathF.Max(radii.Y, radii.Z)) >= 1.2f ? 3 : 2;
             Distant.nesting++;
-            Distant.BlobFaces(centre, radii, 4, 2, jitter, seed, col, bottom);
+            Distant.BlobFaces(centre, radii, 4, few, jitter, seed, col, bottom);
             Distant.nesting--;
         }
         nesting++;
