@@ -27,14 +27,34 @@ internal sealed class Site
     public Vector3 Ground(float x, float z) => new(x, Terrain.Surface(x, z), z);
     public Vector3 Ground(Vector3 p) => Ground(p.X, p.Z);
 
-    public void KeepOut(Vector3 a, Vector3 b, float radius) => keepout.Add((new(a.X, a.Z), new(b.X, b.Z), radius));
+    // Keep-out capsules filed by the grid cells their bounds touch: the scatter asks about every
+    // point of the map, and the routes alone leave thousands of capsules.
+    private const float KeepOutCell = 32f;
+    private readonly Dictionary<(int, int), List<int>> keepoutCells = new();
+
+    public void KeepOut(Vector3 a, Vector3 b, float radius)
+    {
+        int index = keepout.Count;
+        keepout.Add((new(a.X, a.Z), new(b.X, b.Z), radius));
+        int x0 = (int)MathF.Floor((MathF.Min(a.X, b.X) - radius) / KeepOutCell), x1 = (int)MathF.Floor((MathF.Max(a.X, b.X) + radius) / KeepOutCell);
+        int z0 = (int)MathF.Floor((MathF.Min(a.Z, b.Z) - radius) / KeepOutCell), z1 = (int)MathF.Floor((MathF.Max(a.Z, b.Z) + radius) / KeepOutCell);
+        for (int j = z0; j <= z1; j++)
+            for (int i = x0; i <= x1; i++)
+            {
+                if (!keepoutCells.TryGetValue((i, j), out var list)) keepoutCells[(i, j)] = list = new List<int>();
+                list.Add(index);
+            }
+    }
+
     public void KeepOut(Vector3 a, float radius) => KeepOut(a, a, radius);
 
     public bool IsKeptOut(float x, float z)
     {
+        if (!keepoutCells.TryGetValue(((int)MathF.Floor(x / KeepOutCell), (int)MathF.Floor(z / KeepOutCell)), out var list)) return false;
         var p = new Vector2(x, z);
-        foreach (var (a, b, r) in keepout)
+        foreach (int k in list)
         {
+            var (a, b, r) = keepout[k];
             var ab = b - a; float l2 = ab.LengthSquared();
             float t = l2 > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0f, 1f) : 0f;
             if (Vector2.DistanceSquared(p, a + ab * t) < r * r) return true;
