@@ -70,12 +70,20 @@ public sealed class PropBatch
     {
         int made = 0;
         var lod = parent.GetComponent<DetailLod>() ?? parent.AddComponent<DetailLod>();
-        foreach (var (key, kit) in kits)
+        // The meshes are plain data: bake them on all cores, then make the objects here in order.
+        var blocks = kits.Where(e => e.Value.VertexCount > 0).ToArray();
+        var baked = new (List<Mesh> near, List<Mesh>? far, List<Mesh>? distant)[blocks.Length];
+        Parallel.For(0, blocks.Length, b =>
         {
-            if (kit.VertexCount == 0) continue;
-            var near = Split(kit, $"props {key.Item1},{key.Item2}");
-            var far = kit.Far is { VertexCount: > 0 } fk ? Split(fk, $"far props {key.Item1},{key.Item2}") : null;
-            var distant = kit.Distant is { VertexCount: > 0 } dk ? Split(dk, $"distant props {key.Item1},{key.Item2}") : null;
+            var (key, kit) = blocks[b];
+            baked[b] = (Split(kit, $"props {key.Item1},{key.Item2}"),
+                kit.Far is { VertexCount: > 0 } fk ? Split(fk, $"far props {key.Item1},{key.Item2}") : null,
+                kit.Distant is { VertexCount: > 0 } dk ? Split(dk, $"distant props {key.Item1},{key.Item2}") : null);
+        });
+        for (int b = 0; b < blocks.Length; b++)
+        {
+            var key = blocks[b].Key;
+            var (near, far, distant) = baked[b];
             foreach (var mesh in near)
             {
                 var go = new GameObject(mesh.name) { layer = Layers.Props };
@@ -89,10 +97,12 @@ public sealed class PropBatch
                 made++;
             }
         }
-        foreach (var (key, kit) in shadowKits)
+        var shadowBlocks = shadowKits.Where(e => e.Value.VertexCount > 0).ToArray();
+        var shadowMeshes = new List<Mesh>[shadowBlocks.Length];
+        Parallel.For(0, shadowBlocks.Length, b => shadowMeshes[b] = Split(shadowBlocks[b].Value, $"shadows {shadowBlocks[b].Key.Item1},{shadowBlocks[b].Key.Item2}"));
+        for (int b = 0; b < shadowBlocks.Length; b++)
         {
-            if (kit.VertexCount == 0) continue;
-            foreach (var mesh in Split(kit, $"shadows {key.Item1},{key.Item2}"))
+            foreach (var mesh in shadowMeshes[b])
             {
                 var go = new GameObject(mesh.name) { layer = Layers.IgnoreRaycast };
                 go.transform.SetParent(parent.transform, false);
