@@ -210,7 +210,8 @@ public sealed class MeshKit
 
     private void BlobFaces(Vector3 centre, Vector3 radii, int segments, int rings, float jitter, int seed, Color32 col, Color32? bottom)
     {
-        var pts = new Vector3[(rings + 1) * segments];
+        // Small (a few dozen points at most): on the stack, as the scatter writes thousands of these.
+        Span<Vector3> pts = stackalloc Vector3[(rings + 1) * segments];
         for (int r = 0; r <= rings; r++)
         {
             float v = MathF.PI * r / rings;
