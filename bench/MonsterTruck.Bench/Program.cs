@@ -14,11 +14,12 @@ return which switch
     "offroad" => OffroadBench.Run(rest),
     "levelrender" => LevelRenderBench.Run(rest),
     "load" => LoadBench.Run(rest),
+    "breakables" => BreakablesBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, offroad, levelrender, load");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, offroad, levelrender, load, breakables");
     return 2;
 }

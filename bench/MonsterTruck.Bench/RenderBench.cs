@@ -123,7 +123,7 @@ public static class RenderBench
         {
             TextureBuilder.Checker(64, 64, EColor.white, EColor.gray), TextureBuilder.Stripes(64, 64, EColor.Hex("#ff9a2a"), EColor.white),
             TextureBuilder.Noise(64, 64, EColor.Hex("#4a7a30"), EColor.Hex("#8fc050")), TextureBuilder.Camo(64, 64, new[] { EColor.Hex("#5b6b3a"), EColor.Hex("#2c2a22") }),
-            TextureBuilder.Flames(128, 64, EColor.blue),
+            MonsterTruck.Game.Truck.FlamePaint.Build(128, 64, EColor.blue),
         };
         var mats = textures.Select((t, i) => new EMaterial(EColor.white, t) { name = $"bench {i}" }).ToArray();
         var worlds = new Matrix4x4[Meshes];

@@ -269,7 +269,7 @@ public static class DemoScene
         var root = new GameObject("Truck").transform;
         root.position = at;
         root.rotation = MathX.Euler(0, heading, 0);
-        var paint = new Material(Color.white, TextureBuilder.Flames(256, 128, Color.Hex("#1f3fb8"))) { name = "truck flames" };
+        var paint = new Material(Color.white, MonsterTruck.Game.Truck.FlamePaint.Build(256, 128, Color.Hex("#1f3fb8"))) { name = "truck flames" };
         var blue = new Material(Color.Hex("#2346c8")) { name = "truck paint" };
         var chrome = new Material(Color.Hex("#d9dde2")) { name = "chrome" };
         var dark = new Material(Color.Hex("#1d2430")) { name = "glass" };

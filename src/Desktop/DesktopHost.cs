@@ -23,10 +23,11 @@ public static class DesktopHost
         host.Scenes.AddToBuild("demo", scene =>
         {
             DemoScene.Build(scene);
-            MonsterTruck.Engine.UI.UiDemo.Build();
+            MonsterTruck.Game.Scenes.UiDemo.Build();
         });
         host.Scenes.AddToBuild(MonsterTruck.Game.Scenes.RigViewerScene.Name, MonsterTruck.Game.Scenes.RigViewerScene.Build);
         MonsterTruck.Game.Scenes.Levels.LevelsPreviewScene.Register(host.Scenes);
+        MonsterTruck.Game.Scenes.Hub.PropsReviewScenes.Register(host.Scenes);
     }
 
     public static int Run(string[] args)
@@ -46,6 +47,7 @@ public static class DesktopHost
         }
         var host = new GameHost();
         host.App.isHeadless = false;
+        host.App.productName = GameInfo.Title;
         // The player's options, from their own file beside the settings.
         var options = MonsterTruck.Game.Controls.GameOptions.Load(Engine.Storage.DataPaths.DataDirectory);
         MonsterTruck.Game.Controls.GameOptions.Current = options;

@@ -23,7 +23,7 @@ internal sealed class MenuTour
         (Root + "MainPanel/Play", "menu-mode"),
         (Root + "ModePanel/Missions", null),
         (Root + "LevelPanel/MissionLevels/Slot1/Level1", "menu-levels"),
-        (Root + "LevelPanel/LevelPlay", null),
+        (Root + "LevelPanel/LevelPlay", "menu-garage-open"),
         (Root + "GaragePanel/Next", "menu-garage-truck2"),
         (Root + "GaragePanel/Buy", "menu-garage-not-enough"),
         (Root + "GaragePanel/Next", null),

@@ -518,7 +518,8 @@ public sealed class AppState
     public int renderWidth;
     public int renderHeight;
     public Action<string>? openUrl;
-    public string productName = "Monster Truck Missions";
+    /// <summary>Set by the game (the engine has no name of its own).</summary>
+    public string productName = "";
     public bool isHeadless = true;
     /// <summary>The player's window and drawing options.</summary>
     public readonly DisplaySettings display = new();

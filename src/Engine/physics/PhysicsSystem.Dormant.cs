@@ -14,7 +14,7 @@ public sealed partial class PhysicsSystem
     /// <summary>How far around a body's bounds meshes are woken, beyond what it travels in a few steps.</summary>
     private const float WakeMargin = 4f;
     private const float LongestQuery = 4000f;
-    private const float WakeSlack = 10f;
+    private const float WakeSlack = 2f;
 
     private readonly Dictionary<long, List<MeshCollider>> dormantCells = new();
     private readonly List<MeshCollider> waking = new();

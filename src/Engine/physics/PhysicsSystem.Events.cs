@@ -130,6 +130,8 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    private static bool Dormant(Collider c) => c.body?.jbody is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive;
+
     private static bool Resting(Collider c) => c.body?.jbody is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive || c.body.asleepAtStart;
 
     private void DispatchEvents()
@@ -170,6 +172,9 @@ public sealed partial class PhysicsSystem
                 if (!pair.IsNew) endedPairs.Add(pair);
                 continue;
             }
+            // Both sides asleep or fixed: the contact has nothing new to say until one wakes
+            // (a level's resting props would otherwise hear a stay every step).
+            if (!pair.IsNew && Dormant(pair.A) && Dormant(pair.B)) continue;
             events.Add(new PendingEvent(pair.IsNew ? EventKind.CollisionEnter : EventKind.CollisionStay, pair.A, pair.B, pair));
             pair.IsNew = false;
         }
@@ -225,12 +230,15 @@ public sealed partial class PhysicsSystem
     {
         var info = collisionInfo;
         info.collider = other;
-        info.relativeVelocity = VelocityOf(other) - VelocityOf(self);
+        info.otherVelocity = VelocityOf(other);
+        info.relativeVelocity = info.otherVelocity - VelocityOf(self);
         info.point = self.transform.position;
         info.normal = Vector3.Zero;
         info.impulse = 0f;
         info.contactCount = 0;
-        if (pair.Arbiters.Count == 0) return;
+        // A callback earlier in this dispatch may have switched a collider off (a prop that
+        // broke): its arbiters are gone, so the contact details are too.
+        if (pair.Arbiters.Count == 0 || self.shapes.Count == 0 || other.shapes.Count == 0) return;
         var arb = pair.Arbiters[0];
         ref var data = ref arb.Handle.Data;
         uint mask = data.UsageMask;

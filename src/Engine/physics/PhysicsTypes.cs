@@ -74,6 +74,12 @@ public sealed class Collision
     public Vector3 normal;
     /// <summary>The other body's velocity minus the receiver's, taken at the start of the step.</summary>
     public Vector3 relativeVelocity;
+    /// <summary>
+    /// The other body's own velocity at the start of the step, before this contact pushed it
+    /// (zero for a static collider). Unlike <see cref="relativeVelocity"/>, the receiver's own
+    /// motion plays no part: a crate hit by a fast truck and a fast crate hitting a parked truck differ.
+    /// </summary>
+    public Vector3 otherVelocity;
     /// <summary>Total normal impulse of the contact in the last step (N·s).</summary>
     public float impulse;
     public int contactCount;

@@ -26,6 +26,8 @@ public sealed class Rigidbody : Component
     private Vector3 inertiaValue;
     private bool inertiaSet;
     private float frictionOverride = -1f;
+    private float sleepDelayValue = 1f;
+    private float sleepSpeedValue = 0.316f;
 
     [NoClone] internal PhysicsSystem? system;
     [NoClone] internal JBody? jbody;
@@ -318,9 +320,31 @@ public sealed class Rigidbody : Component
     protected internal override void OnEngineDisable() => system?.RemoveBody(this);
     protected internal override void OnEngineDestroy() { system?.RemoveBody(this); system = null; }
 
+    /// <summary>Seconds a body must stay below <see cref="sleepSpeed"/> before it falls asleep (1 by default).</summary>
+    public float sleepDelay
+    {
+        get => sleepDelayValue;
+        set { sleepDelayValue = MathF.Max(0f, value); ApplySleep(); }
+    }
+
+    /// <summary>Speed (m/s, and rad/s for the spin) under which a body counts as resting.</summary>
+    public float sleepSpeed
+    {
+        get => sleepSpeedValue;
+        set { sleepSpeedValue = MathF.Max(0f, value); ApplySleep(); }
+    }
+
+    private void ApplySleep()
+    {
+        if (jbody == null) return;
+        jbody.DeactivationTime = TimeSpan.FromSeconds(sleepDelayValue);
+        jbody.DeactivationThreshold = (sleepSpeedValue, sleepSpeedValue);
+    }
+
     internal void ApplyAll()
     {
         if (jbody == null) return;
+        if (sleepDelayValue != 1f || sleepSpeedValue != 0.316f) ApplySleep();
         jbody.Damping = (0f, 0f);
         dampingDt = -1f;
         jbody.Friction = materialFriction;

@@ -124,6 +124,15 @@ public sealed partial class ThirdPersonController
     /// <summary>Height of the step the lift is climbing.</summary>
     private float liftTop;
 
+    // On the top: what the riser's push left of upward speed would carry a runner on over it.
+    private void EndLift(Vector3 up)
+    {
+        AdjustHeight = false;
+        if (rb == null) return;
+        float rise = Vector3.Dot(rb.velocity, up);
+        if (rise > 0f) rb.velocity -= up * rise;
+    }
+
     private void StepCorrectionStep()
     {
         float dt = Time.deltaTime;
@@ -149,7 +158,7 @@ public sealed partial class ThirdPersonController
             if (MathX.IsZero(Step_Hit.point))
             {
                 // The probe finds nothing once the feet are level with the step: climbed.
-                if (Vector3.Dot(transform.position, up) >= liftTop - Rest) AdjustHeight = false;
+                if (Vector3.Dot(transform.position, up) >= liftTop - Rest) EndLift(up);
                 return;
             }
             float top = Vector3.Dot(Step_Hit.point, up);
@@ -168,7 +177,7 @@ public sealed partial class ThirdPersonController
                 // down faster than it rose, and the riser's push launched a runner over the top.
                 if (rb != null) rb.velocity -= up * Vector3.Dot(rb.velocity, up);
             }
-            if (Vector3.Dot(transform.position, up) >= top - Rest) AdjustHeight = false;
+            if (Vector3.Dot(transform.position, up) >= top - Rest) EndLift(up);
         }
     }
 
@@ -251,7 +260,9 @@ public sealed partial class ThirdPersonController
         if (!(RootMotion && IsGrounded && !IsJumping && !IsArmed && !IsDriving)) return;
         anim.updateMode = AnimatorUpdateMode.AnimatePhysics;
         RootMotionDeltaPosition = anim.deltaPosition * Time.fixedDeltaTime;
-        rb.velocity = RootMotionDeltaPosition * 10000f * RootMotionSpeed + transform.up * rb.velocity.Y;
+        // The clip's own speed: its displacement over the step it covers. (Scaling the displacement
+        // by the step again made the speed grow with the step squared: 6 m/s for a 1.5 m/s clip at 0.02 s.)
+        rb.velocity = anim.velocity * RootMotionSpeed + transform.up * rb.velocity.Y;
         if (RootMotionRotation)
             transform.Rotate(Vector3.UnitY, anim.deltaRotation.Y * 160f, true);
     }

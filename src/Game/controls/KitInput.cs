@@ -2,6 +2,7 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.UI;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Controls;
 
@@ -43,8 +44,12 @@ public enum KitAxis { MoveHorizontal, MoveVertical, RotateHorizontal, RotateVert
 /// </summary>
 public sealed class KitInput : Behaviour
 {
-    // One per running host; hosts are per thread, like the engine's current host.
-    [ThreadStatic] private static KitInput? current;
+    // One per running host, kept in its session.
+    private static KitInput? current
+    {
+        get => GameHost.Current is null ? null : GameSession.Current.Get<KitInput>();
+        set => GameSession.Current.Set(value);
+    }
 
     public static KitInput? Current
     {

@@ -194,6 +194,8 @@ public sealed class OptionsScreen : Behaviour
         CycleRow(page, "Camera shake", ref y, () => OnOff(O.CameraShake), () => O.CameraShake = !O.CameraShake);
         CycleRow(page, "Slow-motion effects", ref y, () => OnOff(O.SlowMotion), () => O.SlowMotion = !O.SlowMotion);
         CycleRow(page, "Speed units", ref y, () => O.SpeedUnits == SpeedUnits.Kmh ? "km/h" : "mph", () => O.SpeedUnits = O.SpeedUnits == SpeedUnits.Kmh ? SpeedUnits.Mph : SpeedUnits.Kmh);
+        CycleRow(page, "Ghost of the best run", ref y, () => OnOff(DrivingAidOptions.Current.GhostEnabled), () => DrivingAidOptions.Current.GhostEnabled = !DrivingAidOptions.Current.GhostEnabled);
+        CycleRow(page, "Minimap", ref y, () => OnOff(DrivingAidOptions.Current.MinimapEnabled), () => DrivingAidOptions.Current.MinimapEnabled = !DrivingAidOptions.Current.MinimapEnabled);
         CycleRow(page, "House adverts", ref y, () => OnOff(O.AdCards), () => O.AdCards = !O.AdCards);
         CycleRow(page, "Pause when the window loses focus", ref y, () => OnOff(O.SuspendOnFocusLoss), () => O.SuspendOnFocusLoss = !O.SuspendOnFocusLoss);
     }
@@ -271,6 +273,7 @@ public sealed class OptionsScreen : Behaviour
             default:
                 O.CameraShake = defaults.CameraShake; O.SlowMotion = defaults.SlowMotion; O.SpeedUnits = defaults.SpeedUnits;
                 O.AdCards = defaults.AdCards; O.SuspendOnFocusLoss = defaults.SuspendOnFocusLoss;
+                DrivingAidOptions.Current.GhostEnabled = DrivingAidOptions.Current.MinimapEnabled = true;
                 break;
         }
         foreach (var (slider, read) in sliders) slider.SetValueWithoutNotify(read());

@@ -48,6 +48,9 @@ public sealed class Quillfern_MonsterTruckPlayerControllerScriptController : Beh
             }
         }
         if (!hit.CompareTag("finishline")) yield break;
+        // The truck's several colliders each enter the line; the first entry finishes the level.
+        // A second run of the sequence completed the level twice and captioned the win a replay.
+        if (Finishing) yield break;
 
         var box = hit.GetComponent<BoxCollider>();
         if (box != null) box.enabled = false;

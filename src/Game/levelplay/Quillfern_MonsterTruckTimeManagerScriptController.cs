@@ -28,21 +28,7 @@ public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviou
     protected override void Awake() => Instance = this;
 
     /// <summary>Time limit text of each level, seconds.</summary>
-    public static string? LimitText(int level) => level switch
-    {
-        1 => "280",
-        2 => "400",
-        3 => "410",
-        4 => "300",
-        5 => "400",
-        6 => "400",
-        7 => "450",
-        8 => "400",
-        9 => "400",
-        10 => "500",
-        >= 11 and <= 20 => level % 2 == 1 ? "180" : "200",
-        _ => null,
-    };
+    public static string? LimitText(int level) => LevelTable.LimitText(level);
 
     public void LevelsTimer()
     {
@@ -60,7 +46,7 @@ public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviou
             timer = seconds;
             isTimer = true;
         }
-        if (levelNo != null) levelNo.text = "0" + GameSession.Current.levelNo.ToString(CultureInfo.InvariantCulture);
+        if (levelNo != null) levelNo.text = LevelTable.CountdownLabel(GameSession.Current.levelNo);
     }
 
     protected override void Update()

@@ -26,7 +26,7 @@ public sealed class TriggerControl : Behaviour
     public override void OnTriggerEnter(Collider other) => StartCoroutine(HandOver(other));
 
     /// <summary>Checkpoint set of a level: levels 1–10 map to 0–4 twice; any other level has none (−1).</summary>
-    public static int CheckPointSetFor(int level) => level is >= 1 and <= 10 ? (level - 1) % 5 : -1;
+    public static int CheckPointSetFor(int level) => LevelTable.CheckpointSet(level);
 
     private IEnumerator HandOver(Collider other)
     {

@@ -15,6 +15,8 @@ using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.Controls;
 using MonsterTruck.Game.Session;
 
+using MonsterTruck.Game.Sounds;
+
 namespace MonsterTruck.Game.Scenes;
 
 /// <summary>
@@ -45,6 +47,7 @@ public static class GameplayScene
         int mode = MainMenu.mode;
         int level = MainMenu.levelNo;
         var world = WorldBuilder.Build(mode, level);
+        LevelBreakables.Build(world, mode, level);
         int index = Math.Clamp(level - 1, 0, 9);
 
         // The scene already puts the character and truck where this level starts; the set-up
@@ -131,11 +134,11 @@ public static class GameplayScene
 
         var truckControls = Group(controls.transform, "MonsterControl");
         DrivingButtons.Build(manager, truckControls.transform, car);
-        Button(truckControls.transform, "Horn", "HORN", Right, new Vector2(-24, -150), new Vector2(120, 60), outcome, nameof(outcome.HornPlay), fill: Accent, fontSize: 24);
-        Button(truckControls.transform, "HoodCam", "CAMERA", Right, new Vector2(-24, -80), new Vector2(120, 60), outcome, nameof(outcome.MonsterHoodCamera), fill: Calm, fontSize: 22);
-        Button(truckControls.transform, "ControlType", "CONTROLS", Right, new Vector2(-24, -10), new Vector2(120, 60), outcome, nameof(outcome.ChangeControl), fill: Calm, fontSize: 20);
+        Button(truckControls.transform, "Horn", "HORN", Right, new Vector2(-24, -215), new Vector2(120, 60), outcome, nameof(outcome.HornPlay), fill: Accent, fontSize: 24);
+        Button(truckControls.transform, "HoodCam", "CAMERA", Right, new Vector2(-24, -145), new Vector2(120, 60), outcome, nameof(outcome.MonsterHoodCamera), fill: Calm, fontSize: 22);
+        Button(truckControls.transform, "ControlType", "CONTROLS", Right, new Vector2(-24, -75), new Vector2(120, 60), outcome, nameof(outcome.ChangeControl), fill: Calm, fontSize: 20);
         var rescue = truckRoot.AddComponent<TruckRescue>();
-        Button(truckControls.transform, "Rescue", "RESCUE", Right, new Vector2(-24, 60), new Vector2(120, 60), rescue, nameof(rescue.Rescue), fill: Calm, fontSize: 20);
+        Button(truckControls.transform, "Rescue", "RESCUE", Right, new Vector2(-24, -5), new Vector2(120, 60), rescue, nameof(rescue.Rescue), fill: Calm, fontSize: 20);
         truckControls.SetActive(false);
 
         var objective = BuildObjectivePanel(hud.transform, mode, level);
@@ -194,7 +197,7 @@ public static class GameplayScene
     {
         var p = Group(parent, won ? "LevelCompletePanel" : "LevelFailPanel");
         Backdrop(p.transform, "Dim", 0.6f);
-        var box = Panel(p.transform, "Dialog", Center, Vector2.Zero, new Vector2(620, won ? 540 : 410));
+        var box = Panel(p.transform, "Dialog", Center, Vector2.Zero, new Vector2(620, !won ? 410 : next ? 540 : 460));
         box.outlineColor = won ? Go : Danger;
         Label(box.transform, "Title", won ? "LEVEL COMPLETE!" : "TIME'S UP!", Top, new Vector2(0, 28), new Vector2(580, 66), 52, bold: true, color: won ? Accent : Danger);
         // Points, not coins: what the level paid is its own line below them.

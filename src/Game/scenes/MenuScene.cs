@@ -10,6 +10,8 @@ using static MonsterTruck.Game.Hud.UiKit;
 using Menu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
 using MonsterTruck.Game.Truck;
 
+using MonsterTruck.Game.Sounds;
+
 namespace MonsterTruck.Game.Scenes;
 
 /// <summary>The menu scene: a 3D backdrop with the trucks on show, and the seven panels of the menu.</summary>
@@ -209,7 +211,8 @@ public static class MenuScene
             sel.raycastTarget = false;
             var lk = Element(slot.transform, "Lock", Center, Vector2.Zero, new Vector2(170, 160));
             var lockImg = lk.AddComponent<Image>();
-            lockImg.color = new Color(0, 0, 0, 0.01f);
+            // Opaque, in the tile's own colour: the number must not show through the padlock.
+            lockImg.color = Color.Hex("#222c3b");
             lockImg.cornerRadius = 20;
             var shackle = Element(lk.transform, "Shackle", Center, new Vector2(0, -18), new Vector2(44, 44)).AddComponent<Image>();
             shackle.color = Color.clear;

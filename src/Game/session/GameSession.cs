@@ -82,7 +82,7 @@ public sealed class GameSession : EngineSystem
     }
 
     /// <summary>Mode of a level number as the menu numbers them: 1–10 missions, 11–20 the snow road.</summary>
-    public static int ModeOfLevel(int level) => level <= 10 ? 1 : 2;
+    public static int ModeOfLevel(int level) => LevelTable.ModeOf(level);
 
     /// <summary>
     /// Starts a level as the menu does once the loading screen is through: the choice goes into

@@ -1,6 +1,8 @@
 using MonsterTruck.Engine.Audio;
 using MonsterTruck.Engine.Core;
 
+using MonsterTruck.Game.Sounds;
+
 namespace MonsterTruck.Game.Truck;
 
 /// <summary>The truck's voice: an engine loop whose pitch follows the engine, tyre squeal, and landing thumps.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.World;
 
@@ -54,13 +55,8 @@ public sealed class WorldLayout
     public List<Vector3> WalkPath(int levelNo) => new(Plan(levelNo).Walk);
 
     /// <summary>The countdown of a level in seconds.</summary>
-    public static int TimeLimit(int levelNo) => levelNo switch
-    {
-        1 => 280, 2 => 400, 3 => 410, 4 => 300, 5 => 400, 6 => 400, 7 => 450, 8 => 400, 9 => 400, 10 => 500,
-        >= 11 and <= 20 => levelNo % 2 == 1 ? 180 : 200,
-        _ => 0,
-    };
+    public static int TimeLimit(int levelNo) => LevelTable.Limit(levelNo);
 
     /// <summary>Checkpoint set a mission level uses (levels n and n + 5 share one).</summary>
-    public static int SetOf(int levelNo) => levelNo is >= 1 and <= 10 ? (levelNo - 1) % 5 : -1;
+    public static int SetOf(int levelNo) => LevelTable.CheckpointSet(levelNo);
 }

@@ -60,4 +60,22 @@ public partial class FolderOrderTests
             $"folders not in the order of ARCHITECTURE.md: {string.Join(", ", unknown)}. Add each where it belongs (it may use only what is listed above it there).");
         Assert.True(wrong.Count == 0, "folders reaching up the order of ARCHITECTURE.md:\n" + string.Join("\n", wrong));
     }
+
+    // The scan must see uses that appear only inside method bodies, lambdas and iterators.
+    private static class BodyOnly
+    {
+        public static Func<int> Lambda() => () => GameSession.ModeOfLevel(3);
+        public static IEnumerable<int> Iterator() { yield return LevelTableProbe(); }
+        private static int LevelTableProbe() => MonsterTruck.Game.Session.LevelTable.Limit(1);
+    }
+
+    [Fact]
+    public void The_scan_sees_uses_inside_method_bodies()
+    {
+        var seen = TypeReferences.Of(typeof(FolderOrderTests).Assembly)
+            .Where(r => r.from == typeof(BodyOnly) || r.from.DeclaringType == typeof(BodyOnly))
+            .Select(r => r.to).ToHashSet();
+        Assert.Contains(typeof(GameSession), seen);
+        Assert.Contains(typeof(MonsterTruck.Game.Session.LevelTable), seen);
+    }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using MonsterTruck.Engine.Audio;
 using MonsterTruck.Engine.Core;
 
+using MonsterTruck.Game.Sounds;
+
 namespace MonsterTruck.Tests.Audio;
 
 public class SynthTests

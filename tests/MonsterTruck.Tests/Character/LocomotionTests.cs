@@ -127,6 +127,22 @@ public class MovementRuleTests
     }
 
     [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.02f)]
+    [InlineData(0.04f)]
+    public void Root_motion_walks_at_the_clips_speed_whatever_the_physics_step(float step)
+    {
+        var w = CharacterWorld.Flat(ownAnimator: true);
+        w.Game.Clock.fixedDeltaTime = step;
+        w.Tpc.RootMotion = true;
+        w.Game.KeyDown(KeyCode.W);
+        w.Run(2f);
+        float z0 = w.Position.Z;
+        w.Run(1f);
+        Assert.InRange(w.Position.Z - z0, MonsterTruck.Game.Character.Rig.CharacterClips.WalkSpeed * 0.8f, MonsterTruck.Game.Character.Rig.CharacterClips.WalkSpeed * 1.2f);
+    }
+
+    [Theory]
     [InlineData(0.1f, false)]
     [InlineData(0.3f, false)]
     [InlineData(0.3f, true)]
@@ -144,8 +160,8 @@ public class MovementRuleTests
             highest = MathF.Max(highest, w.Position.Y);
         }
         Assert.True(w.Position.Z >= 6.5f, $"stuck at z {w.Position.Z}, height {w.Position.Y}");
-        // Walking stays on the top; running may bob up to a decimetre off the edge (it went 0.2–0.25 m over).
-        Assert.InRange(highest, stepHeight - 0.03f, stepHeight + (running ? 0.12f : 0.04f));
+        // Running used to go 0.2–0.25 m over the top.
+        Assert.InRange(highest, stepHeight - 0.03f, stepHeight + 0.04f);
         Assert.False(w.Tpc.AdjustHeight, $"lift still on at height {w.Position.Y}, probe {w.Tpc.Step_Hit.point}, grounded {w.Tpc.IsGrounded}");
     }
 

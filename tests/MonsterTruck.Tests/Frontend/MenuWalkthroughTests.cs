@@ -37,6 +37,32 @@ internal static class MenuDriver
 public class MenuWalkthroughTests
 {
     [Fact]
+    public void A_locked_levels_number_is_hidden_under_its_padlock()
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt("levels", 3); // levels 1 to 3 open
+        var game = MenuDriver.StartGame(store);
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/MainPanel/Play");
+        MenuDriver.Click(game, "MenuCanvas/MainMenu/ModePanel/Missions");
+        var draws = UiSystem.Current.DrawList;
+        // How much of a level's number the graphics drawn after it cover at its centre.
+        float Covered(int level)
+        {
+            var number = MenuDriver.Find($"MenuCanvas/MainMenu/LevelPanel/MissionLevels/Slot{level}/Level{level}/Number").GetComponent<Text>();
+            int at = -1;
+            for (int i = 0; i < draws.Count; i++) if (draws[i].graphic == number) at = i;
+            Assert.True(at >= 0, $"level {level}'s number is not drawn");
+            var c = draws[at].screenRect.center;
+            float through = 1f;
+            for (int i = at + 1; i < draws.Count; i++)
+                if (draws[i].graphic is Image img && draws[i].screenRect.Contains(c)) through *= 1f - img.color.a * draws[i].alpha;
+            return 1f - through;
+        }
+        Assert.InRange(Covered(2), 0f, 0.05f);
+        Assert.InRange(Covered(4), 0.98f, 1f); // the dim cover let the 4 show through
+    }
+
+    [Fact]
     public void Fresh_install_to_a_bought_truck_and_the_first_level()
     {
         var store = SettingsStore.InMemory();

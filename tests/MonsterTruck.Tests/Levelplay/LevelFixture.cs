@@ -11,6 +11,8 @@ using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.Controls;
 using MonsterTruck.Game.Session;
 
+using MonsterTruck.Game.Sounds;
+
 namespace MonsterTruck.Tests.Levelplay;
 
 /// <summary>
@@ -141,7 +143,7 @@ internal sealed class LevelFixture
         manager.AddComponent<PauseKey>().outcome = Outcome;
         Outcome.Horn = manager.AddComponent<Engine.Audio.AudioSource>();
         Outcome.Horn.playOnAwake = false;
-        Outcome.Horn.clip = Engine.Audio.Synth.Horn();
+        Outcome.Horn.clip = Synth.Horn();
         Outcome.Paid = Label(hud, "Paid");
         Outcome.ControlBtns_Parrent = Controls;
         Outcome.pausePanel = Hidden(hud, "Pause");

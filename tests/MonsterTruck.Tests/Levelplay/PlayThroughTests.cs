@@ -24,6 +24,7 @@ public class PlayThroughTests
         MenuDriver.Click(game, "MenuCanvas/MainMenu/GaragePanel/Start");
         Assert.True(game.RunUntil(() => SceneManager.GetActiveScene().name == GameBuild.GameplayName, 120));
 
+        using var log = Log.Capture();
         var session = new AutoplaySession(MainMenu.levelNo);
         const float dt = 1f / 60f;
         for (int i = 0; i < (session.Limit + 10) * 60 && !session.Over; i++)
@@ -36,6 +37,9 @@ public class PlayThroughTests
         Assert.Equal(2, store.GetInt("levels"));
         var complete = GameplayScene.Last!.HudCanvas.transform.FindDeep("LevelCompletePanel")!.gameObject;
         Assert.True(complete.activeInHierarchy);
+        game.RunSeconds(1f);
+        Assert.Single(log.Messages, m => m == "Finish Line");
+        Assert.Equal("+5,000$", complete.transform.FindDeep("Paid")!.GetComponent<Engine.UI.Text>()!.text);
     }
 
     [Fact]

@@ -4,6 +4,8 @@ using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.World;
 
+using Layers = MonsterTruck.Game.Layers;
+
 namespace MonsterTruck.Tests.Levels;
 
 /// <summary>One built world per mode, shared by the checks; a case switches on the level root it looks at.</summary>

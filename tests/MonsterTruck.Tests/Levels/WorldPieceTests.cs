@@ -5,6 +5,8 @@ using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.World;
 using PhysicsApi = MonsterTruck.Engine.Physics.Physics;
 
+using Layers = MonsterTruck.Game.Layers;
+
 namespace MonsterTruck.Tests.Levels;
 
 public class WorldPieceTests

@@ -4,6 +4,8 @@ using MonsterTruck.Engine.Physics;
 using Phys = MonsterTruck.Engine.Physics.Physics;
 using MonsterTruck.Game.Character;
 
+using Layers = MonsterTruck.Game.Layers;
+
 namespace MonsterTruck.Tests.Physics;
 
 public class BodyTests

@@ -3,6 +3,8 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using Phys = MonsterTruck.Engine.Physics.Physics;
 
+using Layers = MonsterTruck.Game.Layers;
+
 namespace MonsterTruck.Tests.Physics;
 
 public class QueryTests

@@ -2,6 +2,8 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 
+using Layers = MonsterTruck.Game.Layers;
+
 namespace MonsterTruck.Tests.Physics;
 
 /// <summary>A 1.5 t four-wheeler built only from the engine's physics layer: a box body on four ray wheels.</summary>

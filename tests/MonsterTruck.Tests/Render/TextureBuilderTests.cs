@@ -11,7 +11,7 @@ public class TextureBuilderTests
         "stripes" => TextureBuilder.Stripes(64, 64, Color.white, Color.black, 4),
         "checker" => TextureBuilder.Checker(64, 64, Color.white, Color.black, 8),
         "noise" => TextureBuilder.Noise(64, 64, Color.black, Color.white, seed: 3),
-        "flames" => TextureBuilder.Flames(128, 64, Color.blue),
+        "flames" => MonsterTruck.Game.Truck.FlamePaint.Build(128, 64, Color.blue),
         "camo" => TextureBuilder.Camo(64, 64, new[] { Color.green, Color.black, Color.gray }),
         _ => throw new ArgumentException(kind),
     };
@@ -50,7 +50,7 @@ public class TextureBuilderTests
     public void FlamesKeepTheBodyColourBehindTheTips()
     {
         var body = Color.Hex("#1f3fb8");
-        var t = TextureBuilder.Flames(128, 64, body);
+        var t = MonsterTruck.Game.Truck.FlamePaint.Build(128, 64, body);
         Assert.Equal(body.ToColor32(), t.GetPixel(127, 32));      // flames never reach the far edge
         Assert.NotEqual(body.ToColor32(), t.GetPixel(2, 32 / 5)); // but start at the near edge
     }

@@ -5,6 +5,8 @@ using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Truck;
 using MonsterTruck.Game.World;
 
+using Layers = MonsterTruck.Game.Layers;
+
 namespace MonsterTruck.Tests.Truck;
 
 /// <summary>The truck dropped onto level terrain (real chunk meshes with their seams and the ground guard) in any pose.</summary>

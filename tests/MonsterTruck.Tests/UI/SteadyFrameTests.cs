@@ -3,6 +3,8 @@ using MonsterTruck.Engine.Audio;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.UI;
 
+using MonsterTruck.Game.Scenes;
+
 namespace MonsterTruck.Tests.UI;
 
 public class SteadyFrameTests

@@ -47,6 +47,7 @@ public static class HubScene
 
         // One builder per kit area, each inside its own area.
         HubRange.Build(hub);
+        HubProps.Build(hub);
         // Kit vehicles and props sections are added here.
     }
 

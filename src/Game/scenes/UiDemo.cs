@@ -2,7 +2,9 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 
-namespace MonsterTruck.Engine.UI;
+using MonsterTruck.Engine.UI;
+
+namespace MonsterTruck.Game.Scenes;
 
 /// <summary>
 /// A canvas showing every UI element (panels, filled bars and a radial gauge, labels, buttons,

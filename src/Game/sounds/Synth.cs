@@ -1,4 +1,6 @@
-namespace MonsterTruck.Engine.Audio;
+using MonsterTruck.Engine.Audio;
+
+namespace MonsterTruck.Game.Sounds;
 
 /// <summary>
 /// The game's sounds, made in code as 44.1 kHz mono clips. Loops (engine, wind, menu music)

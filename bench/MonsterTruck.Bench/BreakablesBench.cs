@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Physics;
+using MonsterTruck.Engine.Storage;
+using MonsterTruck.Game.Bot;
+using MonsterTruck.Game.Props;
+using MonsterTruck.Game.Scenes;
+using MonsterTruck.Game.Session;
+
+namespace MonsterTruck.Bench;
+
+/// <summary>
+/// Level 1 as played: the bot walks to the truck and drives the route; 80 m ahead of the truck
+/// a wall of 30 crates (5 across, 3 deep, 2 high) stands on the road. Timed frame by frame
+/// headless: the worst frame while the wall breaks, against the worst frame of the same
+/// stretch driven without the wall in the same run; then, once every piece sleeps, what a
+/// frame allocates. A crate broken out of sight first pays the one-off start-up (JIT) cost,
+/// which is printed on its own. With BREAK_TRACE=1 it also prints each slow frame of the smash
+/// stage by stage and what instantiating a broken crate costs (a diagnosing run, not the figures).
+/// </summary>
+public static class BreakablesBench
+{
+    private const float Dt = 1f / 60f;
+
+    private sealed class Result
+    {
+        public double worstMs, coldMs;
+        public double settledBytes;
+        public int broken, pieces, framesToSettle;
+        public double meanMs;
+    }
+
+    public static int Run(string[] args)
+    {
+        Log.WriteToStandardError = false;
+        var bare = Play(wall: false);
+        var withWall = Play(wall: true);
+        Console.WriteLine($"crates: 30, broken: {withWall.broken}, pieces spawned: {withWall.pieces}, frames until every piece slept: {withWall.framesToSettle}");
+        Console.WriteLine($"baseline-worst-frame-ms: {bare.worstMs:F3} (same stretch, no crates)");
+        Console.WriteLine($"baseline-mean-frame-ms: {bare.meanMs:F3}");
+        Console.WriteLine($"breakables-spike-ms: {withWall.worstMs:F3}");
+        Console.WriteLine($"breakables-mean-frame-ms: {withWall.meanMs:F3}");
+        Console.WriteLine($"breakables-spike-ratio-to-baseline: {(bare.worstMs > 0 ? withWall.worstMs / bare.worstMs : 0):F2}");
+        Console.WriteLine($"breakables-first-break-cold-ms: {withWall.coldMs:F3} (the first break of the process, JIT included)");
+        Console.WriteLine($"baseline-bytes-per-frame: {bare.settledBytes:F0}");
+        Console.WriteLine($"breakables-bytes-per-frame: {withWall.settledBytes:F0}");
+        return 0;
+    }
+
+    private static Result Play(bool wall)
+    {
+        var r = new Result();
+        var session = new AutoplaySession(1);
+        using var game = new HeadlessGame();
+        GameBuild.Register(game.Host.Scenes);
+        var state = GameSession.Of(game.Host);
+        state.Settings = SettingsStore.InMemory();
+        state.StartLevel(1);
+        var h = GameplayScene.Last!;
+        var kit = new BreakableKit();
+        var crates = new List<DestructibleObject>();
+
+        // Let the bot walk over and take the truck.
+        int guard = 0;
+        while (!h.Truck.GetComponent<MonsterTruck.Game.Truck.CarController>()!.enabled && guard++ < 60 * 120) Frame(session, game);
+
+        // A lone crate broken out of sight: the first break of the process pays for JIT.
+        var warm = new List<DestructibleObject>();
+        LevelBreakables.CrateWall(kit, null, new Vector3(0, -200f, 0), Vector3.UnitZ, (_, _) => -200f, 1, 1, 1, warm);
+        Frame(session, game);
+        var hammer = new GameObject("Hammer");
+        hammer.transform.position = new Vector3(0, -199.4f, -2f);
+        hammer.AddComponent<SphereCollider>().radius = 0.2f;
+        var hb = hammer.AddComponent<Rigidbody>();
+        hb.useGravity = false;
+        Frame(session, game);
+        hb.velocity = new Vector3(0, 0, 20f);
+        for (int i = 0; i < 30 && !warm[0].isFractured; i++) r.coldMs = Math.Max(r.coldMs, Timed(session, game));
+        EngineObject.Destroy(hammer);
+        if (Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
+        {
+            var tpl = kit.BrokenTemplate(BreakableKind.Crate);
+            var made = new List<GameObject>();
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < 40; i++) made.Add(EngineObject.Instantiate(tpl, new Vector3(i * 3, -300, 0), Quaternion.Identity));
+            double inst = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000 / 40;
+            t0 = Stopwatch.GetTimestamp();
+            Frame(session, game);
+            double frame = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
+            Console.WriteLine($"  instantiate broken crate: {inst:F0} us each; next frame with 40 new: {frame:F0} us");
+            foreach (var m in made) EngineObject.Destroy(m);
+            Frame(session, game);
+        }
+        EngineObject.Destroy(warm[0].brokenVersion);
+
+        // The wall (or nothing) 80 m down the route from the truck.
+        var route = h.World.Route(1);
+        var tp = h.Truck.transform.position;
+        int at = 0;
+        float run = 0f;
+        for (int i = 1; i < route.Count; i++)
+        {
+            if (Vector3.Distance(route[i], tp) < Vector3.Distance(route[at], tp)) at = i;
+        }
+        int spot = at;
+        while (spot + 1 < route.Count && run < 80f) { run += Vector3.Distance(route[spot], route[spot + 1]); spot++; }
+        var p = route[spot];
+        var fwd = route[Math.Min(spot + 1, route.Count - 1)] - route[spot - 1];
+        fwd.Y = 0;
+        fwd = Vector3.Normalize(fwd);
+        if (wall) LevelBreakables.CrateWall(kit, null, p, fwd, h.World.Terrain.Surface, 5, 3, 2, crates);
+        if (wall && Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
+        {
+            var tpl = kit.BrokenTemplate(BreakableKind.Crate);
+            var made = new List<GameObject>();
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < 10; i++) made.Add(EngineObject.Instantiate(tpl, p + new Vector3(0, 8 + i * 2, 0), Quaternion.Identity));
+            Console.WriteLine($"  instantiate broken crate above the wall: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 100:F0} us each");
+            foreach (var m in made) EngineObject.Destroy(m);
+            Frame(session, game);
+        }
+        // Settle the wall before the truck gets there.
+        for (int i = 0; i < 90; i++) Frame(session, game);
+
+        // Timed from 25 m before the spot to 3 s after the truck passes it.
+        double sum = 0;
+        int n = 0;
+        bool timing = false;
+        int after = -1;
+        for (int i = 0; i < 60 * 60 && after != 0; i++)
+        {
+            float d = Vector3.Distance(h.Truck.transform.position, p);
+            if (!timing && d < 25f) timing = true;
+            int before = crates.Count(c => c.isFractured);
+            double ms = Timed(session, game);
+            if (timing && Environment.GetEnvironmentVariable("BREAK_TRACE") == "1" && ms > 1.0)
+            {
+                var st = game.Host.Stages; var ph = game.Host.FindSystem<PhysicsSystem>()!.Stages;
+                Console.WriteLine($"  frame {i}: {ms:F2} ms, {crates.Count(c => c.isFractured) - before} broke, {crates.Count(c => c.isFractured)} so far, awake pieces {crates.Where(c => c.brokenVersion != null).SelectMany(c => c.brokenVersion!.GetComponentsInChildren<Rigidbody>()).Count(b => !b.IsSleeping())}; "
+                    + string.Join(" ", MonsterTruck.Engine.Core.FrameStages.Names.Select((n, k) => $"{n} {st.Milliseconds((MonsterTruck.Engine.Core.FrameStages.Stage)k):F2}")) + " | "
+                    + string.Join(" ", PhysicsSystem.StageNames.Select((n, k) => $"{n} {ph.Milliseconds(k):F2}")) + $" steps {st.FixedSteps}");
+            }
+            if (timing)
+            {
+                r.worstMs = Math.Max(r.worstMs, ms);
+                sum += ms; n++;
+                if (after < 0 && Vector3.Dot(h.Truck.transform.position - p, fwd) > 5f) after = 180;
+                else if (after > 0) after--;
+            }
+        }
+        r.meanMs = n > 0 ? sum / n : 0;
+        r.broken = crates.Count(c => c.isFractured);
+        var bodies = crates.Where(c => c.brokenVersion != null).SelectMany(c => c.brokenVersion!.GetComponentsInChildren<Rigidbody>()).ToList();
+        r.pieces = bodies.Count;
+
+        // Drive on until every piece sleeps, then measure what a frame allocates.
+        int settle = 0;
+        while (settle < 60 * 14 && bodies.Any(b => !b.IsDestroyed && b.gameObject.activeInHierarchy && !b.IsSleeping()))
+        {
+            Frame(session, game);
+            settle++;
+            if (settle % 60 == 0 && Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
+            {
+                var awake = bodies.Where(b => !b.IsDestroyed && b.gameObject.activeInHierarchy && !b.IsSleeping()).ToList();
+                Console.WriteLine($"  settle {settle}: {awake.Count} awake" + string.Concat(awake.Take(3).Select(b => $"; {b.transform.parent?.name}/{b.name} y {b.transform.position.Y:F2} v {b.velocity.Length():F3} w {b.angularVelocity.Length():F3}")));
+            }
+        }
+        r.framesToSettle = settle;
+        if (Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
+            foreach (var b in bodies.Where(b => !b.IsDestroyed && !b.IsSleeping()).Take(8))
+                Console.WriteLine($"  awake: {b.transform.parent?.name}/{b.name} at {b.transform.position} v {b.velocity.Length():F3} w {b.angularVelocity.Length():F3}");
+        const int frames = 300;
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames / 3; i++) Frame(session, game);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - b0);
+        }
+        r.settledBytes = (double)least / (frames / 3);
+        return r;
+    }
+
+    private static void Frame(AutoplaySession s, HeadlessGame g)
+    {
+        s.BeforeFrame(g.Host, Dt);
+        g.Host.Frame(Dt);
+    }
+
+    private static double Timed(AutoplaySession s, HeadlessGame g)
+    {
+        s.BeforeFrame(g.Host, Dt);
+        long t0 = Stopwatch.GetTimestamp();
+        g.Host.Frame(Dt);
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+}

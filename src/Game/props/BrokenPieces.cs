@@ -1,0 +1,103 @@
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Physics;
+
+namespace MonsterTruck.Game.Props;
+
+/// <summary>
+/// On the root of a broken version: its child pieces (each with its own rigid body) take part of
+/// the impact's velocity and burst outward from the old centre, so a rammed crate sprays forward
+/// and a shot barrel pops open, rather than the pieces dropping in place.
+/// </summary>
+public sealed class BrokenPieces : Behaviour
+{
+    /// <summary>Share of the impacting body's velocity the pieces carry away.</summary>
+    public float ImpactShare = 0.55f;
+    /// <summary>Cap on the inherited speed: a bullet at 150 m/s must not fire splinters across the map.</summary>
+    public float MaxInheritedSpeed = 12f;
+    /// <summary>Outward speed of each piece from the old centre.</summary>
+    public float BurstSpeed = 2.2f;
+    public float SpinRange = 6f;
+    /// <summary>A piece this far below where it broke has fallen out of the world: it is switched off.</summary>
+    public const float LostDepth = 30f;
+
+    private Rigidbody[] pieces = Array.Empty<Rigidbody>();
+    private float floor = float.MinValue;
+    private int held;
+
+    /// <summary>The scene's shared count of pieces in flight (set by the kit that made this template).</summary>
+    public DebrisBudget? budget;
+
+    /// <summary>Sets every piece moving; called by the prop that broke, right after the pieces appear.</summary>
+    public void Launch(Vector3 impact, Vector3 centre)
+    {
+        var carried = impact * ImpactShare;
+        float len = carried.Length();
+        if (len > MaxInheritedSpeed) carried *= MaxInheritedSpeed / len;
+        // Seeded by place, so a replay of the same smash looks the same.
+        var rng = new Random(HashCode.Combine((int)(centre.X * 10f), (int)(centre.Y * 10f), (int)(centre.Z * 10f)));
+        var bodies = pieces = GetComponentsInChildren<Rigidbody>();
+        floor = centre.Y - LostDepth;
+        // Past the budget a prop breaks into its first few pieces only; the rest never appear.
+        int keep = budget?.Take(bodies.Length) ?? bodies.Length;
+        held = keep;
+        for (int i = keep; i < bodies.Length; i++) bodies[i].gameObject.SetActive(false);
+        for (int i = 0; i < keep; i++)
+        {
+            var rb = bodies[i];
+            var away = rb.transform.position - centre;
+            // Never down: a piece driven into the ground can slip under it.
+            away.Y = MathF.Max(away.Y, 0f);
+            away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitY;
+            float k = 0.6f + 0.8f * rng.NextSingle();
+            rb.velocity = carried + (away + Vector3.UnitY * 0.35f) * (BurstSpeed * k);
+            rb.angularVelocity = new Vector3(Draw(rng), Draw(rng), Draw(rng)) * SpinRange;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (held == 0) return;
+        int moving = 0;
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var p = pieces[i];
+            if (p.IsDestroyed || !p.gameObject.activeSelf || p.IsSleeping()) continue;
+            // A splinter that slipped under the terrain would fall, awake, until the broken version goes.
+            if (p.transform.position.Y < floor) { p.gameObject.SetActive(false); continue; }
+            moving++;
+        }
+        if (moving == 0) Release();
+    }
+
+    protected override void OnDestroy() => Release();
+
+    private void Release()
+    {
+        budget?.Give(held);
+        held = 0;
+    }
+
+    private static float Draw(Random rng) => rng.NextSingle() * 2f - 1f;
+}
+
+/// <summary>
+/// How many loose pieces may be in flight at once in a scene. Loose pieces cost the physics
+/// step while they move; a smash of dozens of crates in one go would otherwise stall frames.
+/// Every break gets at least <see cref="Least"/> pieces.
+/// </summary>
+public sealed class DebrisBudget
+{
+    public int Limit = 72;
+    public int Least = 2;
+    public int InFlight { get; private set; }
+
+    public int Take(int want)
+    {
+        int give = Math.Clamp(Limit - InFlight, Math.Min(Least, want), want);
+        InFlight += give;
+        return give;
+    }
+
+    public void Give(int count) => InFlight = Math.Max(0, InFlight - count);
+}

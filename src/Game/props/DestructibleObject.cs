@@ -1,0 +1,93 @@
+using System.Collections;
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Physics;
+using MonsterTruck.Game.CameraRig;
+using MonsterTruck.Game.Character;
+
+namespace MonsterTruck.Game.Props;
+
+/// <summary>
+/// A prop that breaks: a bullet touching it, or any rigid body faster than 5 m/s hitting it,
+/// swaps it for its broken version (a template of pieces), which is removed after
+/// <see cref="TimeToDestroy"/>. Every qualifying contact starts its own destruction sequence;
+/// only the first one that finds the prop intact spawns the pieces.
+/// </summary>
+public sealed class DestructibleObject : Behaviour
+{
+    public const string BulletTag = "Bullet";
+    /// <summary>The other body must be faster than this (its own speed, not the closing speed).</summary>
+    public const float BreakSpeed = 5f;
+    public const float SlowMotionScale = 0.1f;
+    public const float SlowMotionLength = 5f;
+    /// <summary>The intact prop lingers this long after breaking (hidden and without colliders meanwhile).</summary>
+    public const float RemoveAfter = 0.01f;
+
+    public float Strength;
+    public GameObject? FracturedObject;
+    public Vector3 PositionOffset;
+    public float TimeToDestroy = 15f;
+    private bool IsFractured;
+    public bool DoSlowmotionWhenDestroy;
+    public bool DoSlowmotionWhenPlayerIsJumping;
+
+    public bool isFractured => IsFractured;
+    /// <summary>The broken version this prop spawned, once it has broken.</summary>
+    public GameObject? brokenVersion { get; private set; }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (IsBullet(other)) StartCoroutine(_DestroyObject(VelocityOf(other)));
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        // Two independent rules: a fast bullet starts two sequences, and the second finds the prop broken.
+        if (IsBullet(collision.collider)) StartCoroutine(_DestroyObject(collision.otherVelocity));
+        if (collision.rigidbody != null && collision.otherVelocity.LengthSquared() > BreakSpeed * BreakSpeed)
+            StartCoroutine(_DestroyObject(collision.otherVelocity));
+    }
+
+    public override void OnCollisionStay(Collision collision)
+    {
+        if (IsBullet(collision.collider)) StartCoroutine(_DestroyObject(collision.otherVelocity));
+    }
+
+    private static bool IsBullet(Collider c) =>
+        c.CompareTag(BulletTag) || (c.attachedRigidbody is { } rb && rb.gameObject != c.gameObject && rb.CompareTag(BulletTag));
+
+    private static Vector3 VelocityOf(Collider c) => c.attachedRigidbody?.velocity ?? Vector3.Zero;
+
+    private IEnumerator _DestroyObject(Vector3 impact)
+    {
+        if (!IsFractured)
+        {
+            if (FracturedObject != null)
+            {
+                var broken = Instantiate(FracturedObject, transform.position + PositionOffset, transform.rotation);
+                // The pieces take the intact prop's place at once: left solid for the 0.01 s
+                // before it goes, it would overlap them and blow them apart.
+                Retire();
+                broken.GetComponent<BrokenPieces>()?.Launch(impact, transform.position);
+                Destroy(gameObject, RemoveAfter);
+                Destroy(broken, TimeToDestroy);
+                brokenVersion = broken;
+                IsFractured = true;
+            }
+            else
+            {
+                Log.Warning("There is no 'Fractured Object' linked in " + name);
+            }
+            if (DoSlowmotionWhenDestroy) FindObjectOfType<CamPivotController>()?.DoSlowMotion(SlowMotionScale, SlowMotionLength);
+            if (DoSlowmotionWhenPlayerIsJumping && FindObjectOfType<ThirdPersonController>() is { IsJumping: true })
+                FindObjectOfType<CamPivotController>()?.DoSlowMotion(SlowMotionScale, SlowMotionLength);
+        }
+        yield return WaitForEndOfFrame.Instance;
+    }
+
+    private void Retire()
+    {
+        foreach (var c in GetComponentsInChildren<Collider>()) c.enabled = false;
+        foreach (var r in GetComponentsInChildren<Engine.Render.MeshRenderer>()) r.enabled = false;
+    }
+}
