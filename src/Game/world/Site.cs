@@ -62,6 +62,9 @@ internal sealed class Site
         return false;
     }
 
+    /// <summary>Road strips are thin and cheap to draw; the draws are what costs, so their blocks are bigger than the props'.</summary>
+    public const float RoadBlockSize = 160f;
+
     /// <summary>Road surface strips (skipping bridge decks), merged per block.</summary>
     public void AddRoadSurface(RoadPath road)
     {
@@ -70,7 +73,7 @@ internal sealed class Site
         {
             if (road.Bridge[i] && road.Bridge[i + 1]) continue;
             var p = road.Points[i]; var q = road.Points[i + 1];
-            var key = PropBatch.Block(p.X, p.Z);
+            var key = ((int)MathF.Floor(p.X / RoadBlockSize), (int)MathF.Floor(p.Z / RoadBlockSize));
             if (!roadKits.TryGetValue(key, out var k)) roadKits[key] = k = new MeshKit();
             var tp = road.TangentAt(road.Distance[i]); var tq = road.TangentAt(road.Distance[i + 1]);
             var np = Vector3.Cross(Vector3.UnitY, tp); var nq = Vector3.Cross(Vector3.UnitY, tq);
@@ -101,7 +104,7 @@ internal sealed class Site
                 var mr = go.AddComponent<MeshRenderer>();
                 mr.mesh = mesh; mr.material = Look.Road; mr.castShadows = false;
                 if (float.IsFinite(roadHideBeyond))
-                    lod.Add(mr, mesh, null, new Vector3((key.Item1 + 0.5f) * PropBatch.BlockSize, mesh.bounds.center.Y, (key.Item2 + 0.5f) * PropBatch.BlockSize), roadHideBeyond);
+                    lod.Add(mr, mesh, null, new Vector3((key.Item1 + 0.5f) * RoadBlockSize, mesh.bounds.center.Y, (key.Item2 + 0.5f) * RoadBlockSize), roadHideBeyond + (RoadBlockSize - PropBatch.BlockSize) * 0.5f);
             }
         roadKits.Clear();
     }
