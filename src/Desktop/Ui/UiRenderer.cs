@@ -449,7 +449,9 @@ public sealed unsafe class UiRenderer
             };
             tex = LoadTextureFromImage(img);
         }
-        if (t.mipmaps) GenTextureMipmaps(ref tex);
+        if (!IsTextureValid(tex))
+            Log.Warning($"ui: the graphics driver would not take the image \"{t.name}\" ({t.width}x{t.height}); it draws blank");
+        else if (t.mipmaps) GenTextureMipmaps(ref tex);
         SetTextureFilter(tex, t.filter switch
         {
             MonsterTruck.Engine.Render.TextureFilter.Point => TextureFilter.Point,
@@ -569,12 +571,15 @@ internal sealed class UiFonts : ITextMeasurer
     private readonly string boldPath;
     private bool warned;
 
+    // Signs the menus and HUD print beyond Latin-1 (euro, bullets, quotes, arrows, stars, ticks, play/pause).
+    private static readonly int[] Symbols = { 0x20AC, 0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2190, 0x2192, 0x2191, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x23F8 };
+
     public UiFonts()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x20AC, 0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2190, 0x2192, 0x2191, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x23F8 });
+        list.AddRange(Symbols);
         codepoints = list.ToArray();
         var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         regularPath = Path.Combine(dir, "DejaVuSans.ttf");
@@ -594,7 +599,14 @@ internal sealed class UiFonts : ITextMeasurer
         else
         {
             f = LoadFontEx(path, px, codepoints, codepoints.Length);
-            SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            // A damaged font file comes back as nothing or as the built-in font: say so once,
+            // and keep the menus readable.
+            if (IsFontValid(f) && f.Texture.Id != GetFontDefault().Texture.Id) SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            else
+            {
+                if (!warned) { warned = true; Log.Warning($"font file unreadable: {path}; text falls back to the built-in font"); }
+                f = GetFontDefault();
+            }
         }
         loaded[(style, px)] = f;
         return f;

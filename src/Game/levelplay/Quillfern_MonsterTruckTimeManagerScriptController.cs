@@ -80,7 +80,7 @@ public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviou
     /// <summary>At least two digits; a negative value gets its minus sign before them, a zero none.</summary>
     public static string Format(float v) => (v == 0f ? 0f : v).ToString("00", CultureInfo.InvariantCulture);
 
-    private IEnumerator loadFail()
+    private static IEnumerator loadFail()
     {
         Quillfern_MonsterTruckGamePlayManagerScriptController.Instance?.LevelFail();
         yield return new WaitForSeconds(2.1f);
