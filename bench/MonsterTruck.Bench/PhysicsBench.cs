@@ -52,7 +52,7 @@ public static class PhysicsBench
         Log.WriteToStandardError = false;
 
         var ours = new OurScene();
-        var bare = new BareScene();
+        using var bare = new BareScene();
         // Warm-up: JIT both paths and let the piles settle (both reach the same state).
         // Tiered JIT recompiles hot code only after ~100 ms: warm up by time, not by count.
         // Jitter's code is shared by both sides, and the JIT specialises its call sites (ray
@@ -284,7 +284,7 @@ public static class PhysicsBench
         public readonly BareWheel[] Wheels = Corners.Select(c => new BareWheel { Corner = c }).ToArray();
     }
 
-    private sealed class BareScene
+    private sealed class BareScene : IDisposable
     {
         private readonly World world;
         private readonly List<RigidBody> bodies = new();
@@ -298,6 +298,8 @@ public static class PhysicsBench
         private readonly int wheelMask = ~0; // no layer pair is ignored in this scene
         private long rayTicks, wheelTicks, stepTicks;
         public int Hits;
+
+        public void Dispose() => world.Dispose();
 
         public BareScene()
         {

@@ -15,11 +15,13 @@ return which switch
     "levelrender" => LevelRenderBench.Run(rest),
     "load" => LoadBench.Run(rest),
     "breakables" => BreakablesBench.Run(rest),
+    "vehicles" => VehiclesBench.Run(rest),
+    "weapons" => WeaponsBench.Run(rest),
     _ => Usage(which),
 };
 
 static int Usage(string which)
 {
-    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, offroad, levelrender, load, breakables");
+    Console.Error.WriteLine($"unknown benchmark '{which}'; known: core, physics, render, animator, character, gameplay, levels, offroad, levelrender, load, breakables, vehicles, weapons");
     return 2;
 }

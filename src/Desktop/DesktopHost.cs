@@ -28,6 +28,7 @@ public static class DesktopHost
         host.Scenes.AddToBuild(MonsterTruck.Game.Scenes.RigViewerScene.Name, MonsterTruck.Game.Scenes.RigViewerScene.Build);
         MonsterTruck.Game.Scenes.Levels.LevelsPreviewScene.Register(host.Scenes);
         MonsterTruck.Game.Scenes.Hub.PropsReviewScenes.Register(host.Scenes);
+        MonsterTruck.Game.Scenes.Hub.VehicleReviewScenes.Register(host.Scenes);
     }
 
     public static int Run(string[] args)
@@ -477,7 +478,8 @@ internal static class DisplayCheck
         {
             var d = XOpenDisplay(display);
             if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
+            // The X library's close always returns 0: there is no failure to read from it.
+            _ = XCloseDisplay(d);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -14,13 +14,14 @@ namespace MonsterTruck.Desktop;
 /// </summary>
 internal sealed class InputScript
 {
-    public static readonly string[] Names = { "walk", "run", "crouch", "punch", "roll", "jump", "touch" };
+    public static readonly string[] Names = { "walk", "run", "crouch", "punch", "roll", "jump", "touch", "range", "range-aim", "range-scope", "range-fire" };
 
     /// <summary>Frames of standing still before a script starts.</summary>
     private const int Settle = 30;
 
     private readonly string name;
     private readonly List<Touch> touches = new();
+    private MonsterTruck.Game.Bot.RangeBot? rangeBot;
 
     private InputScript(string name) => this.name = name;
 
@@ -33,6 +34,7 @@ internal sealed class InputScript
     /// <summary>Queues this frame's input; <paramref name="frame"/> counts from 0.</summary>
     public void BeforeFrame(GameHost host, int frame)
     {
+        if (name.StartsWith("range", StringComparison.Ordinal)) { RangeTour.BeforeFrame(ref rangeBot, name, host); return; }
         var input = host.Input;
         int f = frame - Settle;
         if (f < 0) return;

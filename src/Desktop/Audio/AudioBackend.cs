@@ -109,6 +109,8 @@ public sealed unsafe class AudioBackend
             p.isMusic = true;
             fixed (byte* ext = ".wav\0"u8)
                 p.music = LoadMusicStreamFromMemory((sbyte*)ext, (byte*)data, size);
+            // An unloaded stream plays nothing and is safe to stop; it is said once per clip.
+            if (!IsMusicValid(p.music)) ReportUnloadable(v.clip);
             p.music.Looping = true;
             SetMusicVolume(p.music, v.gain);
             PlayMusicStream(p.music);
@@ -167,6 +169,14 @@ public sealed unsafe class AudioBackend
         }
     }
 
+    private readonly HashSet<int> unloadable = new();
+
+    private void ReportUnloadable(AudioClip clip)
+    {
+        if (unloadable.Add(clip.id))
+            Log.Warning($"audio: the sound device would not take the clip \"{clip.name}\" ({clip.channels} ch, {clip.frequency} Hz); it stays silent");
+    }
+
     private Sound Upload(AudioClip clip)
     {
         var key = (clip.id, clip.version);
@@ -183,6 +193,7 @@ public sealed unsafe class AudioBackend
             };
             s = LoadSoundFromWave(wave);
         }
+        if (!IsSoundValid(s)) ReportUnloadable(clip);
         sounds[key] = s;
         return s;
     }
@@ -231,10 +242,19 @@ internal readonly struct QuietStandardError : IDisposable
         {
             int copy = dup(2);
             int devNull = open("/dev/null", 1);
-            if (copy < 0 || devNull < 0) return new QuietStandardError(-1);
-            dup2(devNull, 2);
-            close(devNull);
-            return new QuietStandardError(copy);
+            if (copy < 0 || devNull < 0)
+            {
+                if (copy >= 0) _ = close(copy);
+                if (devNull >= 0) _ = close(devNull);
+                return new QuietStandardError(-1);
+            }
+            bool quiet = dup2(devNull, 2) >= 0;
+            // A failed close of a spare descriptor leaks one descriptor; nothing else depends on it.
+            _ = close(devNull);
+            if (quiet) return new QuietStandardError(copy);
+            // Not redirected: there is nothing to put back, and the messages simply show.
+            _ = close(copy);
+            return new QuietStandardError(-1);
         }
         catch (Exception)
         {
@@ -245,8 +265,9 @@ internal readonly struct QuietStandardError : IDisposable
     public void Dispose()
     {
         if (saved < 0) return;
-        dup2(saved, 2);
-        close(saved);
+        if (dup2(saved, 2) < 0)
+            Log.Warning($"audio: could not restore the native error output (errno {Marshal.GetLastPInvokeError()}); the libraries' own messages stay hidden");
+        _ = close(saved);
     }
 
     [DllImport("libc", SetLastError = true)] private static extern int dup(int fd);

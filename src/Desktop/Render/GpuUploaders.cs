@@ -1,5 +1,6 @@
 using System.Numerics;
 using MonsterTruck.Engine.Render;
+using MonsterTruck.Engine.Core;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
@@ -45,6 +46,11 @@ public sealed unsafe class RaylibTextureUploader : IAssetUploader<Engine.Render.
         {
             var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = LoadTextureFromImage(img);
+        }
+        if (!IsTextureValid(t))
+        {
+            Log.Warning($"render: the graphics driver would not take the texture \"{tex.name}\" ({tex.width}x{tex.height}); it draws blank");
+            return t;
         }
         bool mips = tex.mipmaps && tex.filter == Engine.Render.TextureFilter.Trilinear;
         if (mips) GenTextureMipmaps(ref t);

@@ -182,12 +182,9 @@ public sealed unsafe class Renderer : IDisposable
             rh = Math.Max(1, (int)(windowHeight * autoScale.scale));
         }
         var (tw, th, scaled) = RenderScale.Target(windowWidth, windowHeight, rw, rh);
+        if (scaled && !EnsureTarget(tw, th)) (tw, th, scaled) = RenderScale.Target(windowWidth, windowHeight, 0, 0);
         Stats.renderWidth = tw; Stats.renderHeight = th;
-        if (scaled)
-        {
-            EnsureTarget(tw, th);
-            BeginTextureMode(target);
-        }
+        if (scaled) BeginTextureMode(target);
         ClearBackground(ToRl(cams[0].backgroundColor));
         PrepareFrame(rs);
         for (int i = 0; i < cams.Count; i++)
@@ -206,13 +203,29 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
-    private void EnsureTarget(int w, int h)
+    private (int w, int h) refusedTarget;
+    private bool targetRefusalSaid;
+
+    /// <summary>False when the driver gives no render target of that size (not asked again for the same size).</summary>
+    private bool EnsureTarget(int w, int h)
     {
-        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
+        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return true;
+        if (refusedTarget == (w, h)) return false;
         if (hasTarget) UnloadRenderTexture(target);
-        target = LoadRenderTexture(w, h);
+        hasTarget = false;
+        var t = LoadRenderTexture(w, h);
+        if (!IsRenderTextureValid(t))
+        {
+            if (t.Id != 0) UnloadRenderTexture(t);
+            refusedTarget = (w, h);
+            if (!targetRefusalSaid) Log.Warning($"render: the graphics driver gave no {w}x{h} render target; the 3D view is drawn at the window's size");
+            targetRefusalSaid = true;
+            return false;
+        }
+        target = t;
         SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         hasTarget = true;
+        return true;
     }
 
     private Vector3 sunToLight;
@@ -316,7 +329,7 @@ public sealed unsafe class Renderer : IDisposable
         EndMode3D();
     }
 
-    private void ClearColorAndDepth(EColor c)
+    private static void ClearColorAndDepth(EColor c)
     {
         var b = c.ToColor32();
         Rlgl.ClearColor(b.r, b.g, b.b, 255);

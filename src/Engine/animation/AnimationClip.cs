@@ -230,7 +230,7 @@ public sealed class AnimationClip : Motion
         /// <summary>Keys a bone from a function of the phase (0 to 1) at <paramref name="samples"/> even steps, ends included.</summary>
         public Builder Sampled(HumanBodyBones bone, int samples, Func<float, Vector3> euler)
         {
-            if (samples < 2) throw new ArgumentOutOfRangeException(nameof(samples));
+            ArgumentOutOfRangeException.ThrowIfLessThan(samples, 2);
             for (int i = 0; i < samples; i++)
             {
                 float t = i / (float)(samples - 1);

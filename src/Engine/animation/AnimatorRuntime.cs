@@ -425,7 +425,7 @@ public sealed partial class Animator
         Sample(r, L, li);
     }
 
-    private void ComputeWeights(Runtime r, StateRt st)
+    private static void ComputeWeights(Runtime r, StateRt st)
     {
         var m = st.def.motion;
         if (m == null) { st.length = 1f; return; }

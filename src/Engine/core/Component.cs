@@ -81,7 +81,7 @@ public abstract class Behaviour : Component
             var h = gameObjectRef?.host;
             if (h == null || gameObjectRef == null || !gameObjectRef.activeInHierarchy || !awoken) return;
             if (value) h.CallEnable(this);
-            else h.CallDisable(this);
+            else GameHost.CallDisable(this);
         }
     }
 

@@ -168,7 +168,7 @@ public sealed class CoroutineScheduler
         co.owner.coroutines?.Remove(co);
     }
 
-    internal void StopFor(Behaviour b)
+    internal static void StopFor(Behaviour b)
     {
         if (b.coroutines == null) return;
         foreach (var c in b.coroutines) c.IsDone = true;

@@ -107,7 +107,7 @@ public sealed class DelayedCallScheduler
         });
     }
 
-    internal void CancelFor(Behaviour b)
+    internal static void CancelFor(Behaviour b)
     {
         if (b.delayedCalls == null) return;
         foreach (var d in b.delayedCalls) d.cancelled = true;

@@ -171,7 +171,6 @@ public sealed partial class GameHost : IDisposable
             fixedAccumulator = 0f;
         }
         clock.frameCount++;
-        Input.EndFrame();
         stages.End(FrameStages.Stage.EndOfFrame);
     }
 
@@ -200,7 +199,7 @@ public sealed partial class GameHost : IDisposable
 
     private enum Phase { Update, Fixed, Late }
 
-    private void RunList(List<Behaviour> list, Phase phase)
+    private static void RunList(List<Behaviour> list, Phase phase)
     {
         int n = list.Count;
         for (int i = 0; i < n && i < list.Count; i++)
@@ -342,7 +341,7 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
-    internal void CallDisable(Behaviour b)
+    internal static void CallDisable(Behaviour b)
     {
         if (!b.enabledCalled) return;
         b.enabledCalled = false;
@@ -352,14 +351,45 @@ public sealed partial class GameHost : IDisposable
     private void AwakeAndEnable(GameObject go)
     {
         go.awakened = true;
-        var comps = go.components.ToArray();
-        foreach (var c in comps)
+        var comps = RentComponents(go);
+        try
         {
-            if (c.IsDestroyed) continue;
-            c.EngineEnable();
-            if (c is Behaviour b) WakeBehaviour(b);
-            if (!go.activeInHierarchy) return;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                c.EngineEnable();
+                if (c is Behaviour b) WakeBehaviour(b);
+                if (!go.activeInHierarchy) return;
+            }
         }
+        finally { Return(comps); }
+    }
+
+    // Switching objects on and off is steady work (pooled bullets and effects), so the scratch
+    // lists are borrowed, not made. An OnEnable that switches another object borrows its own.
+    private readonly Stack<List<GameObject>> objectLists = new();
+    private readonly Stack<List<Component>> componentLists = new();
+
+    private List<GameObject> RentObjects() => objectLists.Count > 0 ? objectLists.Pop() : new List<GameObject>();
+
+    private void Return(List<GameObject> list)
+    {
+        list.Clear();
+        objectLists.Push(list);
+    }
+
+    private List<Component> RentComponents(GameObject go)
+    {
+        var list = componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+        list.AddRange(go.components);
+        return list;
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        componentLists.Push(list);
     }
 
     internal void OnHierarchyActivated(GameObject go)
@@ -369,10 +399,17 @@ public sealed partial class GameHost : IDisposable
             CollectActive(go, awakeBatch);
             return;
         }
-        var list = new List<GameObject>();
-        CollectActive(go, list);
-        foreach (var g in list)
-            if (!g.IsDestroyed && g.activeInHierarchy) AwakeAndEnable(g);
+        var list = RentObjects();
+        try
+        {
+            CollectActive(go, list);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var g = list[i];
+                if (!g.IsDestroyed && g.activeInHierarchy) AwakeAndEnable(g);
+            }
+        }
+        finally { Return(list); }
     }
 
     private static void CollectActive(GameObject go, List<GameObject> into)
@@ -385,23 +422,33 @@ public sealed partial class GameHost : IDisposable
     internal void OnHierarchyDeactivating(GameObject go)
     {
         if (!go.activeInHierarchy) return;
-        var list = new List<GameObject>();
-        CollectActive(go, list);
-        foreach (var g in list) DisableObject(g);
+        var list = RentObjects();
+        try
+        {
+            CollectActive(go, list);
+            for (int i = 0; i < list.Count; i++) DisableObject(list[i]);
+        }
+        finally { Return(list); }
     }
 
     private void DisableObject(GameObject g)
     {
-        foreach (var c in g.components.ToArray())
+        var comps = RentComponents(g);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (c is Behaviour b)
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (b.enabled) CallDisable(b);
-                Coroutines.StopFor(b);
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (c is Behaviour b)
+                {
+                    if (b.enabled) CallDisable(b);
+                    CoroutineScheduler.StopFor(b);
+                }
+                c.EngineDisable();
             }
-            c.EngineDisable();
         }
+        finally { Return(comps); }
     }
 
     internal void OnParentChanged(GameObject go) => Scenes.OnParentChanged(go);
@@ -470,8 +517,8 @@ public sealed partial class GameHost : IDisposable
         if (c is Behaviour b)
         {
             if (wasActive && b.enabled) CallDisable(b);
-            Coroutines.StopFor(b);
-            Delayed.CancelFor(b);
+            CoroutineScheduler.StopFor(b);
+            DelayedCallScheduler.CancelFor(b);
             if (b.awoken) Guard(b, "OnDestroy", static x => x.InvokeOnDestroy());
             UnregisterBehaviour(b);
         }

@@ -84,7 +84,7 @@ public sealed class GameObject : EngineObject
         }
         else
         {
-            host?.OnHierarchyDeactivating(this);
+            if (host != null) host.OnHierarchyDeactivating(this);
             activeSelfFlag = false;
         }
     }

@@ -156,8 +156,6 @@ public sealed class InputState
         }
     }
 
-    internal void EndFrame() { }
-
     // ---- what the game reads -----------------------------------------------------
 
     public bool GetKey(KeyCode k) => keyHeld[(int)k] || keyTapped[(int)k];

@@ -130,6 +130,8 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    private static readonly Predicate<Arbiter> FreedArbiter = static a => a.Handle.IsZero;
+
     private static bool Dormant(Collider c) => c.body?.jbody is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive;
 
     private static bool Resting(Collider c) => c.body?.jbody is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive || c.body.asleepAtStart;
@@ -165,6 +167,9 @@ public sealed partial class PhysicsSystem
         foreach (var kv in contactPairs)
         {
             var pair = kv.Value;
+            // Jitter frees a body's arbiters without end events when it turns kinematic (a
+            // character going limp); their handles are zero then and count as ended.
+            pair.Arbiters.RemoveAll(FreedArbiter);
             if (pair.Arbiters.Count == 0)
             {
                 if (--pair.Grace > 0) continue;
@@ -237,7 +242,8 @@ public sealed partial class PhysicsSystem
         info.impulse = 0f;
         info.contactCount = 0;
         // A callback earlier in this dispatch may have switched a collider off (a prop that
-        // broke): its arbiters are gone, so the contact details are too.
+        // broke) or freed the arbiter (see above): the contact details are gone too.
+        pair.Arbiters.RemoveAll(FreedArbiter);
         if (pair.Arbiters.Count == 0 || self.shapes.Count == 0 || other.shapes.Count == 0) return;
         var arb = pair.Arbiters[0];
         ref var data = ref arb.Handle.Data;

@@ -15,7 +15,7 @@ namespace MonsterTruck.Engine.Physics;
 /// steps (with substeps of at most <see cref="maxSubstepLength"/>), dynamic bodies write
 /// their pose back, then trigger and collision callbacks run.
 /// </summary>
-public sealed partial class PhysicsSystem : EngineSystem
+public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 {
     internal readonly World world;
     private readonly List<Rigidbody> bodies = new();
@@ -95,7 +95,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (c.isTrigger) triggerCount++;
         if (c.body != null || c.staticBody != null || !c.enabled) return;
         if (c.id == 0) c.id = nextColliderId++;
-        var rb = c.SupportsDynamic ? NearestLiveBody(c.transform) : null;
+        var rb = NearestLiveBody(c.transform);
+        // A triangle mesh rides only on a kinematic body (a mesh that follows a moving one).
+        if (rb != null && !c.SupportsDynamic && !rb.isKinematic) rb = null;
         if (rb != null)
         {
             rb.colliders.Add(c);
@@ -235,7 +237,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         // Take over the colliders already registered below this body.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
         {
-            if (!c.engineEnabled || !c.enabled || !c.SupportsDynamic) continue;
+            if (!c.engineEnabled || !c.enabled || (!c.SupportsDynamic && !rb.isKinematic)) continue;
             if (NearestLiveBody(c.transform) != rb) continue;
             if (c.body == rb) continue;
             RemoveCollider(c);
@@ -362,9 +364,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
     }
 
-    internal void Flush() { }
-
-    internal void ApplyContactFriction(Rigidbody rb)
+    internal static void ApplyContactFriction(Rigidbody rb)
     {
         var jb = rb.jbody;
         if (jb == null || rb.contactFriction < 0f) return;
@@ -579,7 +579,16 @@ public sealed partial class PhysicsSystem : EngineSystem
     public override void SceneUnloading(Scene scene) { }
 
     // The world keeps its bodies and contacts in native buffers that only Dispose gives back.
-    public override void Shutdown() => world.Dispose();
+    public override void Shutdown() => Dispose();
+
+    private bool disposed;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.Dispose();
+    }
 
     // ---- filters ------------------------------------------------------------------
 

@@ -20,6 +20,7 @@ public sealed class Rigidbody : Component
     private float dragValue;
     private float angularDragValue = 0.05f;
     private RigidbodyConstraints constraintsValue;
+    private RigidbodyConstraints localFreeze;
     private CollisionDetectionMode ccdMode;
     private Vector3 comValue;
     private bool comSet;
@@ -75,7 +76,6 @@ public sealed class Rigidbody : Component
             if (kinematic == value) return;
             kinematic = value;
             if (jbody == null) return;
-            system?.Flush();
             ApplyMotionType();
         }
     }
@@ -96,6 +96,31 @@ public sealed class Rigidbody : Component
         get => constraintsValue;
         set { constraintsValue = value; ApplyConstraints(); }
     }
+
+    /// <summary>
+    /// Rotation frozen about the body's own axes (only the rotation flags count). Unlike
+    /// <see cref="constraints"/>, which hold world axes, this keeps holding as the body turns:
+    /// a two-wheeler frozen about its own z stays upright whichever way it heads. Contacts and
+    /// forces cannot turn the body about a frozen axis; setting its rotation still can.
+    /// </summary>
+    public RigidbodyConstraints localRotationConstraints
+    {
+        get => localFreeze;
+        set
+        {
+            var v = value & RigidbodyConstraints.FreezeRotation;
+            if (v == localFreeze) return;
+            localFreeze = v;
+            ApplyMass();
+            if (jbody != null && jbody.MotionType == MotionType.Dynamic) jbody.AngularVelocity = DropFrozenSpin(jbody.AngularVelocity);
+        }
+    }
+
+    /// <summary>
+    /// Velocity at the start of the last physics step, before its contacts acted: a collision
+    /// callback reads the body's speed into the impact here (its velocity is already slowed).
+    /// </summary>
+    public Vector3 preStepVelocity => jbody == null ? Vector3.Zero : kinematic ? kinematicVelocity : stepStartVelocity;
 
     public CollisionDetectionMode collisionDetectionMode
     {
@@ -137,7 +162,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (inertiaSet || jbody == null) return inertiaValue;
+            if (inertiaSet || jbody == null || localFreeze != RigidbodyConstraints.None) return inertiaValue;
             JSymmetricMatrix.Inverse(jbody.InverseInertia, out var inv);
             return new Vector3(inv.M11, inv.M22, inv.M33);
         }
@@ -160,7 +185,7 @@ public sealed class Rigidbody : Component
         set
         {
             frictionOverride = value < 0f ? -1f : value;
-            if (jbody != null && frictionOverride >= 0f) system?.ApplyContactFriction(this);
+            if (jbody != null && frictionOverride >= 0f && system != null) PhysicsSystem.ApplyContactFriction(this);
         }
     }
 
@@ -183,7 +208,6 @@ public sealed class Rigidbody : Component
         set
         {
             if (jbody == null || kinematic) return;
-            system?.Flush();
             jbody.Velocity = value;
             if (!MathX.IsZero(value)) jbody.SetActivationState(true);
         }
@@ -200,7 +224,6 @@ public sealed class Rigidbody : Component
         set
         {
             if (jbody == null || kinematic) return;
-            system?.Flush();
             jbody.AngularVelocity = value;
             if (!MathX.IsZero(value)) jbody.SetActivationState(true);
         }
@@ -399,6 +422,23 @@ public sealed class Rigidbody : Component
             jbody.SetMassInertia(i, massValue, false);
         }
         else jbody.SetMassInertia(massValue);
+        if (localFreeze == RigidbodyConstraints.None) return;
+        // A frozen own axis has no inverse inertia: no impulse can turn the body about it.
+        var inv = jbody.InverseInertia;
+        if ((localFreeze & RigidbodyConstraints.FreezeRotationX) != 0) { inv.M11 = 0; inv.M12 = 0; inv.M13 = 0; }
+        if ((localFreeze & RigidbodyConstraints.FreezeRotationY) != 0) { inv.M12 = 0; inv.M22 = 0; inv.M23 = 0; }
+        if ((localFreeze & RigidbodyConstraints.FreezeRotationZ) != 0) { inv.M13 = 0; inv.M23 = 0; inv.M33 = 0; }
+        jbody.SetMassInertia(inv, massValue, true);
+    }
+
+    private JVector DropFrozenSpin(JVector w)
+    {
+        Vector3 v = w;
+        var q = (Quaternion)jbody!.Orientation;
+        if ((localFreeze & RigidbodyConstraints.FreezeRotationX) != 0) { var a = Vector3.Transform(Vector3.UnitX, q); v -= a * Vector3.Dot(v, a); }
+        if ((localFreeze & RigidbodyConstraints.FreezeRotationY) != 0) { var a = Vector3.Transform(Vector3.UnitY, q); v -= a * Vector3.Dot(v, a); }
+        if ((localFreeze & RigidbodyConstraints.FreezeRotationZ) != 0) { var a = Vector3.Transform(Vector3.UnitZ, q); v -= a * Vector3.Dot(v, a); }
+        return v;
     }
 
     internal (Vector3 pos, Quaternion rot) WorldPose() => jbody == null ? (Vector3.Zero, Quaternion.Identity) : (transform.position, transform.rotation);

@@ -58,5 +58,7 @@ public struct Color32 : IEquatable<Color32>
     public bool Equals(Color32 o) => r == o.r && g == o.g && b == o.b && a == o.a;
     public override bool Equals(object? obj) => obj is Color32 c && Equals(c);
     public override int GetHashCode() => HashCode.Combine(r, g, b, a);
+    public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
+    public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
     public static readonly Color32 White = new(255, 255, 255);
 }

@@ -62,7 +62,7 @@ public static class DurableFile
         // The new file is in place either way; a folder that cannot be flushed only leaves it
         // as safe as the file system makes renames on its own.
         try { files.FlushDirectory(dir); }
-        catch (Exception e) when (IsFileProblem(e)) { }
+        catch (Exception e) when (IsFileProblem(e)) { Log.Warning($"saves: {path} is written, but its folder could not be flushed ({e.Message}); a power cut now may bring back the previous version"); }
         ClearAbandonedTemps(files, path);
         problem = "";
         return true;

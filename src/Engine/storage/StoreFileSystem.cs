@@ -73,6 +73,7 @@ internal class StoreFileSystem
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
         int fd = Native.open(directory, 0 /* O_RDONLY */);
         if (fd < 0) throw new IOException($"cannot open the folder {directory} to flush it (errno {Marshal.GetLastPInvokeError()})");
+        int closeError = 0;
         try
         {
             if (Native.fsync(fd) != 0)
@@ -82,7 +83,13 @@ internal class StoreFileSystem
                 if (errno != 22) throw new IOException($"cannot flush the folder {directory} (errno {errno})");
             }
         }
-        finally { Native.close(fd); }
+        finally
+        {
+            if (Native.close(fd) != 0) closeError = Marshal.GetLastPInvokeError();
+        }
+        // A network file system may only report a failed write-back at close (a flush error
+        // above has already left with its own message).
+        if (closeError != 0) throw new IOException($"cannot close the folder {directory} after flushing it (errno {closeError})");
     }
 
     /// <summary>

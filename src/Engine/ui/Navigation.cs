@@ -286,7 +286,7 @@ public sealed class UiNavigator
         return false;
     }
 
-    private bool InScope(Selectable s)
+    private static bool InScope(Selectable s)
     {
         for (var t = s.transform; t != null; t = t.parent)
         {

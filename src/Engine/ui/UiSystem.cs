@@ -406,7 +406,7 @@ public sealed class UiSystem : EngineSystem
             Execute<IDragHandler>(target, e, static (h, ev) => h.OnDrag(ev));
     }
 
-    private void Release(PointerState st, GameObject? hit, bool click)
+    private static void Release(PointerState st, GameObject? hit, bool click)
     {
         var e = st.data;
         st.pressed = false;

@@ -61,7 +61,6 @@ public static class RaceHud
         var parts = new Parts { Aids = aids };
         parts.Popup = aids.popup = SplitPopup.Build(hud.transform);
         parts.Speedometer = Speedometer.Build(driving.transform, car);
-        parts.Speedometer.units = () => options.Units;
         var route = world.HasLevel(level) ? world.Route(level) : new List<Vector3>();
         var cpPositions = checkpoints.Select(c => c!.transform.position).ToList();
         parts.Minimap = Minimap.Build(driving.transform, route, cpPositions, finish?.transform.position ?? (route.Count > 0 ? route[^1] : Vector3.Zero));
@@ -76,9 +75,11 @@ public static class RaceHud
         if (objectivePanel != null) AddToObjective(objectivePanel, aids);
         if (completePanel != null && completePanel.transform.Find("Dialog") is { } dialog)
         {
-            // A line of its own between the counters and the buttons: the dialog grows to make room.
+            // A line of its own between the counters (and the coins-paid line under them) and the
+            // buttons: the dialog grows to make room.
             RectTransform.Of(dialog.gameObject).sizeDelta += new Vector2(0, 56);
-            aids.completeTime = Label(dialog, "RunTime", "", Top, new Vector2(0, 302), new Vector2(560, 44), 30, bold: true);
+            float y = dialog.Find("Paid")?.gameObject.GetComponent<RectTransform>() is { } paid ? paid.anchoredPosition.Y + 46f : 302f;
+            aids.completeTime = Label(dialog, "RunTime", "", Top, new Vector2(0, y), new Vector2(560, 44), 30, bold: true);
         }
         return parts;
     }

@@ -4,8 +4,8 @@ namespace MonsterTruck.Game.Aids;
 
 /// <summary>
 /// The driving aids' options as plain static settings of the running session (see
-/// <see cref="DrivingAidOptions"/>, which code below this folder binds directly), and how
-/// times read.
+/// <see cref="DrivingAidOptions"/>, which code below this folder binds directly; the speed
+/// units are the game options'), and how times read.
 /// </summary>
 public static class RacingAids
 {
@@ -19,12 +19,6 @@ public static class RacingAids
     {
         get => DrivingAidOptions.Current.MinimapEnabled;
         set => DrivingAidOptions.Current.MinimapEnabled = value;
-    }
-
-    public static SpeedUnit SpeedUnits
-    {
-        get => DrivingAidOptions.Current.Units;
-        set => DrivingAidOptions.Current.Units = value;
     }
 
     public static string FormatTime(int ms) => RaceTimeText.Time(ms);

@@ -6,6 +6,7 @@ using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Character;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Weapons;
 
 namespace MonsterTruck.Game.CameraRig;
 
@@ -245,6 +246,13 @@ public sealed class CamPivotController : Behaviour, ICameraEffects
         SlowDownLenght = 1f;
         Time.timeScale = 1f;
         Time.fixedDeltaTime = Time.timeScale * 0.02f;
+    }
+
+    public float FollowDistance => Distance;
+
+    public void RecoilKick(float recoilDistance)
+    {
+        if (CameraShakeWhenShooting) rotX += CameraShakeSensibility * -20f * recoilDistance;
     }
 
     public void Shake(float Strenght)

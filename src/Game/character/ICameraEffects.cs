@@ -9,4 +9,8 @@ public interface ICameraEffects
 {
     void Shake(float strength);
     void DoSlowMotion(float timescale, float duration);
+    /// <summary>How far behind the character the camera follows on foot (the weapon pick-up ray reaches one more metre).</summary>
+    float FollowDistance { get; }
+    /// <summary>The character's own recoil: the pitch kicks up by 20 × the weapon's recoil distance, when shooting shakes the camera.</summary>
+    void RecoilKick(float recoilDistance);
 }

@@ -92,12 +92,17 @@ public sealed partial class ThirdPersonController
 
     // ---- weapon animation events -------------------------------------------------
 
-    /// <summary>Reload clip event. Refilling the magazine is the weapon code's; until it exists a request just closes.</summary>
+    /// <summary>Reload clip event: the reload is over only here, when the new magazine is in.</summary>
     public void reload()
     {
-        if (IsReloading) IsReloading = false;
+        if (!IsReloading) return;
+        WeaponInUse?.Reload();
+        IsReloading = false;
     }
 
-    /// <summary>Fire clip event: the weapon code ejects a cartridge case here.</summary>
-    public void bulletcasing() { }
+    /// <summary>Fire and bolt-pull clip event: the spent case flies out.</summary>
+    public void bulletcasing()
+    {
+        if (WeaponInUse != null && WeaponInUse.CasingTemplate != null) WeaponInUse.EjectCasing();
+    }
 }

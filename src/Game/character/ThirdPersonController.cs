@@ -7,6 +7,7 @@ using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.World;
 using MonsterTruck.Game.Controls;
+using MonsterTruck.Game.Weapons;
 
 namespace MonsterTruck.Game.Character;
 
@@ -18,7 +19,7 @@ namespace MonsterTruck.Game.Character;
 /// Per frame (alive, unlocked): input, turning, footsteps, weapon state, vehicle, pick-up,
 /// hand targets, foot placement. Per physics step (alive): movement, then step correction.
 /// </summary>
-public sealed partial class ThirdPersonController : Behaviour
+public sealed partial class ThirdPersonController : Behaviour, IWeaponHolder
 {
     // ---- references --------------------------------------------------------------
 
@@ -110,8 +111,8 @@ public sealed partial class ThirdPersonController : Behaviour
 
     private readonly Random footstepRandom = new();
 
-    /// <summary>Mobile flag of the HUD: picks the armed animation easing rate.</summary>
-    private bool MobileHud => KitInput.Current != null && KitInput.Current.TouchControls;
+    /// <summary>Mobile flag of the HUD (the shooter HUD keeps the input facility's in step): picks the armed animation easing rate.</summary>
+    private static bool MobileHud => KitInput.Current != null && KitInput.Current.TouchControls;
 
     // ---- start-up ----------------------------------------------------------------
 
@@ -134,6 +135,7 @@ public sealed partial class ThirdPersonController : Behaviour
 
         advancedRagdollController = GetComponent<Ragdoll>();
         FootPlacerIK = GetComponent<FootPlacement>();
+        WeaponsStart();
 
         DirectionTransform = CreateAuxiliary("Direction Transform");
         IKPositionLeftHand = CreateAuxiliary("Left Hand IK Target");
@@ -164,6 +166,7 @@ public sealed partial class ThirdPersonController : Behaviour
             FootstepStep();
             WeaponStateStep();
             VehicleStep();
+            PickupStep();
             HandTargetStep();
             FootPlacementStep();
         }
@@ -190,6 +193,8 @@ public sealed partial class ThirdPersonController : Behaviour
         if (SlowmotionWhenDie && MyPivotCamera != null) MyPivotCamera.DoSlowMotion(0.1f, 4f);
         if (RagdollWhenDie && advancedRagdollController != null)
         {
+            // Out of the seat first, or the falling body would start inside the vehicle.
+            if (IsDriving) StepOutOfVehicle();
             advancedRagdollController.GetUpTime = 900f;
             advancedRagdollController.State = RagdollState.Ragdolled;
         }
@@ -198,6 +203,7 @@ public sealed partial class ThirdPersonController : Behaviour
 
     private void DeathHold()
     {
+        if (IsDriving) StepOutOfVehicle();
         Health = 0f;
         CanMove = IsArmed = IsRolling = IsDriving = WallInFront = InverseKinematics = false;
         IsRunning = IsCrouched = IsJumping = IsGrounded = false;
@@ -295,15 +301,14 @@ public sealed partial class ThirdPersonController : Behaviour
         if (IsArmed && WeaponInUse != null) WeaponInputStep(WeaponInUse);
 
         if (IsDriving) return;
-        // Weapon switching (wheel, next and previous buttons) arrives with the weapon code;
-        // with no switching the character stays unarmed.
+        WeaponSwitchInputStep();
     }
 
     private void WeaponInputStep(WeaponState w)
     {
         if (KitInput.GetButtonDown(KitButton.AmingButton)) IsAiming = !IsAiming;
         CanShoot = w.Ready;
-        // Pulling the trigger is the weapon code's.
+        FireInputStep(w);
         if (IsRolling || IsDead || IsDriving || IsReloading || w.AimMode == WeaponAimMode.None) IsAiming = false;
         bool canReload = w.MagazineCount < w.MagazineCapacity && w.ReserveCount > 0 && !IsReloading;
         if (KitInput.GetButtonDown(KitButton.ReloadButton) && canReload) RequestReload();
@@ -325,13 +330,6 @@ public sealed partial class ThirdPersonController : Behaviour
         WeaponID = Math.Clamp(WeaponID, -1, Weapons.Length);
     }
 
-    private void VehicleStep()
-    {
-        anim?.SetBool("driving", IsDriving);
-        // Seat placement and entering or leaving a vehicle arrive with the kit vehicles.
-        if (VehicleInArea == null) IsDriving = false;
-    }
-
     private void HandTargetStep()
     {
         if (IsArmed && !IsRolling && PivotWeapons != null && HumanoidSpine != null)
@@ -342,6 +340,7 @@ public sealed partial class ThirdPersonController : Behaviour
             pivot.rotation = MathX.Euler(pe.X, transform.eulerAngles.Y, pe.Z);
             if (MyCamera != null) pivot.rotation = MathX.Nlerp(pivot.rotation, MyCamera.transform.rotation, MathF.Min(1f, 15f * Time.deltaTime));
         }
+        if (WeaponInUse != null) RightHandTarget(WeaponInUse);
         if (WeaponInUse != null && WeaponInUse.LeftHandGrip != null && IKPositionLeftHand != null)
             IKPositionLeftHand.SetPositionAndRotation(WeaponInUse.LeftHandGrip.position, WeaponInUse.LeftHandGrip.rotation);
         WeightIK = InverseKinematics
@@ -403,11 +402,12 @@ public sealed partial class ThirdPersonController : Behaviour
         }
     }
 
+    /// <summary>A goal without a target is left alone: weighted with no position it would pull the limb to the origin.</summary>
     private void Goal(AvatarIKGoal goal, Transform? target)
     {
+        if (target == null) return;
         anim!.SetIKRotationWeight(goal, 1f);
         anim.SetIKPositionWeight(goal, 1f);
-        if (target == null) return;
         anim.SetIKPosition(goal, target.position);
         anim.SetIKRotation(goal, target.rotation);
     }

@@ -20,7 +20,7 @@ public enum ControlKind : byte { None, Key, Mouse, PadButton, PadAxisPlus, PadAx
 /// <summary>One physical control: a key, a mouse button, a pad button or one half of a pad axis.</summary>
 public readonly record struct Control(ControlKind Kind, int Code)
 {
-    public static readonly Control None = default;
+    public static readonly Control None;
     public static Control Of(KeyCode k) => new(ControlKind.Key, (int)k);
     public static Control MouseButton(int b) => new(ControlKind.Mouse, b);
     public static Control Of(GamepadButton b) => new(ControlKind.PadButton, (int)b);

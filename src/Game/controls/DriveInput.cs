@@ -21,7 +21,7 @@ public struct DriveInput
         this.handbrake = handbrake;
     }
 
-    public static readonly DriveInput None = default;
+    public static readonly DriveInput None;
 
     /// <summary>
     /// Merges two sources so neither masks the other: the larger pedal wins, the steer with

@@ -301,7 +301,9 @@ public sealed class GameOptions
     {
         var data = Encoding.UTF8.GetBytes(o.Serialize());
         Bindings.ResetToDefaults();
-        TryParse(data, out _);
+        // A set whose own text does not read back (a value no file may hold) would be copied
+        // only up to that line: say so rather than hand back half a copy.
+        if (!TryParse(data, out string why)) throw new InvalidOperationException($"options could not be copied: {why}");
     }
 
     /// <summary>A speed in the player's units (for the speedometer): km/h or mph from metres per second.</summary>

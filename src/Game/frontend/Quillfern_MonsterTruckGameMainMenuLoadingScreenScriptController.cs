@@ -11,7 +11,7 @@ public sealed class Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptControl
 
     protected override void Start() => StartCoroutine(Load());
 
-    private IEnumerator Load()
+    private static IEnumerator Load()
     {
         AdvertisingService.Instance?.ShowRectangleBannerBottomLeft();
         AdvertisingService.Instance?.ShowInterstitialSequence();

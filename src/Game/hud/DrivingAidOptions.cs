@@ -7,7 +7,7 @@ namespace MonsterTruck.Game.Hud;
 
 /// <summary>
 /// The driving aids' options, plain settings an options screen binds: the ghost of the best
-/// run, the minimap and the speedometer's units. Kept in a small file of their own beside the
+/// run and the minimap (the speedometer's units are the game options' own). Kept in a small file of their own beside the
 /// settings file ("driving-aids.txt", not the settings store's keys), saved at each change
 /// through <see cref="DurableFile"/>; a damaged file is put aside and the defaults used.
 /// One per session, beside the session's settings store (in memory when that store is).
@@ -18,7 +18,6 @@ public sealed class DrivingAidOptions
     public const string Header = "monstertruck-driving-aids 1";
 
     private bool ghost = true, minimap = true;
-    private SpeedUnit units = SpeedUnit.Kmh;
     private SettingsStore? beside;
 
     public string? Directory { get; }
@@ -49,15 +48,12 @@ public sealed class DrivingAidOptions
     public bool GhostEnabled { get => ghost; set { if (ghost != value) { ghost = value; Save(); } } }
     /// <summary>The map in the driving HUD's corner. On by default.</summary>
     public bool MinimapEnabled { get => minimap; set { if (minimap != value) { minimap = value; Save(); } } }
-    /// <summary>Units of the speedometer; km/h by default.</summary>
-    public SpeedUnit Units { get => units; set { if (units != value && Enum.IsDefined(value)) { units = value; Save(); } } }
 
     internal string Format()
     {
         string body = Header + "\n"
             + "ghost " + (ghost ? "1" : "0") + "\n"
-            + "minimap " + (minimap ? "1" : "0") + "\n"
-            + "units " + (units == SpeedUnit.Mph ? "mph" : "kmh") + "\n";
+            + "minimap " + (minimap ? "1" : "0") + "\n";
         return body + "end " + FileChecksum.Crc32(Encoding.ASCII.GetBytes(body)).ToString("x8", System.Globalization.CultureInfo.InvariantCulture) + "\n";
     }
 
@@ -68,13 +64,12 @@ public sealed class DrivingAidOptions
         try { text = new UTF8Encoding(false, true).GetString(data); }
         catch (ArgumentException) { return false; }
         var lines = text.Split('\n');
-        if (lines.Length != 6 || lines[0] != Header || lines[5].Length != 0) return false;
-        string body = string.Join('\n', lines[..4]) + "\n";
-        if (lines[4] != "end " + FileChecksum.Crc32(Encoding.ASCII.GetBytes(body)).ToString("x8", System.Globalization.CultureInfo.InvariantCulture)) return false;
-        if (lines[1] is not ("ghost 0" or "ghost 1") || lines[2] is not ("minimap 0" or "minimap 1") || lines[3] is not ("units kmh" or "units mph")) return false;
+        if (lines.Length != 5 || lines[0] != Header || lines[4].Length != 0) return false;
+        string body = string.Join('\n', lines[..3]) + "\n";
+        if (lines[3] != "end " + FileChecksum.Crc32(Encoding.ASCII.GetBytes(body)).ToString("x8", System.Globalization.CultureInfo.InvariantCulture)) return false;
+        if (lines[1] is not ("ghost 0" or "ghost 1") || lines[2] is not ("minimap 0" or "minimap 1")) return false;
         ghost = lines[1] == "ghost 1";
         minimap = lines[2] == "minimap 1";
-        units = lines[3] == "units mph" ? SpeedUnit.Mph : SpeedUnit.Kmh;
         return true;
     }
 

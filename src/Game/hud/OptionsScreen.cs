@@ -194,6 +194,8 @@ public sealed class OptionsScreen : Behaviour
         CycleRow(page, "Camera shake", ref y, () => OnOff(O.CameraShake), () => O.CameraShake = !O.CameraShake);
         CycleRow(page, "Slow-motion effects", ref y, () => OnOff(O.SlowMotion), () => O.SlowMotion = !O.SlowMotion);
         CycleRow(page, "Speed units", ref y, () => O.SpeedUnits == SpeedUnits.Kmh ? "km/h" : "mph", () => O.SpeedUnits = O.SpeedUnits == SpeedUnits.Kmh ? SpeedUnits.Mph : SpeedUnits.Kmh);
+        CycleRow(page, "Ghost of the best run", ref y, () => OnOff(DrivingAidOptions.Current.GhostEnabled), () => DrivingAidOptions.Current.GhostEnabled = !DrivingAidOptions.Current.GhostEnabled);
+        CycleRow(page, "Minimap", ref y, () => OnOff(DrivingAidOptions.Current.MinimapEnabled), () => DrivingAidOptions.Current.MinimapEnabled = !DrivingAidOptions.Current.MinimapEnabled);
         CycleRow(page, "House adverts", ref y, () => OnOff(O.AdCards), () => O.AdCards = !O.AdCards);
         CycleRow(page, "Pause when the window loses focus", ref y, () => OnOff(O.SuspendOnFocusLoss), () => O.SuspendOnFocusLoss = !O.SuspendOnFocusLoss);
     }
@@ -214,23 +216,7 @@ public sealed class OptionsScreen : Behaviour
     {
         var row = Element(page, caption, TopLeft, new Vector2(40, y), new Vector2(1080, 50));
         Label(row.transform, "Caption", caption, Left, Vector2.Zero, new Vector2(420, 46), 24, TextAnchor.MiddleLeft, bold: true);
-        var track = Element(row.transform, "Slider", Right, new Vector2(-140, 0), new Vector2(420, 24));
-        var bg = track.AddComponent<Image>();
-        bg.color = Color.Hex("#2a3546");
-        bg.cornerRadius = 12;
-        var fill = Element(track.transform, "Fill", Left, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
-        fill.rectTransform.Stretch();
-        fill.color = Accent;
-        fill.cornerRadius = 12;
-        fill.raycastTarget = false;
-        var handle = Element(track.transform, "Handle", Left, Vector2.Zero, new Vector2(34, 34)).AddComponent<Image>();
-        handle.color = TextLight;
-        handle.cornerRadius = 17;
-        handle.raycastTarget = false;
-        handle.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        var s = track.AddComponent<Slider>();
-        s.fillRect = fill.rectTransform;
-        s.handleRect = handle.rectTransform;
+        var s = SliderControl(row.transform, "Slider", Right, new Vector2(-140, 0), new Vector2(420, 24), 34);
         s.minValue = min;
         s.maxValue = max;
         s.SetValueWithoutNotify(read());
@@ -271,6 +257,7 @@ public sealed class OptionsScreen : Behaviour
             default:
                 O.CameraShake = defaults.CameraShake; O.SlowMotion = defaults.SlowMotion; O.SpeedUnits = defaults.SpeedUnits;
                 O.AdCards = defaults.AdCards; O.SuspendOnFocusLoss = defaults.SuspendOnFocusLoss;
+                DrivingAidOptions.Current.GhostEnabled = DrivingAidOptions.Current.MinimapEnabled = true;
                 break;
         }
         foreach (var (slider, read) in sliders) slider.SetValueWithoutNotify(read());

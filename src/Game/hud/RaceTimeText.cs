@@ -23,6 +23,3 @@ public static class RaceTimeText
         return string.Create(CultureInfo.InvariantCulture, $"{(tenths > 0 ? '+' : '-')}{a / 10}.{a % 10}");
     }
 }
-
-/// <summary>Units of the speedometer.</summary>
-public enum SpeedUnit { Kmh = 0, Mph = 1 }

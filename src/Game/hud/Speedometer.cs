@@ -3,13 +3,14 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.UI;
+using MonsterTruck.Game.Controls;
 using MonsterTruck.Game.Truck;
 using static MonsterTruck.Game.Hud.UiKit;
 
 namespace MonsterTruck.Game.Hud;
 
 /// <summary>
-/// Speed, gear and engine speed in the driving HUD, bottom centre between the driving pads
+/// Speed (in the options' units), gear and engine speed in the driving HUD, bottom centre between the driving pads
 /// (the touch panel leaves that strip free). Texts come from tables built once, so a frame
 /// allocates nothing.
 /// </summary>
@@ -22,12 +23,12 @@ public sealed class Speedometer : Behaviour
     public const float MphPerKmh = 0.621371f;
 
     public CarController? car;
-    /// <summary>The units the player chose; km/h when nobody says.</summary>
-    public Func<SpeedUnit>? units;
+    /// <summary>The units to show; the player's choice in the options when nobody says.</summary>
+    public Func<SpeedUnits>? units;
     public Text? speed, unit, gear;
     public Image? rpmBar;
     private int shownSpeed = -1, shownGear = int.MinValue;
-    private SpeedUnit shownUnit = (SpeedUnit)(-1);
+    private SpeedUnits shownUnit = (SpeedUnits)(-1);
 
     /// <summary>The number shown, in the chosen units.</summary>
     public int ShownSpeed => shownSpeed;
@@ -61,14 +62,14 @@ public sealed class Speedometer : Behaviour
     }
 
     /// <summary>A speed in km/h shown in <paramref name="u"/>.</summary>
-    public static float Convert(float kmh, SpeedUnit u) => u == SpeedUnit.Mph ? kmh * MphPerKmh : kmh;
+    public static float Convert(float kmh, SpeedUnits u) => u == SpeedUnits.Mph ? kmh * MphPerKmh : kmh;
 
-    public static string UnitLabel(SpeedUnit u) => u == SpeedUnit.Mph ? "MPH" : "KM/H";
+    public static string UnitLabel(SpeedUnits u) => u == SpeedUnits.Mph ? "MPH" : "KM/H";
 
     protected override void Update()
     {
         if (car == null) return;
-        var u = units?.Invoke() ?? SpeedUnit.Kmh;
+        var u = units?.Invoke() ?? GameOptions.Current.SpeedUnits;
         if (u != shownUnit)
         {
             shownUnit = u;

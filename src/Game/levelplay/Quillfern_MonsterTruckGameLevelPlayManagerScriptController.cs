@@ -84,7 +84,7 @@ public sealed class Quillfern_MonsterTruckGameLevelPlayManagerScriptController :
         target.transform.rotation = marker.transform.rotation;
     }
 
-    private IEnumerator KinamaticWait()
+    private static IEnumerator KinamaticWait()
     {
         yield return new WaitForSeconds(2f);
         var rb = Quillfern_MonsterTruckPlayerControllerScriptController.Instance?.MonsterPlayer?.GetComponent<Rigidbody>();

@@ -104,6 +104,7 @@ public static class CharacterBuilder
         var feet = player.AddComponent<FootPlacement>();
         feet.GroundMask = ground;
         var tpc = player.AddComponent<ThirdPersonController>();
+        player.AddComponent<CharacterZones>();
         tpc.anim = anim;
         tpc.WhatIsGround = ground;
         tpc.EnabledPunchAttacks = true;

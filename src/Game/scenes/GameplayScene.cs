@@ -103,6 +103,7 @@ public static class GameplayScene
         var character = CharacterBuilder.Build(manPos, MathX.ToEuler(manRot).Y, touchControls: CharacterBuilder.TouchControlsInGameplay);
         character.Camera.gameObject.AddComponent<AudioListener>();
         truck.hoodCamera.AddComponent<AudioListener>();
+        MonsterTruck.Game.Scenes.Levels.LevelWeapons.Build(world, character, mode, level);
 
         // ---- HUD ----
         var hud = UiKit.Canvas("HUD", 20);
@@ -150,6 +151,8 @@ public static class GameplayScene
         outcome.Paid = PaidLine(outcome.levelCompletePanel);
         LevelNavigation.Wire(outcome);
         Aids.RaceHud.Attach(mode, level, MainMenu.carNumber, world, truckRoot, car, hud, truckControls, objective, outcome.levelCompletePanel);
+
+        Levels.LevelBikes.Place(world, mode, level, character, hud.transform);
 
         // ---- the set-up controller, last, so every object it names exists ----
         var setupObject = new GameObject("LevelPlayManager");

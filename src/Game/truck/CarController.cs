@@ -283,7 +283,7 @@ public sealed class CarController : Behaviour
         }
     }
 
-    private float WheelRpmFromSpeed(float speed) => MathF.Abs(speed) / 0.84f * 60f / (2f * MathF.PI);
+    private static float WheelRpmFromSpeed(float speed) => MathF.Abs(speed) / 0.84f * 60f / (2f * MathF.PI);
 
     private float Ratio => gear < 0 ? ReverseRatio : GearRatios[Math.Clamp(gear, 1, GearRatios.Length) - 1];
 

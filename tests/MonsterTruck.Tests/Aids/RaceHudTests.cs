@@ -5,6 +5,7 @@ using MonsterTruck.Engine.Storage;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Aids;
 using MonsterTruck.Game.Bot;
+using MonsterTruck.Game.Controls;
 using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Truck;
@@ -108,10 +109,10 @@ public class RaceHudTests
         RacingAids.GhostEnabled = true; // an options screen switching it back on mid-run (this host's session)
         game.RunFrames(2);
         Assert.True(aids.ghostTruck.gameObject.activeSelf);
-        // The speedometer follows the truck, in the units the options say.
+        // The speedometer follows the truck, in the units the game's options say.
         var speedo = GameplayScene.Last!.HudCanvas.GetComponentInChildren<Speedometer>()!;
         Assert.Equal("KM/H", speedo.unit!.text);
-        options.Units = SpeedUnit.Mph;
+        GameOptions.Current.SpeedUnits = SpeedUnits.Mph;
         game.RunFrames(1);
         var car = GameplayScene.Last!.Truck.GetComponent<CarController>()!;
         Assert.Equal("MPH", speedo.unit.text);

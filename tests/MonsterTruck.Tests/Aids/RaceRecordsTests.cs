@@ -84,20 +84,19 @@ public class RaceRecordsTests
     public void Options_survive_a_restart_and_a_damaged_options_file_gives_the_defaults()
     {
         using var dir = new TempDir();
-        _ = new DrivingAidOptions(dir.Path) { GhostEnabled = false, Units = SpeedUnit.Mph, MinimapEnabled = false };
+        _ = new DrivingAidOptions(dir.Path) { GhostEnabled = false, MinimapEnabled = false };
         var b = new DrivingAidOptions(dir.Path);
         Assert.False(b.GhostEnabled);
         Assert.False(b.MinimapEnabled);
-        Assert.Equal(SpeedUnit.Mph, b.Units);
         Assert.Empty(dir.CorruptFiles());
 
         // Only the latest file is kept damaged here (no backup of a first save): defaults, file kept aside.
         string path = b.FilePath!;
         File.Delete(path + ".bak");
-        File.WriteAllText(path, File.ReadAllText(path).Replace("units mph", "units kph"));
+        File.WriteAllText(path, File.ReadAllText(path).Replace("minimap 0", "minimap 2"));
         var c = new DrivingAidOptions(dir.Path);
         Assert.True(c.GhostEnabled);
-        Assert.Equal(SpeedUnit.Kmh, c.Units);
+        Assert.True(c.MinimapEnabled);
         Assert.Single(dir.CorruptFiles());
     }
 

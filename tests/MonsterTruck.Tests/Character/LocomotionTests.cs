@@ -2,6 +2,7 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
 using MonsterTruck.Game.Character;
+using MonsterTruck.Game.Weapons;
 
 namespace MonsterTruck.Tests.Character;
 

@@ -71,10 +71,10 @@ public class LifecycleTests
     public void Scene_objects_all_exist_before_any_awake()
     {
         GameObject? seen = null;
-        var game = HeadlessGame.Start(new SceneDefinition("s", _ =>
+        var game = HeadlessGame.Start(new SceneDefinition("s", scene =>
         {
             var a = new GameObject("a").AddComponent<FindOnAwake>();
-            new GameObject("b");
+            _ = new GameObject("b");
             a.Found = x => seen = x;
         }));
         game.RunFrames(1);

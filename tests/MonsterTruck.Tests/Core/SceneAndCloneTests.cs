@@ -56,7 +56,7 @@ public class SceneAndCloneTests
     private sealed class CountsStart : Behaviour
     {
         protected override void Start() => Shared.Counter++;
-        public void Load(int i) => SceneManager.LoadScene(i);
+        public static void Load(int i) => SceneManager.LoadScene(i);
     }
 
     [Fact]
@@ -69,7 +69,8 @@ public class SceneAndCloneTests
         game.RunFrames(1);
         var survivor = new GameObject("survivor");
         EngineObject.DontDestroyOnLoad(survivor);
-        EngineObject.FindObjectOfType<CountsStart>()!.Load(1);
+        Assert.NotNull(EngineObject.FindObjectOfType<CountsStart>());
+        CountsStart.Load(1);
         Assert.NotNull(GameObject.Find("one")); // applied only at the end of the frame
         game.RunFrames(2);
         Assert.Null(GameObject.Find("one"));
@@ -99,7 +100,7 @@ public class SceneAndCloneTests
     public void Hosts_on_one_thread_do_not_share_objects()
     {
         var g1 = HeadlessGame.Start();
-        new GameObject("only-in-one");
+        _ = new GameObject("only-in-one");
         var g2 = HeadlessGame.Start();
         Assert.Null(GameObject.Find("only-in-one"));
         g1.Host.MakeCurrent();

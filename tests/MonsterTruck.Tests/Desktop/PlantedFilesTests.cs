@@ -153,14 +153,15 @@ internal sealed class FakeKeyboard : IDisposable
     public void Tap(ulong keysym)
     {
         uint code = XKeysymToKeycode(display, (nuint)keysym);
-        XTestFakeKeyEvent(display, code, 1, 0);
-        XFlush(display);
+        // A refused event would leave the test waiting for a key that never came.
+        if (XTestFakeKeyEvent(display, code, 1, 0) == 0) throw new InvalidOperationException("XTest refused the key press");
+        _ = XFlush(display); // always 1
         Thread.Sleep(40);
-        XTestFakeKeyEvent(display, code, 0, 0);
-        XFlush(display);
+        if (XTestFakeKeyEvent(display, code, 0, 0) == 0) throw new InvalidOperationException("XTest refused the key release");
+        _ = XFlush(display);
     }
 
-    public void Dispose() => XCloseDisplay(display);
+    public void Dispose() => _ = XCloseDisplay(display); // always 0
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);
     [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);

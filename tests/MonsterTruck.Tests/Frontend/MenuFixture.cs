@@ -27,7 +27,7 @@ internal sealed class MenuFixture
         Game = HeadlessGame.Start(
             new SceneDefinition("Startup", _ => { }),
             new SceneDefinition("Menu", _ => { }),
-            new SceneDefinition(Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptController.GameplayScene, _ => new GameObject("GameplayMarker")));
+            new SceneDefinition(Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptController.GameplayScene, s => _ = new GameObject("GameplayMarker")));
         GameSession.Of(Game.Host).Settings = Store;
         before?.Invoke(Game.Host);
         Game.LoadScene(1);

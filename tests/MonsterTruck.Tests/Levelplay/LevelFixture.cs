@@ -43,7 +43,7 @@ internal sealed class LevelFixture
         seed?.Invoke(Store);
         Game = HeadlessGame.Start(
             new SceneDefinition("Startup", _ => { }),
-            new SceneDefinition("Menu", _ => new GameObject("MenuMarker")),
+            new SceneDefinition("Menu", s => _ = new GameObject("MenuMarker")),
             new SceneDefinition(GameSession.GameplaySceneName, _ => Build()));
         var session = GameSession.Of(Game.Host);
         session.Settings = Store;

@@ -14,11 +14,13 @@ using MonsterTruck.Game.Truck;
 namespace MonsterTruck.Tests.Levelplay;
 
 /// <summary>Level 1 in the real gameplay scene, played by the bot through the hand-over and the first checkpoint.</summary>
-public sealed class FirstCheckpointFixture
+public sealed class FirstCheckpointFixture : IDisposable
 {
     public readonly HeadlessGame Game;
     public readonly GameplayScene.Handles Scene;
     public readonly GameObject Checkpoint;
+
+    public void Dispose() => Game.Dispose();
 
     public FirstCheckpointFixture()
     {

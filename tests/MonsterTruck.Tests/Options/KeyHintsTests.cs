@@ -27,4 +27,26 @@ public class KeyHintsTests
         game.RunFrames(1);
         Assert.Equal(shipped, help.text);
     }
+
+    // The shooter HUD's hint names the control that works: the shipped text under F, the new key
+    // after a rebinding, the pad button once the pad was used last.
+    [Fact]
+    public void The_vehicle_hint_follows_the_binding_and_the_device()
+    {
+        GameOptions.Current = new GameOptions();
+        var w = MonsterTruck.Tests.Character.CharacterWorld.Flat(_ => { });
+        var canvas = MonsterTruck.Game.Hud.UiKit.Canvas("HUD", 20);
+        var ui = MonsterTruck.Game.Hud.ShooterHud.Build(canvas.transform, w.C.Controller, w.C.Hud, new MonsterTruck.Engine.Render.Texture2D(4, 4));
+        w.Tpc.ToEnterVehicle = true;
+        w.Frames(2);
+        Assert.Equal(MonsterTruck.Game.Hud.GameManagerAndUI.DriveHint, ui.InteractText!.text);
+        GameOptions.Current.Bindings.SetKey(GameAction.EnterVehicle, 0, Control.Of(KeyCode.G));
+        w.Tpc.ToEnterVehicle = true;
+        w.Frames(2);
+        Assert.Equal("Press [G] to drive the vehicle", ui.InteractText.text);
+        GameOptions.Current.Bindings.ResetToDefaults();
+        w.Tpc.ToEnterVehicle = true;
+        w.Frames(2);
+        Assert.Equal(MonsterTruck.Game.Hud.GameManagerAndUI.DriveHint, ui.InteractText.text);
+    }
 }

@@ -45,6 +45,20 @@ public class OptionsFileTests
     }
 
     [Fact]
+    public void A_copy_takes_every_option_or_says_it_could_not()
+    {
+        using var dir = new TempDir();
+        var source = Unusual(dir.Path);
+        var copy = new GameOptions();
+        copy.CopyFrom(source);
+        Assert.Equal(source.Serialize(), copy.Serialize());
+
+        // A value no options file may hold would stop the copy half-way: that is no copy.
+        source.LookSensitivity = float.NaN;
+        Assert.Throws<InvalidOperationException>(() => new GameOptions().CopyFrom(source));
+    }
+
+    [Fact]
     public void A_missing_file_gives_the_defaults_and_creates_nothing()
     {
         using var dir = new TempDir();

@@ -42,7 +42,7 @@ public class BreakableTests
             return rb;
         }
 
-        public int BrokenVersions => EngineObject.FindObjectsOfType<BrokenPieces>().Count;
+        public static int BrokenVersions => EngineObject.FindObjectsOfType<BrokenPieces>().Count;
 
         public void Run(float seconds) => Game.RunFrames((int)MathF.Round(seconds / Dt), Dt);
     }
@@ -63,7 +63,7 @@ public class BreakableTests
         r.Shoot(speed, tag);
         r.Run(1.5f);
         Assert.Equal(breaks, r.Target.isFractured);
-        Assert.Equal(breaks ? 1 : 0, r.BrokenVersions);
+        Assert.Equal(breaks ? 1 : 0, Range.BrokenVersions);
         Assert.Equal(breaks, r.Target.IsDestroyed);
     }
 
@@ -83,7 +83,7 @@ public class BreakableTests
         var r = new Range();
         r.Shoot(20f, "Bullet");
         r.Run(1f);
-        Assert.Equal(1, r.BrokenVersions);
+        Assert.Equal(1, Range.BrokenVersions);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public class BreakableTests
         int warnings = log.Messages.Count(m => m == "There is no 'Fractured Object' linked in Target");
         Assert.True(warnings > 10, $"{warnings} warnings");
         Assert.False(r.Target.IsDestroyed);
-        Assert.Equal(0, r.BrokenVersions);
+        Assert.Equal(0, Range.BrokenVersions);
     }
 
     [Theory]

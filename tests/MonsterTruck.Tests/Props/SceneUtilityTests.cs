@@ -77,7 +77,7 @@ public class SceneUtilityTests
 
     private static HeadlessGame TwoScenes(Action build)
     {
-        var game = HeadlessGame.Start(new SceneDefinition("Yard", _ => build()), new SceneDefinition("Hub", _ => new GameObject("Hub marker")));
+        var game = HeadlessGame.Start(new SceneDefinition("Yard", _ => build()), new SceneDefinition("Hub", s => _ = new GameObject("Hub marker")));
         return game;
     }
 

@@ -54,7 +54,7 @@ public class GameSessionTests
         using var game = HeadlessGame.Start(
             new SceneDefinition("Startup", _ => { }),
             new SceneDefinition("Menu", _ => { }),
-            new SceneDefinition(GameSession.GameplaySceneName, _ => new GameObject("Gameplay")));
+            new SceneDefinition(GameSession.GameplaySceneName, s => _ = new GameObject("Gameplay")));
         var session = GameSession.Of(game.Host);
         session.Settings = SettingsStore.InMemory();
         game.Clock.timeScale = 0.25f;

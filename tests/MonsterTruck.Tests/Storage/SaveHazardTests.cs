@@ -200,6 +200,25 @@ public class SaveHazardTests
         Assert.Equal(["write", "rename", "flush folder", "write", "rename", "flush folder"], fs.Steps);
     }
 
+    private sealed class UnflushableFolder : StoreFileSystem
+    {
+        public override void FlushDirectory(string directory) => throw new IOException("cannot close the folder after flushing it (errno 5)");
+    }
+
+    [Fact]
+    public void A_folder_that_will_not_flush_keeps_the_save_and_says_so()
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, "records.txt");
+        using var capture = Log.Capture();
+
+        Assert.True(DurableFile.TryWrite(new UnflushableFolder(), path, "one"u8, out string problem));
+
+        Assert.Equal("", problem);
+        Assert.Equal("one", File.ReadAllText(path));
+        Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(path) && e.Message.Contains("errno 5"));
+    }
+
     [Theory]
     [InlineData("options.txt")]
     [InlineData("options.txt.bak")]

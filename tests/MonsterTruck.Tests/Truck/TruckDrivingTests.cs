@@ -82,7 +82,7 @@ public class TruckDrivingTests(ITestOutputHelper log)
         var r = new TruckRig(step);
         const float deg = 25f, length = 30f;
         float a = deg * MathF.PI / 180f;
-        r.Ramp(new Vector3(0, 0, 6f), deg, length);
+        TruckRig.Ramp(new Vector3(0, 0, 6f), deg, length);
         if (startUpSlope > 0f)
         {
             r.Truck.root.transform.SetPositionAndRotation(
@@ -112,7 +112,7 @@ public class TruckDrivingTests(ITestOutputHelper log)
         var sounds = new SoundRecorder();
         r.Car.sounds = sounds;
         float a = 15f * MathF.PI / 180f;
-        r.Ramp(new Vector3(0, 0, runUp), 15f, 2f / MathF.Sin(a));
+        TruckRig.Ramp(new Vector3(0, 0, runUp), 15f, 2f / MathF.Sin(a));
         r.Run(1f);
         r.Press(KeyCode.W);
         Assert.True(r.RunUntil(() => r.Car.groundedWheels == 0, 10f), "never left the ground");

@@ -86,7 +86,7 @@ public class TruckModelTests
         var back = -new Vector3(truck.forward.X, 0, truck.forward.Z);
         back = Vector3.Normalize(back);
         var wallPos = truck.position + back * 6f + Vector3.UnitY * 3f;
-        var wall = r.Block(wallPos, new Vector3(20f, 12f, 0.5f));
+        var wall = TruckRig.Block(wallPos, new Vector3(20f, 12f, 0.5f));
         wall.transform.rotation = MathX.LookRotation(back);
         r.Run(0.5f);
         Assert.True(Vector3.Dot(cam.position - truck.position, back) < 6f, "pulled in front of the wall");

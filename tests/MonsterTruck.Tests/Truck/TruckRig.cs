@@ -37,7 +37,7 @@ internal sealed class TruckRig
     }
 
     /// <summary>A static box tilted about x: a ramp rising along +z.</summary>
-    public GameObject Ramp(Vector3 foot, float degrees, float length, float width = 8f)
+    public static GameObject Ramp(Vector3 foot, float degrees, float length, float width = 8f)
     {
         float a = degrees * MathF.PI / 180f;
         var o = new GameObject("Ramp");
@@ -51,7 +51,7 @@ internal sealed class TruckRig
         return o;
     }
 
-    public GameObject Block(Vector3 center, Vector3 size)
+    public static GameObject Block(Vector3 center, Vector3 size)
     {
         var o = new GameObject("Block");
         o.transform.position = center;

@@ -52,8 +52,8 @@ public class NavigationTests
             return b;
         }
 
-        public UiNavigator Nav => UiSystem.Current.Navigation;
-        public string Focus => Nav.Focused?.gameObject.name ?? "-";
+        public static UiNavigator Nav => UiSystem.Current.Navigation;
+        public static string Focus => Nav.Focused?.gameObject.name ?? "-";
 
         public void Tap(KeyCode k)
         {
@@ -66,21 +66,21 @@ public class NavigationTests
     public void The_first_key_shows_the_focus_then_keys_move_and_press_it()
     {
         var p = new Panel();
-        Assert.False(p.Nav.HighlightVisible);
+        Assert.False(Panel.Nav.HighlightVisible);
         p.Tap(KeyCode.RightArrow);
-        Assert.Equal("A", p.Focus);
-        Assert.True(p.Nav.HighlightVisible);
+        Assert.Equal("A", Panel.Focus);
+        Assert.True(Panel.Nav.HighlightVisible);
         Assert.True(p.A.hasFocus);
         p.Tap(KeyCode.RightArrow);
-        Assert.Equal("B", p.Focus);
+        Assert.Equal("B", Panel.Focus);
         p.Tap(KeyCode.Return);
         Assert.Equal(new[] { "B" }, p.Clicked);
         p.Tap(KeyCode.DownArrow);
-        Assert.Equal("Slider", p.Focus);
+        Assert.Equal("Slider", Panel.Focus);
         p.Tap(KeyCode.RightArrow);
         Assert.Equal(0.55f, p.S.value, 3);
         p.Tap(KeyCode.UpArrow);
-        Assert.NotEqual("Slider", p.Focus);
+        Assert.NotEqual("Slider", Panel.Focus);
     }
 
     [Fact]
@@ -94,12 +94,12 @@ public class NavigationTests
         var d = p.MakeButton("D", new Vector2(700, 100));
         d.interactable = false;
         p.Game.RunFrames(1);
-        Assert.Equal(new[] { "A", "Slider" }, p.Nav.Reachable().Select(s => s.gameObject.name));
+        Assert.Equal(new[] { "A", "Slider" }, Panel.Nav.Reachable().Select(s => s.gameObject.name));
         p.Tap(KeyCode.Tab);
         p.Tap(KeyCode.Tab);
-        Assert.Equal("Slider", p.Focus);
+        Assert.Equal("Slider", Panel.Focus);
         p.Tap(KeyCode.Tab);
-        Assert.Equal("A", p.Focus);
+        Assert.Equal("A", Panel.Focus);
     }
 
     [Fact]
@@ -131,10 +131,10 @@ public class NavigationTests
             second.gameObject.SetActive(true);
         });
         p.Tap(KeyCode.DownArrow);
-        Assert.Equal("A", p.Focus);
+        Assert.Equal("A", Panel.Focus);
         p.Tap(KeyCode.Return);
         p.Game.RunFrames(1);
-        Assert.Equal("Second", p.Focus);
+        Assert.Equal("Second", Panel.Focus);
     }
 
     [Fact]
@@ -143,14 +143,14 @@ public class NavigationTests
         var p = new Panel();
         p.Tap(KeyCode.RightArrow);
         p.Tap(KeyCode.RightArrow);
-        Assert.Equal("B", p.Focus);
+        Assert.Equal("B", Panel.Focus);
         p.Game.MouseMove(new Vector2(640, 600));
         p.Game.RunFrames(1);
-        Assert.False(p.Nav.HighlightVisible);
+        Assert.False(Panel.Nav.HighlightVisible);
         Assert.False(p.B.hasFocus);
         p.Tap(KeyCode.RightArrow);
-        Assert.True(p.Nav.HighlightVisible);
-        Assert.Equal("B", p.Focus);
+        Assert.True(Panel.Nav.HighlightVisible);
+        Assert.Equal("B", Panel.Focus);
     }
 
     [Fact]
@@ -161,11 +161,11 @@ public class NavigationTests
         p.Game.Click(r.center);
         p.Game.RunFrames(1);
         Assert.Equal(new[] { "B" }, p.Clicked);
-        Assert.False(p.Nav.HighlightVisible);
+        Assert.False(Panel.Nav.HighlightVisible);
         p.Tap(KeyCode.RightArrow);
-        Assert.Equal("B", p.Focus);
+        Assert.Equal("B", Panel.Focus);
         p.Tap(KeyCode.RightArrow);
-        Assert.Equal("C", p.Focus);
+        Assert.Equal("C", Panel.Focus);
     }
 
     [Theory]
@@ -179,7 +179,7 @@ public class NavigationTests
         p.Game.RunFrames(1);
         p.Game.Input.SetGamepadButton(button, false);
         p.Game.RunFrames(1);
-        Assert.Equal(expected, p.Focus);
+        Assert.Equal(expected, Panel.Focus);
     }
 
     [Fact]
@@ -189,11 +189,11 @@ public class NavigationTests
         p.Tap(KeyCode.LeftArrow); // shows the focus on A
         p.Game.SetAxis(GamepadAxis.LeftX, 1f);
         p.Game.RunFrames(1);
-        Assert.Equal("B", p.Focus);
+        Assert.Equal("B", Panel.Focus);
         p.Game.RunFrames(12); // 0.2 s: still waiting to repeat
-        Assert.Equal("B", p.Focus);
+        Assert.Equal("B", Panel.Focus);
         p.Game.RunFrames(20);
-        Assert.Equal("C", p.Focus);
+        Assert.Equal("C", Panel.Focus);
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public class NavigationTests
         var p = new Panel(scope: false);
         p.Tap(KeyCode.RightArrow);
         p.Tap(KeyCode.Return);
-        Assert.Null(p.Nav.Focused);
+        Assert.Null(Panel.Nav.Focused);
         Assert.Empty(p.Clicked);
     }
 

@@ -2,16 +2,40 @@ using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
+using MonsterTruck.Game.Hud;
+using MonsterTruck.Game.Weapons;
 using MonsterTruck.Game.World;
 
 namespace MonsterTruck.Game.Scenes.Hub;
 
 /// <summary>
-/// The shooting range: a firing line at the near end of the range area, target boards at
-/// 15 to 60 m down range and an earth backstop behind them.
+/// The shooting range: a firing line at the near end of the range area with the four weapons
+/// laid out on a table and two ammunition crates beside it, target boards at 15 to 60 m down
+/// range, a crate sliding to and fro to shoot holes into, and an earth backstop. Also arms the
+/// character (its four slots, locked until picked up) and adds the shooter HUD.
 /// </summary>
 public static class HubRange
 {
+    public static int TargetCount => TargetDistances.Length * 2;
+
+    /// <summary>Area-local (x, z) of target board <paramref name="i"/>: pairs left and right, further out the further down range.</summary>
+    public static (float x, float z) TargetSpot(HubArea area, int i)
+    {
+        int side = i % 2 == 0 ? -1 : 1;
+        return (side * (5f + i * 2.5f), FiringLine(area) + TargetDistances[i / 2]);
+    }
+
+    /// <summary>Area-local z of the firing line.</summary>
+    public static float FiringLine(HubArea area) => -area.Size.Y * 0.5f + 8f;
+    /// <summary>Area-local x of each weapon's pick-up on the table, by slot; the table stands 2 m behind the firing line.</summary>
+    public static readonly float[] PickupX = { -4.5f, -1.5f, 1.5f, 4.5f };
+    /// <summary>The pick-ups lie at the table's near edge (area-local z from its centre line), within reach of the aim ray.</summary>
+    public const float TableBack = -2.5f, TableHeight = 1.0f, PickupZ = -0.3f;
+    public const int RifleBoxAmmo = 60, AnyBoxAmmo = 30;
+    /// <summary>The crates stand either side of the table on the walk-up side (area-local, from the firing line).</summary>
+    public const float CrateX = 9.5f, CrateZ = -4.5f;
+    public const float MovingCrateDistance = 22f;
+
     /// <summary>Down-range distances of the target boards from the firing line.</summary>
     public static readonly float[] TargetDistances = { 15f, 25f, 40f, 60f };
 
@@ -20,7 +44,7 @@ public static class HubRange
         var area = hub.Range;
         var root = new GameObject("Range");
         root.transform.SetParent(hub.Environment, false);
-        float near = -area.Size.Y * 0.5f + 8f; // the firing line, area-local z
+        float near = FiringLine(area);
         var look = hub.Look;
 
         // Firing line: a low counter to stand behind and a painted stripe.
@@ -44,13 +68,34 @@ public static class HubRange
         bank.Box(bankAt + new Vector3(0, 5.6f, 0), new Vector3(area.Size.X * 0.48f, 0.2f, 2.2f), area.Rotation, MeshKit.C("#5e7a3a"));
         Static(root.transform, "Backstop", bank, look.Props, new Vector3(area.Size.X, 6f, 5f), bankAt + new Vector3(0, 2.5f, 0), area.Rotation);
 
-        int n = 0;
-        foreach (float d in TargetDistances)
-            for (int k = -1; k <= 1; k += 2)
-            {
-                float x = k * (5f + n * 2.5f);
-                Target(root.transform, hub.OnGround(area, x, near + d), area.Rotation, $"Target {++n}");
-            }
+        // The weapon table, one pick-up per slot, then the crates: rifle rounds on the left, any-weapon rounds on the right.
+        var table = new MeshKit();
+        var tableAt = hub.OnGround(area, 0, near + TableBack);
+        table.Box(tableAt + new Vector3(0, TableHeight - 0.04f, 0), new Vector3(6.4f, 0.04f, 0.5f), area.Rotation, PropShapes.Wood);
+        foreach (float x in new[] { -6f, 6f })
+            foreach (float z in new[] { -0.4f, 0.4f })
+                table.Box(hub.OnGround(area, x, near + TableBack + z) + new Vector3(0, TableHeight * 0.5f - 0.04f, 0), new Vector3(0.06f, TableHeight * 0.5f, 0.06f), area.Rotation, PropShapes.WoodDark);
+        Static(root.transform, "WeaponTable", table, look.Props, new Vector3(12.8f, TableHeight, 1f), tableAt + new Vector3(0, TableHeight * 0.5f, 0), area.Rotation);
+        for (int slot = 0; slot < WeaponKit.SlotCount; slot++)
+        {
+            var at = hub.OnGround(area, PickupX[slot], near + TableBack + PickupZ) + new Vector3(0, TableHeight + 0.12f, 0);
+            WeaponKit.Pickup((WeaponKind)slot, at, area.Facing + 90f, root.transform);
+        }
+        WeaponKit.AmmoCrate(hub.OnGround(area, -CrateX, near + CrateZ), area.Facing, (int)WeaponKind.Rifle, RifleBoxAmmo, root.transform);
+        WeaponKit.AmmoCrate(hub.OnGround(area, CrateX, near + CrateZ), area.Facing, -1, AnyBoxAmmo, root.transform);
+
+        var crate = MovingCrate(root.transform, hub.OnGround(area, 0, near + MovingCrateDistance), area.Rotation);
+        crate.GetComponent<SlideToAndFro>()!.Axis = Vector3.Transform(Vector3.UnitX, area.Rotation);
+
+        var weapons = WeaponKit.Arm(hub.Character);
+        foreach (var w in weapons) w.Prewarm(24, 24, 24, 8);
+        ShooterHud.Build(hub.Hud, hub.Character.Controller, hub.Character.Hud, WeaponTextures.Crosshair());
+
+        for (int i = 0; i < TargetCount; i++)
+        {
+            var (x, z) = TargetSpot(area, i);
+            Target(root.transform, hub.OnGround(area, x, z), area.Rotation, $"Target {i + 1}");
+        }
     }
 
     /// <summary>A round board on a post, facing the firing line, solid so shots stop on it.</summary>
@@ -70,8 +115,30 @@ public static class HubRange
         r.mesh = k.ToMesh(name);
         r.material = new Material(Color.white) { name = "target" };
         var board = go.AddComponent<BoxCollider>();
-        board.size = new Vector3(1.2f, 1.2f, 0.08f);
-        board.center = new Vector3(0, 1.5f, 0.0f);
+        // Its face just in front of the painted rings, so holes sit on the paint, not under it.
+        board.size = new Vector3(1.2f, 1.2f, 0.1f);
+        board.center = new Vector3(0, 1.5f, -0.03f);
+        return go;
+    }
+
+    /// <summary>A wooden crate on a low rail, sliding side to side; holes shot into it ride along.</summary>
+    public static GameObject MovingCrate(Transform parent, Vector3 feet, Quaternion facing)
+    {
+        var rail = new MeshKit();
+        var side = Vector3.Transform(Vector3.UnitX, facing);
+        rail.Box(feet + new Vector3(0, 0.05f, 0), new Vector3(SlideToAndFro.DefaultReach + 1f, 0.05f, 0.15f), facing, MeshKit.C("#5d6670"));
+        Static(parent, "CrateRail", rail, new Material(Color.white) { name = "rail" }, null);
+        var go = new GameObject("MovingCrate") { tag = "Target" };
+        go.transform.SetParent(parent, false);
+        go.transform.SetPositionAndRotation(feet + new Vector3(0, 0.8f, 0), facing);
+        var k = new MeshKit();
+        PropShapes.Crate(k, new Vector3(0, -0.7f, 0), 1.4f, 0f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = k.ToMesh("moving crate");
+        r.material = new Material(Color.white) { name = "crate" };
+        go.AddComponent<BoxCollider>().size = new Vector3(1.4f, 1.4f, 1.4f);
+        var slide = go.AddComponent<SlideToAndFro>();
+        slide.Axis = side;
         return go;
     }
 

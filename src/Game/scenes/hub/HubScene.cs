@@ -18,7 +18,12 @@ public static class HubScene
     public const string Name = "Hub";
 
     /// <summary>The last built yard, for tests and the bot.</summary>
-    public static HubContext? Last { get; private set; }
+    public static HubContext? Last
+    {
+        // Per host: tests build yards side by side.
+        get => Session.GameSession.Current.Get<HubContext>();
+        private set => Session.GameSession.Current.Set(value);
+    }
 
     public static void Build(Scene scene)
     {
@@ -48,6 +53,7 @@ public static class HubScene
         // One builder per kit area, each inside its own area.
         HubRange.Build(hub);
         HubProps.Build(hub);
+        HubVehicles.Build(hub);
         // Kit vehicles and props sections are added here.
     }
 
