@@ -27,6 +27,48 @@ public sealed class BrokenPieces : Behaviour
 
     /// <summary>The scene's shared count of pieces in flight (set by the kit that made this template).</summary>
     public DebrisBudget? budget;
+    /// <summary>Where copies of this broken version wait (set by the kit; shared by its copies).</summary>
+    public BrokenPool? pool;
+
+    // A pooled copy: every piece and its place in the broken version, taken when the copy was made.
+    [NoClone] private Rigidbody[] all = Array.Empty<Rigidbody>();
+    [NoClone] private Vector3[] homePosition = Array.Empty<Vector3>();
+    [NoClone] private Quaternion[] homeRotation = Array.Empty<Quaternion>();
+    [NoClone] private bool pooled;
+    [NoClone] private float remaining;
+
+    /// <summary>True for a copy that goes back to its pool rather than being destroyed.</summary>
+    public bool Pooled => pooled;
+
+    internal void TakeHome()
+    {
+        all = GetComponentsInChildren<Rigidbody>(includeInactive: true);
+        homePosition = new Vector3[all.Length];
+        homeRotation = new Quaternion[all.Length];
+        for (int i = 0; i < all.Length; i++)
+        {
+            homePosition[i] = all[i].transform.localPosition;
+            homeRotation[i] = all[i].transform.localRotation;
+        }
+        pooled = true;
+    }
+
+    /// <summary>Every piece back on, in its place (called while the copy is switched off).</summary>
+    internal void ResetPieces()
+    {
+        for (int i = 0; i < all.Length; i++)
+        {
+            var t = all[i].transform;
+            t.localPosition = homePosition[i];
+            t.localRotation = homeRotation[i];
+            all[i].gameObject.SetActive(true);
+        }
+        remaining = 0f;
+        held = 0;
+    }
+
+    /// <summary>Back to the pool after <paramref name="seconds"/> game seconds, as a destroyed copy would go.</summary>
+    public void ReturnAfter(float seconds) => remaining = MathF.Max(seconds, 1e-6f);
 
     /// <summary>Sets every piece moving; called by the prop that broke, right after the pieces appear.</summary>
     public void Launch(Vector3 impact, Vector3 centre)
@@ -36,7 +78,8 @@ public sealed class BrokenPieces : Behaviour
         if (len > MaxInheritedSpeed) carried *= MaxInheritedSpeed / len;
         // Seeded by place, so a replay of the same smash looks the same.
         var rng = new Random(HashCode.Combine((int)(centre.X * 10f), (int)(centre.Y * 10f), (int)(centre.Z * 10f)));
-        var bodies = pieces = GetComponentsInChildren<Rigidbody>();
+        // A pooled copy knows its pieces; every one is on after its reset.
+        var bodies = pieces = pooled ? all : GetComponentsInChildren<Rigidbody>();
         floor = centre.Y - LostDepth;
         // Past the budget a prop breaks into its first few pieces only; the rest never appear.
         int keep = budget?.Take(bodies.Length) ?? bodies.Length;
@@ -57,6 +100,16 @@ public sealed class BrokenPieces : Behaviour
 
     protected override void Update()
     {
+        if (remaining > 0f)
+        {
+            remaining -= Time.deltaTime;
+            if (remaining <= 0f)
+            {
+                Release();
+                pool?.Return(gameObject);
+                return;
+            }
+        }
         if (held == 0) return;
         int moving = 0;
         for (int i = 0; i < pieces.Length; i++)
