@@ -34,37 +34,68 @@ public sealed class BrokenPieces : Behaviour
     [NoClone] private Rigidbody[] all = Array.Empty<Rigidbody>();
     [NoClone] private Vector3[] homePosition = Array.Empty<Vector3>();
     [NoClone] private Quaternion[] homeRotation = Array.Empty<Quaternion>();
+    [NoClone] private Engine.Render.MeshRenderer?[] looks = Array.Empty<Engine.Render.MeshRenderer?>();
+    [NoClone] private bool gravity;
+    [NoClone] private bool parked;
     [NoClone] private bool pooled;
     [NoClone] private float remaining;
+    [NoClone] private float launchedAt = float.MinValue;
 
     /// <summary>True for a copy that goes back to its pool rather than being destroyed.</summary>
     public bool Pooled => pooled;
+    /// <summary>True while a pooled copy waits, parked and hidden.</summary>
+    public bool Parked => parked;
 
     internal void TakeHome()
     {
         all = GetComponentsInChildren<Rigidbody>(includeInactive: true);
         homePosition = new Vector3[all.Length];
         homeRotation = new Quaternion[all.Length];
+        looks = new Engine.Render.MeshRenderer?[all.Length];
+        gravity = all.Length > 0 && all[0].useGravity;
         for (int i = 0; i < all.Length; i++)
         {
+            looks[i] = all[i].GetComponent<Engine.Render.MeshRenderer>();
             homePosition[i] = all[i].transform.localPosition;
             homeRotation[i] = all[i].transform.localRotation;
         }
         pooled = true;
     }
 
-    /// <summary>Every piece back on, in its place (called while the copy is switched off).</summary>
+    /// <summary>Every piece in its place, hidden, weightless and asleep: a copy waiting in its pool.</summary>
+    internal void Park()
+    {
+        for (int i = 0; i < all.Length; i++)
+        {
+            var rb = all[i];
+            if (rb.IsDestroyed) continue;
+            rb.transform.localPosition = homePosition[i];
+            rb.transform.localRotation = homeRotation[i];
+            rb.useGravity = false;
+            rb.Sleep();
+            if (looks[i] is { } r) r.enabled = false;
+        }
+        remaining = 0f;
+        parked = true;
+    }
+
+    /// <summary>Every piece on, shown and falling again, still in its place (after the copy was moved to where it breaks).</summary>
     internal void ResetPieces()
     {
         for (int i = 0; i < all.Length; i++)
         {
-            var t = all[i].transform;
-            t.localPosition = homePosition[i];
-            t.localRotation = homeRotation[i];
-            all[i].gameObject.SetActive(true);
+            var rb = all[i];
+            if (rb.IsDestroyed) continue;
+            // A piece switched off last time (past the budget, or lost under the ground) comes back.
+            rb.gameObject.SetActive(true);
+            rb.transform.localPosition = homePosition[i];
+            rb.transform.localRotation = homeRotation[i];
+            rb.useGravity = gravity;
+            if (looks[i] is { } r) r.enabled = true;
         }
         remaining = 0f;
         held = 0;
+        parked = false;
     }
 
     /// <summary>Back to the pool after <paramref name="seconds"/> game seconds, as a destroyed copy would go.</summary>
@@ -81,6 +112,7 @@ public sealed class BrokenPieces : Behaviour
         // A pooled copy knows its pieces; every one is on after its reset.
         var bodies = pieces = pooled ? all : GetComponentsInChildren<Rigidbody>();
         floor = centre.Y - LostDepth;
+        launchedAt = Time.fixedTime;
         // Past the budget a prop breaks into its first few pieces only; the rest never appear.
         int keep = budget?.Take(bodies.Length) ?? bodies.Length;
         held = keep;
@@ -111,6 +143,8 @@ public sealed class BrokenPieces : Behaviour
             }
         }
         if (held == 0) return;
+        // A woken body reads as asleep until the next physics step: none has settled before that.
+        if (Time.fixedTime <= launchedAt) return;
         int moving = 0;
         for (int i = 0; i < pieces.Length; i++)
         {

@@ -6,9 +6,12 @@ namespace MonsterTruck.Game.Props;
 /// <summary>
 /// Ready copies of one broken version. Copying a broken crate (six bodies with renderers) costs
 /// about 300 µs, and a truck ploughing into a wall breaks nine in one frame; so the copies are
-/// made while the level is built, and a break only places, wakes and launches one. A copy goes
-/// back here when its time is up instead of being destroyed. A copy destroyed meanwhile (with
-/// its scene, or by hand) is skipped and replaced.
+/// made while the level is built, and a break only places, wakes and launches one. Switching a
+/// copy off and on would cost nearly as much (its bodies leave the physics world and are built
+/// again), so a waiting copy stays on, parked far below the level: hidden, weightless and
+/// asleep (debris never touches debris, so the parked copies share one spot without contacts).
+/// A copy goes back here when its time is up instead of being destroyed. A copy destroyed
+/// meanwhile (with its scene, or by hand) is skipped and replaced.
 /// </summary>
 public sealed class BrokenPool
 {
@@ -27,11 +30,15 @@ public sealed class BrokenPool
         while (free.Count < count) free.Push(Make());
     }
 
+    /// <summary>Where waiting copies lie, well below any level's ground.</summary>
+    public static readonly Vector3 Parking = new(0f, -5000f, 0f);
+
     private GameObject Make()
     {
-        var go = EngineObject.Instantiate(Template);
-        go.SetActive(false);
-        go.GetComponent<BrokenPieces>()!.TakeHome();
+        var go = EngineObject.Instantiate(Template, Parking, Quaternion.Identity);
+        var pieces = go.GetComponent<BrokenPieces>()!;
+        pieces.TakeHome();
+        pieces.Park();
         Created++;
         return go;
     }
@@ -46,17 +53,18 @@ public sealed class BrokenPool
             if (!c.IsDestroyed) { go = c; break; }
         }
         go ??= Make();
-        // Posed while switched off: the bodies join the physics world where they belong, at rest.
         go.transform.SetPositionAndRotation(position, rotation);
         go.GetComponent<BrokenPieces>()!.ResetPieces();
-        go.SetActive(true);
         return go;
     }
 
     internal void Return(GameObject go)
     {
-        if (go.IsDestroyed || !go.activeSelf) return;
-        go.SetActive(false);
+        if (go.IsDestroyed) return;
+        var pieces = go.GetComponent<BrokenPieces>()!;
+        if (pieces.Parked) return;
+        go.transform.SetPositionAndRotation(Parking, Quaternion.Identity);
+        pieces.Park();
         free.Push(go);
     }
 }
