@@ -91,6 +91,7 @@ public sealed class BrokenPieces : Behaviour
             rb.transform.localPosition = homePosition[i];
             rb.transform.localRotation = homeRotation[i];
             rb.useGravity = gravity;
+            rb.Sleep();
             if (looks[i] is { } r) r.enabled = true;
         }
         remaining = 0f;
@@ -132,6 +133,13 @@ public sealed class BrokenPieces : Behaviour
 
     protected override void Update()
     {
+        if (parked)
+        {
+            // Moving a body wakes it at the next step: put the parked ones back to sleep, still.
+            for (int i = 0; i < all.Length; i++)
+                if (!all[i].IsDestroyed && !all[i].IsSleeping()) all[i].Sleep();
+            return;
+        }
         if (remaining > 0f)
         {
             remaining -= Time.deltaTime;
