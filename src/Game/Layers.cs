@@ -21,6 +21,8 @@ public static class Layers
     public const int Weapon = 14;
     public const int Ragdoll = 15;
     public const int Props = 16;
+    /// <summary>Solid parts of a vehicle that only props and walls meet (a truck's tyres: the ground is the wheel rays' job).</summary>
+    public const int TyreGuard = 17;
 
     public const int Everything = Engine.Core.Layers.Everything;
 
@@ -43,6 +45,7 @@ public static class Layers
         n[Weapon] = "Weapon";
         n[Ragdoll] = "Ragdoll";
         n[Props] = "Props";
+        n[TyreGuard] = "Tyre Guard";
         return n;
     }
 

@@ -55,7 +55,7 @@ public sealed class OffroadSoak
             GameSession.Of(game.Host).Settings = SettingsStore.InMemory();
             // A level ends at its finish line or when its clock runs out: then it is restarted, as
             // a player would, until the truck has been driven for the whole span.
-            for (int round = 0; soak.DrivenSeconds < seconds && round < 50; round++)
+            for (int round = 0; seconds - soak.DrivenSeconds >= 1f && round < 50; round++)
             {
                 if (!soak.DriveOnce(game, seconds - soak.DrivenSeconds, seed + round * 7919)) break;
             }

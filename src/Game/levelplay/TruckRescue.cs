@@ -19,9 +19,10 @@ public sealed class TruckRescue : Behaviour
     /// <summary>Height above the found ground the truck is let down from (its origin is under the tyres).</summary>
     public const float DropHeight = 0.05f;
     /// <summary>What the ground probe may land on: not the truck, triggers or water.</summary>
-    private static readonly int GroundMask = ~Layers.Mask(Layers.Vehicle, Layers.IgnoreRaycast, Layers.Water, Layers.Player, Layers.Ragdoll);
+    private static readonly int GroundMask = ~Layers.Mask(Layers.Vehicle, Layers.TyreGuard, Layers.IgnoreRaycast, Layers.Water, Layers.Player, Layers.Ragdoll);
 
     private CarController? car;
+    private TruckCameraRig? chase;
     private Rigidbody? rb;
     private bool startKnown;
     private Vector3 startPos;
@@ -63,6 +64,9 @@ public sealed class TruckRescue : Behaviour
         rb.ClearContacts();
         rb.WakeUp();
         if (car != null) foreach (var w in car.wheelColliders) w?.StopSpin();
+        // The chase camera would otherwise swing in from where the truck was.
+        chase ??= FindObjectsOfType<TruckCameraRig>(true).FirstOrDefault(r => r.target == transform);
+        chase?.Snap();
         rescues++;
         Log.Info("Truck rescued");
     }

@@ -125,9 +125,14 @@ public static class TruckModel
             AddBox(root, new Vector3(0f, 2.82f, 0.1f), new Vector3(2.1f, 0.75f, 1.6f));   // cab
             // The tyres' upper halves across each axle: the wheel rays only see the ground under
             // them, so without these a trunk or rock in a wheel's track went straight through the tyre.
-            // Their underside stays 0.85 m off the ground at rest, clear of bumps and crests.
+            // Their layer meets only props and walls: against the terrain each box overlapping a
+            // triangle's bounds cost a contact test every step (the gameplay frame went up by a third).
+            var guards = Child(root.transform, "TyreGuards", Vector3.Zero);
+            guards.layer = Layers.TyreGuard;
             for (int axle = 0; axle < 2; axle++)
-                AddBox(root, new Vector3(0f, 1.15f, axle == 0 ? HalfWheelbase : -HalfWheelbase), new Vector3(2f * HalfTrack + WheelWidth, 0.6f, 2f * WheelRadius * 0.95f));
+                AddBox(guards, new Vector3(0f, 1.15f, axle == 0 ? HalfWheelbase : -HalfWheelbase), new Vector3(2f * HalfTrack + WheelWidth, 0.6f, 2f * WheelRadius * 0.95f));
+            for (int l = 0; l < 32; l++)
+                if (l != Layers.Props && l != Layers.Walls) Physics.IgnoreLayerCollision(Layers.TyreGuard, l);
             rb.centerOfMass = new Vector3(0f, CenterOfMassHeight, 0f);
             rb.inertiaTensor = new Vector3(12000f, 14000f, 6000f);
             parts.rigidbody = rb;

@@ -52,6 +52,7 @@ public static class KitVehicles
         rb.inertiaTensor = new Vector3(1500f, 1700f, 520f);
 
         var v = root.AddComponent<Vehicle>();
+        root.AddComponent<VehicleRescue>();
         v.TypeOfVehicle = VehicleType.Car;
         v.rb = rb;
         v.CenterOfMassPosition = com.transform;
@@ -200,6 +201,7 @@ public static class KitVehicles
         rb.localRotationConstraints = RigidbodyConstraints.FreezeRotationZ;
 
         var v = root.AddComponent<Vehicle>();
+        root.AddComponent<VehicleRescue>();
         v.TypeOfVehicle = VehicleType.Motorcycle;
         v.rb = rb;
         v.CenterOfMassPosition = com.transform;

@@ -123,19 +123,19 @@ internal static class MapBoundary
         var mid = (a + b) * 0.5f;
         site.Props.Box(new Vector3(mid.X, (bottom + top) * 0.5f, mid.Z), new Vector3(WallThickness, top - bottom, len + 0.6f),
             MathX.LookRotation(dir), Layers.Walls, "Rim wall");
-        site.KeepOut(a, b, WallThickness + 4f);
+        site.KeepOut(a, b, WallThickness + 10f);
         // Rocks: big ones along the wall, smaller ones on and in front of them.
-        for (float s = 0f; s < len; s += 5f)
+        for (float s = 0f; s < len; s += 6f)
         {
             seed++;
-            var p = a + dir * (s + 2.5f);
-            float big = 3.6f + Noise.Hash(seed, 3, 7) * 1.8f;
+            var p = a + dir * (s + 3f);
+            float big = 4.8f + Noise.Hash(seed, 3, 7) * 2.4f;
             Rock(site, p + n * ((Noise.Hash(seed, 1, 2) - 0.5f) * 1.5f), big, seed, snowy);
-            if (Noise.Hash(seed, 5, 5) < 0.6f)
+            if (Noise.Hash(seed, 5, 5) < 0.4f)
             {
                 var q = p + n * ((Noise.Hash(seed, 2, 8) - 0.5f) * 3f);
                 var g = site.Ground(q);
-                PropShapes.Rock(site.Props.At(q.X, q.Z), g + new Vector3(0, big * 0.9f, 0), big * 0.6f, seed + 7, snowy && Noise.Hash(seed, 4, 4) < 0.7f);
+                RimRock(site.Props.At(q.X, q.Z), g + new Vector3(0, big * 0.9f, 0), big * 0.6f, seed + 7, snowy && Noise.Hash(seed, 4, 4) < 0.7f);
             }
         }
     }
@@ -144,6 +144,14 @@ internal static class MapBoundary
     {
         var g = site.Ground(p);
         // Sunk a little so the rock grows out of the slope rather than sitting on it.
-        PropShapes.Rock(site.Props.At(p.X, p.Z), g - new Vector3(0, size * 0.25f, 0), size, seed, snowy && Noise.Hash(seed, 9, 9) < 0.5f);
+        RimRock(site.Props.At(p.X, p.Z), g - new Vector3(0, size * 0.25f, 0), size, seed, snowy && Noise.Hash(seed, 9, 9) < 0.5f);
+    }
+
+    /// <summary>A scattered rock's shape with fewer facets: the rim has hundreds of them in view on the snow road's start.</summary>
+    private static void RimRock(MeshKit k, Vector3 g, float size, int seed, bool snowCap)
+    {
+        var col = MeshKit.Shade(PropShapes.RockGrey, 0.85f + Noise.Hash(seed, 7, 7) * 0.3f);
+        var radii = new Vector3(size * (0.9f + Noise.Hash(seed, 1, 1) * 0.4f), size * (0.55f + Noise.Hash(seed, 2, 1) * 0.3f), size);
+        k.Blob(g + new Vector3(0, radii.Y * 0.35f, 0), radii, 5, 3, 0.25f, seed, snowCap ? PropShapes.Snow : col, MeshKit.Shade(col, 0.8f));
     }
 }

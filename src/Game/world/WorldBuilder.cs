@@ -1,5 +1,6 @@
 using System.Numerics;
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 
 namespace MonsterTruck.Game.World;
@@ -244,7 +245,28 @@ public static partial class WorldBuilder
             var mr = go.AddComponent<MeshRenderer>();
             mr.mesh = k.ToMesh("river"); mr.material = look.Water; mr.castShadows = false;
         }
+        // The channel is 2.4 m deep: water holds a truck back hard. Without it a truck ran the flat
+        // bed at top speed and left it off the steep bank at 18 m/s upward.
+        var water = new GameObject("River drag") { layer = Layers.IgnoreRaycast };
+        water.transform.SetParent(river.transform, false);
+        const float piece = 16f;
+        float bed = WaterLevel - 2.4f;
+        for (float z = -Half; z < Half - 0.01f; z += piece)
+        {
+            var a = new Vector3(RiverX(z), 0, z);
+            var b = new Vector3(RiverX(z + piece), 0, z + piece);
+            var zone = new GameObject($"River drag {z}") { layer = Layers.IgnoreRaycast };
+            zone.transform.SetParent(water.transform, false);
+            zone.transform.SetPositionAndRotation(new Vector3((a.X + b.X) * 0.5f, (bed + WaterLevel + 0.3f) * 0.5f, (a.Z + b.Z) * 0.5f), MathX.LookRotation(b - a));
+            var box = zone.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(2f * (RiverHalfWidth + 2f), WaterLevel + 0.3f - bed, Vector3.Distance(a, b));
+            zone.AddComponent<DragZone>().dragPerSecond = RiverDrag;
+        }
     }
+
+    /// <summary>Share of its horizontal speed per second the river takes from a body wading in it.</summary>
+    public const float RiverDrag = 1.2f;
 
     /// <summary>The finish line stands short of the road's end, so a truck rolling on after it stays on the road.</summary>
     public static float FinishDistance(RoadPath route) => route.Length - 40f;

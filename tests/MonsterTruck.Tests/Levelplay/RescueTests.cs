@@ -47,7 +47,7 @@ public sealed class FirstCheckpointFixture : IDisposable
 
 public class RescueTests(FirstCheckpointFixture level) : IClassFixture<FirstCheckpointFixture>
 {
-    public enum Device { Keyboard, Pad, TouchPanel }
+    public enum Device { Keyboard, Pad, TouchPanel, ReboundKey }
 
     /// <summary>Rolls the truck onto its roof beside the road and lets it settle there.</summary>
     private static void Flip(HeadlessGame game, GameplayScene.Handles scene, Transform truck, Vector3 at)
@@ -73,6 +73,14 @@ public class RescueTests(FirstCheckpointFixture level) : IClassFixture<FirstChec
                 game.RunFrames(1);
                 game.Input.SetGamepadButton(GamepadButton.Back, false);
                 break;
+            case Device.ReboundKey:
+                // Rebound in the options: the new key works, the old one no longer does.
+                GameOptions.Current.Bindings.SetKey(GameAction.Rescue, 0, Control.Of(KeyCode.T));
+                game.TapKey(KeyCode.R);
+                game.RunFrames(2);
+                Assert.True(scene.Truck.transform.up.Y < -0.5f, "R still rescued after the rescue was moved to T");
+                game.TapKey(KeyCode.T);
+                break;
             case Device.TouchPanel:
                 var button = scene.HudCanvas.transform.FindDeep("Rescue")!;
                 var r = RectTransform.Of(button.gameObject).screenRect;
@@ -85,6 +93,7 @@ public class RescueTests(FirstCheckpointFixture level) : IClassFixture<FirstChec
     [InlineData(Device.Keyboard)]
     [InlineData(Device.Pad)]
     [InlineData(Device.TouchPanel)]
+    [InlineData(Device.ReboundKey)]
     public void A_truck_on_its_roof_is_back_on_its_wheels_at_the_last_checkpoint_within_a_second(Device device)
     {
         var game = level.Game;
@@ -106,7 +115,8 @@ public class RescueTests(FirstCheckpointFixture level) : IClassFixture<FirstChec
         Assert.True(Vector3.Dot(truck.forward, cp.forward) > 0.98f, "not facing on along the road");
         Assert.True(rb.velocity.Length() < 0.5f, $"moving at {rb.velocity.Length():F2} m/s");
         // The clock kept running through it.
-        Assert.InRange(before - clock.timer, 0.9f, 1.2f);
+        Assert.InRange(before - clock.timer, 0.9f, 1.25f);
+        GameOptions.Current.Bindings.ResetToDefaults();
     }
 }
 

@@ -8,11 +8,12 @@ namespace MonsterTruck.Game.Scenes.Levels;
 
 /// <summary>
 /// Look-only scenes of the built levels for screenshots: "levels-preview" (level 1 at the
-/// character's start) and "levels-preview-N-VIEW" for N 1–20 and VIEW walk, drive, finish or air.
+/// character's start) and "levels-preview-N-VIEW" for N 1–20 and VIEW walk, drive, finish, air or
+/// rim (the map's edge nearest the truck's start; on the snow road, the hairpin past the rim).
 /// </summary>
 public static class LevelsPreviewScene
 {
-    public static readonly string[] Views = { "walk", "drive", "finish", "air" };
+    public static readonly string[] Views = { "walk", "drive", "finish", "air", "rim" };
 
     public static void Register(SceneManagerState scenes)
     {
@@ -67,6 +68,32 @@ public static class LevelsPreviewScene
                 finish.GetChild(2).gameObject.SetActive(true);
                 truck.root.transform.SetPositionAndRotation(finish.position + finish.forward * 4f, finish.rotation);
                 camGo.transform.SetPositionAndRotation(fc.position, fc.rotation);
+                break;
+            }
+            case "rim":
+            {
+                Vector3 at, outward;
+                if (mode == 2)
+                {
+                    // Up the road to the hairpin's apex, between its walls.
+                    var apex = layout.Terrain.Roads.Nearest(WorldBuilder.SnowHalf, -225f, 80f);
+                    float s = apex.S - 40f;
+                    at = apex.Road!.PointAt(s);
+                    outward = apex.Road.TangentAt(s);
+                }
+                else
+                {
+                    // Straight out from the truck's start to the nearest side of the rim.
+                    var c = plan.TruckPosition;
+                    bool alongX = MathF.Abs(c.X) > MathF.Abs(c.Z);
+                    outward = alongX ? new Vector3(MathF.Sign(c.X), 0, 0) : new Vector3(0, 0, MathF.Sign(c.Z));
+                    at = alongX ? new Vector3(MathF.Sign(c.X) * (WorldBuilder.MissionRim - 17f), 0, c.Z) : new Vector3(c.X, 0, MathF.Sign(c.Z) * (WorldBuilder.MissionRim - 17f));
+                }
+                outward.Y = 0; outward = Vector3.Normalize(outward);
+                at.Y = layout.Terrain.Surface(at.X, at.Z);
+                truck.root.transform.SetPositionAndRotation(at, MathX.LookRotation(outward));
+                camGo.transform.position = at - outward * 10f + new Vector3(0, 9f, 0);
+                camGo.transform.LookAt(at + outward * 30f + new Vector3(0, 2f, 0));
                 break;
             }
             default:
