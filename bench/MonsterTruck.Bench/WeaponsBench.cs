@@ -22,8 +22,9 @@ namespace MonsterTruck.Bench;
 ///
 /// Prints the added microseconds and bytes per frame over the baseline, the bullets in flight,
 /// and the cost of one shot (the weapon's own fire operation, timed shot by shot in the live
-/// scene). The reserve is topped up once at set-up so the round never runs dry; reloads still
-/// happen through the fire button.
+/// scene). The reserve is topped back up after every reload, as the range's crates keep it, so
+/// the round never runs dry and the HUD shows the same few counts; reloads still happen
+/// through the fire button.
 /// </summary>
 public static class WeaponsBench
 {
@@ -109,8 +110,15 @@ public static class WeaponsBench
         var man = hub.Character.Controller;
         var weapon = man.WeaponInUse as Weapon;
         if (variant != Variant.Unarmed && weapon == null) throw new InvalidOperationException("not armed");
-        if (weapon != null) weapon.ReserveCount = 100000;
-        var alternator = variant == Variant.Mixed ? new Alternator(game, man) : null;
+        const int reserve = 500;
+        var alternator = variant == Variant.Mixed ? new Alternator(game, man, reserve) : null;
+        void Frame()
+        {
+            alternator?.Step();
+            if (weapon != null && man.WeaponInUse is { } held) held.ReserveCount = reserve;
+            game.RunFrames(1, Dt);
+        }
+        Frame();
 
         // Tip the view: up over the backstop for long flights, or level at it for impacts.
         var rig = hub.Character.CameraRig;
@@ -123,11 +131,7 @@ public static class WeaponsBench
         bool firing = variant != Variant.Unarmed;
         if (firing) game.MouseButton(0, true);
         // Fill the sky (ten seconds of rounds) before timing.
-        for (int i = 0; i < 11 * 60; i++)
-        {
-            alternator?.Step();
-            game.RunFrames(1, Dt);
-        }
+        for (int i = 0; i < 11 * 60; i++) Frame();
 
         // The last yard's build is garbage now: collect it here, not inside the timed frames.
         GC.Collect();
@@ -136,13 +140,7 @@ public static class WeaponsBench
         int copies0 = weapon?.PoolCopies ?? 0;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        if (alternator == null) game.RunFrames(frames, Dt);
-        else
-            for (int i = 0; i < frames; i++)
-            {
-                alternator.Step();
-                game.RunFrames(1, Dt);
-            }
+        for (int i = 0; i < frames; i++) Frame();
         sw.Stop();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
         // Counted after the timed frames, by running them again (the search allocates, and is no part of the game's frame).
@@ -152,8 +150,7 @@ public static class WeaponsBench
         if (firing)
             for (int i = 0; i < counted; i++)
             {
-                alternator?.Step();
-                game.RunFrames(1, Dt);
+                Frame();
                 int n = EngineObject.FindObjectsOfType<Bullet>().Count;
                 peakFlight = Math.Max(peakFlight, n);
                 sumFlight += n;
@@ -219,14 +216,14 @@ public static class WeaponsBench
         private Weapon? drawn;
         private int shotsAtDraw;
 
-        public Alternator(HeadlessGame game, MonsterTruck.Game.Character.ThirdPersonController man)
+        public Alternator(HeadlessGame game, MonsterTruck.Game.Character.ThirdPersonController man, int reserve)
         {
             this.game = game;
             this.man = man;
             string shotgun = WeaponKit.SpecOf(WeaponKind.Shotgun).Name;
             var slot = man.Weapons.FirstOrDefault(w => w.WeaponName == shotgun) ?? throw new InvalidOperationException("no shotgun slot");
             slot.Unlocked = true;
-            slot.ReserveCount = 100000;
+            slot.ReserveCount = reserve;
         }
 
         public void Step()
