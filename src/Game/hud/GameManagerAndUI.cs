@@ -196,5 +196,19 @@ public sealed class GameManagerAndUI : Behaviour
         bool driving = PlayerCharacter != null && PlayerCharacter.IsDriving;
         MobileButtonsPanel?.SetActive(!driving);
         MobileButtonsDrivingPanel?.SetActive(driving);
+        if (!driving) MobileButtonsByState();
+    }
+
+    /// <summary>The on-foot touch buttons follow what the character can do this moment.</summary>
+    private void MobileButtonsByState()
+    {
+        var p = PlayerCharacter;
+        if (p == null || MobileButtonsPanel == null) return;
+        var hud = MobileButtonsPanel.GetComponent<TouchHud>();
+        if (hud == null) return;
+        bool armed = p.IsArmed && p.WeaponInUse != null;
+        bool toDraw = false;
+        foreach (var w in p.Weapons) toDraw |= w.Unlocked;
+        hud.ShowFor(armed, p.EnabledPunchAttacks, toDraw, p.ToPickupWeapon, p.ToEnterVehicle);
     }
 }
