@@ -63,6 +63,7 @@ public sealed class GameManagerAndUI : Behaviour
     public float CrosshairSensibility = 0.15f;
     private Vector3 CrosshairStartSize;
     private float CurrentSize;
+    private bool hiddenForScope;
     public Image? Scope;
     public bool DisplayWeaponInformation;
     public Text? WeaponName;
@@ -128,11 +129,23 @@ public sealed class GameManagerAndUI : Behaviour
         bool armed = p != null && p.IsArmed;
         if (armed && w != null) CurrentSize += w.ShotErrorProbability * 3f * CrosshairSensibility;
 
+        bool scoped = false;
         if (Scope != null)
         {
-            bool scoped = armed && p!.IsAiming && w != null && w.AimMode == WeaponAimMode.Scope && w.ScopeTexture != null;
+            scoped = armed && p!.IsAiming && w != null && w.AimMode == WeaponAimMode.Scope && w.ScopeTexture != null;
             if (scoped) Scope.texture = w!.ScopeTexture;
             Scope.gameObject.SetActive(scoped);
+        }
+        // The scope has its own reticle: the crosshair would sit on top of it.
+        if (scoped)
+        {
+            if (Crosshair.gameObject.activeSelf) { Crosshair.gameObject.SetActive(false); hiddenForScope = true; }
+            return;
+        }
+        if (hiddenForScope)
+        {
+            hiddenForScope = false;
+            Crosshair.gameObject.SetActive(true);
         }
 
         if (HiddenWhenDriving && p != null && !p.IsAiming) Crosshair.gameObject.SetActive(!p.IsDriving);
