@@ -46,7 +46,31 @@ public static class LevelRenderBench
         }
     }
 
-    private readonly record struct Case(int Level, string View, double Median, double P90, double P99, double Worst, double Draws, double GameMs);
+    /// <summary>Draw calls and triangles by kind of thing in the current view: each kind hidden for one frame.</summary>
+    private static void Counts(GameHost host, Renderer renderer, UiRenderer ui, int w, int h, string view)
+    {
+        (int draws, int tris) One()
+        {
+            host.Frame(0f);
+            BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
+            return (renderer.Stats.drawCalls, renderer.Stats.triangles + renderer.Stats.shadowTriangles);
+        }
+        var all = EngineObject.FindObjectsOfType<MonsterTruck.Engine.Render.MeshRenderer>();
+        var (d0, t0) = One();
+        var parts = new List<string>();
+        foreach (var group in new[] { "Terrain", "props", "far props", "distant props", "shadows", "road", "Truck", "Water", "Bridge", "CheckPoint", "Rim" })
+        {
+            var hide = all.Where(r => r.enabled && (r.gameObject.name.StartsWith(group, StringComparison.OrdinalIgnoreCase) || r.transform.root.name.StartsWith(group, StringComparison.OrdinalIgnoreCase)
+                || (r.transform.parent != null && r.transform.parent.name.StartsWith(group, StringComparison.OrdinalIgnoreCase)))).ToList();
+            foreach (var r in hide) r.enabled = false;
+            var (d, t) = One();
+            foreach (var r in hide) r.enabled = true;
+            parts.Add($"{group} {d0 - d}/{t0 - t}");
+        }
+        Console.WriteLine($"counts {view}: all {d0} draws/{t0} triangles; " + string.Join(", ", parts));
+    }
+
+    private readonly record struct Case(int Level, string View, double Median, double P90, double P99, double Worst, double Draws, double Triangles, double GameMs);
 
     public static int Run(string[] args)
     {
@@ -86,8 +110,8 @@ public static class LevelRenderBench
         emptyTimes.Sort();
         var inv = CultureInfo.InvariantCulture;
         foreach (var c in cases)
-            Console.WriteLine(string.Format(inv, "level {0,2} {1,-8} median {2:F2}  p90 {3:F2}  p99 {4:F2}  worst {5:F2} ms; {6:F0} draws, game {7:F2} ms",
-                c.Level, c.View, c.Median, c.P90, c.P99, c.Worst, c.Draws, c.GameMs));
+            Console.WriteLine(string.Format(inv, "level {0,2} {1,-8} median {2:F2}  p90 {3:F2}  p99 {4:F2}  worst {5:F2} ms; {6:F0} draws, {7:F0} triangles, game {8:F2} ms",
+                c.Level, c.View, c.Median, c.P90, c.P99, c.Worst, c.Draws, c.Triangles, c.GameMs));
         var worst = cases.OrderByDescending(c => c.P90).First();
         Console.WriteLine(string.Format(inv, "empty-window-frame-ms-median: {0:F2}", Pct(emptyTimes, 0.5)));
         Console.WriteLine(string.Format(inv, "worst case: level {0} {1}", worst.Level, worst.View));
@@ -115,12 +139,15 @@ public static class LevelRenderBench
         // Uploads and the first layout happen on the first frames: not part of either view.
         for (int i = 0; i < 30; i++) Frame(host, session, renderer, ui, w, h, dt, out _, out _);
 
+        bool counts = Environment.GetEnvironmentVariable("LEVELRENDER_COUNTS") == "1";
+        if (counts) Counts(host, renderer, ui, w, h, $"level {level} walking");
         var walk = Measure(level, "walking", frames, host, session, renderer, ui, w, h, dt,
             () => session.Bot is { State: PlayerBot.Phase.Walking } || session.Bot == null);
         int guard = 0;
         while (guard++ < 7200 && !session.Over && (session.Bot == null || session.Bot.State != PlayerBot.Phase.Driving || session.Bot.Progress < 5))
             Frame(host, session, renderer, ui, w, h, dt, out _, out _);
         if (Environment.GetEnvironmentVariable("LEVELRENDER_SPLIT") == "1") Split(host, session, renderer, ui, w, h);
+        if (counts) Counts(host, renderer, ui, w, h, $"level {level} driving");
         Case? drive = session.Bot is { State: PlayerBot.Phase.Driving } && !session.Over
             ? Measure(level, "driving", frames, host, session, renderer, ui, w, h, dt, () => !session.Over)
             : null;
@@ -131,17 +158,18 @@ public static class LevelRenderBench
         int w, int h, float dt, Func<bool> stillInView)
     {
         var times = new List<double>(frames);
-        double game = 0, draws = 0;
+        double game = 0, draws = 0, tris = 0;
         for (int i = 0; i < frames && stillInView(); i++)
         {
             double ms = Frame(host, session, renderer, ui, w, h, dt, out double gameMs, out int calls);
             times.Add(ms);
+            tris += renderer.Stats.triangles + renderer.Stats.shadowTriangles;
             game += gameMs;
             draws += calls;
         }
         int n = Math.Max(1, times.Count);
         times.Sort();
-        return new Case(level, view, Pct(times, 0.5), Pct(times, 0.9), Pct(times, 0.99), times.Count > 0 ? times[^1] : 0, draws / n, game / n);
+        return new Case(level, view, Pct(times, 0.5), Pct(times, 0.9), Pct(times, 0.99), times.Count > 0 ? times[^1] : 0, draws / n, tris / n, game / n);
     }
 
     private static double Frame(GameHost host, AutoplaySession session, Renderer renderer, UiRenderer ui, int w, int h, float dt, out double gameMs, out int calls)

@@ -76,7 +76,13 @@ public static class LoadBench
         var load = Stopwatch.StartNew();
         MainMenu.Instance!.LevelPlay();
         int guard = 0;
-        while (host.Scenes.ActiveScene.name != GameBuild.GameplayName && guard++ < 2000) Frame();
+        double beforeSwitch = 0;
+        while (host.Scenes.ActiveScene.name != GameBuild.GameplayName && guard++ < 2000)
+        {
+            beforeSwitch = load.Elapsed.TotalMilliseconds;
+            Frame();
+        }
+        double switched = load.Elapsed.TotalMilliseconds;
         Frame();
         double loadMs = load.Elapsed.TotalMilliseconds;
 
@@ -91,6 +97,7 @@ public static class LoadBench
         ui.Unload();
         renderer.Dispose();
         CloseWindow();
+        Console.WriteLine(string.Format(inv, "load phases: loading screen {0:F0} ms, the frame that builds the level {1:F0} ms, its first drawn frame {2:F0} ms", beforeSwitch, switched - beforeSwitch, loadMs - switched));
         Console.WriteLine(string.Format(inv, "load-ms: {0:F0}", loadMs));
         Console.WriteLine(string.Format(inv, "load-worst-frame-ms: {0:F1}", worst));
     }

@@ -156,16 +156,7 @@ public sealed unsafe class UiRenderer
             // The shadow keeps falling the same way on screen however the image is turned.
             if (turned) off = RectTransform.Rotate(off, new Vector2(turn.X, -turn.Y));
             float soft = MathF.Max(0, img.shadowSoftness * s);
-            // Stacked translucent layers, widest first: dense under the image, fading out over the softness.
-            const int layers = 6;
-            for (int l = layers - 1; l >= 0; l--)
-            {
-                float e = soft * l / layers - soft * 0.25f;
-                var sr = new Rect(r.x - e + off.X, r.y - e + off.Y, r.width + 2 * e, r.height + 2 * e);
-                int n = RoundedRect(outer, sr, MathF.Max(0, radius + e));
-                var sc = ToRaylib(img.shadowColor, it.alpha / layers);
-                Fan(outer, n, sr.center, sc, sc, sr, null, img.uvRect);
-            }
+            DrawSoftShadow(r, off, radius, soft, img.shadowColor, it.alpha, img.uvRect);
         }
 
         int count = RoundedRect(outer, r, radius);
@@ -192,6 +183,65 @@ public sealed unsafe class UiRenderer
         }
         if (count >= 3) Fan(pts, count, centre, ToRaylib(top, it.alpha), ToRaylib(bottom, it.alpha), r, tex, img.uvRect);
         DrawOutline(img, it, r, radius, s);
+    }
+
+    /// <summary>
+    /// A soft drop shadow: dense under the image, fading out over <paramref name="soft"/> pixels.
+    /// It reads as six stacked translucent layers, widest first, but every pixel is blended once:
+    /// the dense core is one fan and the fade is rings of quads whose corners carry what that
+    /// many layers would add up to (the software rasteriser pays for every blended pixel).
+    /// </summary>
+    private void DrawSoftShadow(Rect r, Vector2 off, float radius, float soft, EColor color, float alpha, Rect uvRect)
+    {
+        const int layers = 6;
+        float layer = Math.Clamp(color.a * alpha / layers, 0f, 1f);
+        // Alpha where k layers overlap.
+        RColor Stack(float k)
+        {
+            float a = 1f - MathF.Pow(1f - layer, k);
+            return new RColor(B(color.r), B(color.g), B(color.b), B(a));
+        }
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        Rect Grow(float e) => new(r.x - e + off.X, r.y - e + off.Y, r.width + 2 * e, r.height + 2 * e);
+
+        float inset = -soft * 0.25f;
+        var core = Grow(inset);
+        var dense = Stack(layers);
+        if (soft < 0.5f)
+        {
+            int n = RoundedRect(outer, core, MathF.Max(0, radius + inset));
+            Fan(outer, n, core.center, dense, dense, core, null, uvRect);
+            return;
+        }
+        // The same corner segments on every ring, so ring i and ring i + 1 pair up point by point.
+        int seg = Math.Max(1, SegmentsFor(radius + soft));
+        var a = inner; var b = outer;
+        int m = RoundedRect(a, core, MathF.Max(0, radius + inset), seg);
+        Fan(a, m, core.center, dense, dense, core, null, uvRect);
+        BeginQuads(Rlgl.GetTextureIdDefault());
+        for (int l = 1; l < layers; l++)
+        {
+            float e = soft * l / layers + inset;
+            RoundedRect(b, Grow(e), MathF.Max(0, radius + e), seg);
+            // Between the edges of layers l - 1 and l, layers - l of them overlap: ramp across that
+            // step, half a layer either side.
+            var ci = Stack(layers - l + 0.5f);
+            var co = Stack(layers - l - 0.5f);
+            for (int i = 0; i < m; i++)
+            {
+                int j = (i + 1) % m;
+                Vc(a[i], ci); Vc(b[i], co); Vc(b[j], co); Vc(a[j], ci);
+            }
+            (a, b) = (b, a);
+        }
+        EndQuads();
+    }
+
+    private void Vc(Vector2 p, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        V(p);
     }
 
     private void DrawOutline(EImage img, in UiDrawItem it, Rect r, float radius, float s)

@@ -216,23 +216,7 @@ public sealed class OptionsScreen : Behaviour
     {
         var row = Element(page, caption, TopLeft, new Vector2(40, y), new Vector2(1080, 50));
         Label(row.transform, "Caption", caption, Left, Vector2.Zero, new Vector2(420, 46), 24, TextAnchor.MiddleLeft, bold: true);
-        var track = Element(row.transform, "Slider", Right, new Vector2(-140, 0), new Vector2(420, 24));
-        var bg = track.AddComponent<Image>();
-        bg.color = Color.Hex("#2a3546");
-        bg.cornerRadius = 12;
-        var fill = Element(track.transform, "Fill", Left, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
-        fill.rectTransform.Stretch();
-        fill.color = Accent;
-        fill.cornerRadius = 12;
-        fill.raycastTarget = false;
-        var handle = Element(track.transform, "Handle", Left, Vector2.Zero, new Vector2(34, 34)).AddComponent<Image>();
-        handle.color = TextLight;
-        handle.cornerRadius = 17;
-        handle.raycastTarget = false;
-        handle.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        var s = track.AddComponent<Slider>();
-        s.fillRect = fill.rectTransform;
-        s.handleRect = handle.rectTransform;
+        var s = SliderControl(row.transform, "Slider", Right, new Vector2(-140, 0), new Vector2(420, 24), 34);
         s.minValue = min;
         s.maxValue = max;
         s.SetValueWithoutNotify(read());

@@ -47,6 +47,37 @@ public static class UiKit
         return go;
     }
 
+    /// <summary>
+    /// A slider in the game's style: a rounded track, an accent fill and a round handle of
+    /// <paramref name="handleSize"/>; the caller sets its range, value and listener.
+    /// </summary>
+    public static Slider SliderControl(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float handleSize, bool outlinedHandle = false)
+    {
+        var track = Element(parent, name, anchor, position, size);
+        var bg = track.AddComponent<Image>();
+        bg.color = Color.Hex("#2a3546");
+        bg.cornerRadius = size.Y * 0.5f;
+        var fill = Element(track.transform, "Fill", Left, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        fill.rectTransform.Stretch();
+        fill.color = Accent;
+        fill.cornerRadius = size.Y * 0.5f;
+        fill.raycastTarget = false;
+        var handle = Element(track.transform, "Handle", Left, Vector2.Zero, new Vector2(handleSize, handleSize)).AddComponent<Image>();
+        handle.color = TextLight;
+        handle.cornerRadius = handleSize * 0.5f;
+        if (outlinedHandle)
+        {
+            handle.outlineWidth = 3;
+            handle.outlineColor = AccentDark;
+        }
+        handle.raycastTarget = false;
+        handle.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        var s = track.AddComponent<Slider>();
+        s.fillRect = fill.rectTransform;
+        s.handleRect = handle.rectTransform;
+        return s;
+    }
+
     public static GameObject Element(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var go = new GameObject(name);

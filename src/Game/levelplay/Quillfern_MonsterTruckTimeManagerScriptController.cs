@@ -47,7 +47,13 @@ public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviou
             isTimer = true;
         }
         if (levelNo != null) levelNo.text = LevelTable.CountdownLabel(GameSession.Current.levelNo);
+        // Every "mm:ss" the clock will show, made while the level starts, so the count itself allocates nothing.
+        int whole = Math.Clamp((int)MathF.Ceiling(timer), 0, 6000);
+        texts = new string[whole + 1];
+        for (int i = 0; i <= whole; i++) texts[i] = Format(i / 60) + ":" + Format(i % 60);
     }
+
+    private string[] texts = Array.Empty<string>();
 
     protected override void Update()
     {
@@ -72,7 +78,8 @@ public sealed class Quillfern_MonsterTruckTimeManagerScriptController : Behaviou
         {
             shownMinutes = minutes;
             shownSeconds = seconds;
-            shown = Format(minutes) + ":" + Format(seconds);
+            float total = minutes * 60f + seconds;
+            shown = minutes >= 0f && seconds >= 0f && total < texts.Length ? texts[(int)total] : Format(minutes) + ":" + Format(seconds);
         }
         return shown;
     }

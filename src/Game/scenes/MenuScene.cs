@@ -353,25 +353,7 @@ public static class MenuScene
     private static void VolumeSlider(Transform box, string caption, float y, Menu menu, string method)
     {
         Label(box, caption, caption, TopLeft, new Vector2(40, y), new Vector2(140, 50), 26, TextAnchor.MiddleLeft, bold: true);
-        var track = Element(box, caption + "Slider", TopLeft, new Vector2(190, y + 13), new Vector2(400, 24));
-        var bg = track.AddComponent<Image>();
-        bg.color = Color.Hex("#2a3546");
-        bg.cornerRadius = 12;
-        var fill = Element(track.transform, "Fill", Left, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
-        fill.rectTransform.Stretch();
-        fill.color = Accent;
-        fill.cornerRadius = 12;
-        fill.raycastTarget = false;
-        var handle = Element(track.transform, "Handle", Left, Vector2.Zero, new Vector2(36, 36)).AddComponent<Image>();
-        handle.color = TextLight;
-        handle.cornerRadius = 18;
-        handle.outlineWidth = 3;
-        handle.outlineColor = AccentDark;
-        handle.raycastTarget = false;
-        handle.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        var s = track.AddComponent<Slider>();
-        s.fillRect = fill.rectTransform;
-        s.handleRect = handle.rectTransform;
+        var s = SliderControl(box, caption + "Slider", TopLeft, new Vector2(190, y + 13), new Vector2(400, 24), 36, outlinedHandle: true);
         s.minValue = 0f;
         s.maxValue = 1f;
         s.SetValueWithoutNotify(1f);

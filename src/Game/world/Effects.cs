@@ -165,7 +165,12 @@ public sealed class SnowFall : Behaviour
                 float s = 0.05f + Noise.Hash(m + 20, i, 4) * 0.05f;
                 var a = Noise.Hash(m + 20, i, 5) * MathF.PI;
                 var u = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * s; var v = new Vector3(0, s, 0);
-                k.Card(c - u, c + v, c + u, c - v, Color32.White);
+                // A three-cornered flake, seen from both sides: a few pixels across, it reads as the
+                // four-cornered one did at half the triangles (the snow level draws thousands).
+                var t0 = c + v * 1.15f; var t1 = c - v * 0.58f - u * 1.15f; var t2 = c - v * 0.58f + u * 1.15f;
+                var nf = Vector3.Cross(t1 - t0, t2 - t0);
+                k.Tri(t0, t1, t2, Color32.White, c - nf);
+                k.Tri(t0, t1, t2, Color32.White, c + nf);
             }
             meshes[m] = k.ToMesh("snow flakes");
         }

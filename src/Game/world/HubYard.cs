@@ -170,6 +170,8 @@ public static class HubYard
                     ? (roll < 0.25f ? "pine" : roll < 0.4f ? "rock" : null)
                     : (roll < 0.18f ? "tree" : roll < 0.28f ? "pine" : roll < 0.36f ? "bush" : roll < 0.42f ? "rock" : null);
                 if (kind == null) continue;
+                // Trees only where they can stand: on the ridge's steep face they hung over their own shadows.
+                if (kind != "rock" && site.Terrain.SurfaceNormal(jx, jz).Y < 0.82f) continue;
                 site.Prop(kind, jx, jz, 0.8f + Noise.Hash(64, (int)x, (int)z) * 0.6f, i);
             }
     }

@@ -26,6 +26,12 @@ public sealed class MeshKit
     /// about half the facets, and thin parts (posts, rails, boards) are left out of it.
     /// </summary>
     public MeshKit? Far;
+    /// <summary>
+    /// A second, coarser twin for the edge of the view where the fog is closing in: only solids
+    /// big enough to read there, with the fewest facets that keep their outline, and no
+    /// undersides (caps under cones are seen only from below).
+    /// </summary>
+    public MeshKit? Distant;
     // Solids are built from triangles; only the outermost call is copied to the twin.
     private int nesting;
 
@@ -61,7 +67,7 @@ public sealed class MeshKit
     /// <summary>A flat triangle facing away from <paramref name="inside"/>.</summary>
     public void Tri(Vector3 a, Vector3 b, Vector3 c, Color32 col, Vector3 inside)
     {
-        if (nesting == 0) Far?.Tri(a, b, c, col, inside);
+        if (nesting == 0) { Far?.Tri(a, b, c, col, inside); Distant?.Tri(a, b, c, col, inside); }
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-14f) return;
         var centre = (a + b + c) / 3f;
@@ -86,7 +92,7 @@ public sealed class MeshKit
     /// <summary>A quad with explicit uvs (banners, road pieces), facing along <paramref name="facing"/>.</summary>
     public void QuadUv(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Color32 col, Vector3 facing)
     {
-        if (nesting == 0) Far?.QuadUv(a, b, c, d, ua, ub, uc, ud, col, facing);
+        if (nesting == 0) { Far?.QuadUv(a, b, c, d, ua, ub, uc, ud, col, facing); Distant?.QuadUv(a, b, c, d, ua, ub, uc, ud, col, facing); }
         var n = Vector3.Cross(b - a, c - a);
         bool flip = Vector3.Dot(n, facing) < 0f;
         var fn = Vector3.Normalize(facing);
@@ -113,6 +119,13 @@ public sealed class MeshKit
             float a = MathF.Min(half.X, MathF.Min(half.Y, half.Z)), c = MathF.Max(half.X, MathF.Max(half.Y, half.Z));
             float b = half.X + half.Y + half.Z - a - c;
             if (a >= 0.03f && b >= 0.1f) Far.Box(centre, half, rot, col);
+        }
+        if (nesting == 0 && Distant != null)
+        {
+            float a = MathF.Min(half.X, MathF.Min(half.Y, half.Z)), c = MathF.Max(half.X, MathF.Max(half.Y, half.Z));
+            float b = half.X + half.Y + half.Z - a - c;
+            // Chunky boxes, and big panels such as roofs and walls; posts, rails and boards go.
+            if ((a >= 0.2f && b >= 0.4f) || (b >= 1f && c >= 1.5f)) Distant.Box(centre, half, rot, col);
         }
         nesting++;
         BoxFaces(centre, half, rot, col);
@@ -141,12 +154,18 @@ public sealed class MeshKit
     public void Cone(Vector3 baseCentre, float r0, float r1, float height, int segments, Quaternion rot, Color32 side, Color32? cap = null, float phase = 0f)
     {
         if (nesting == 0) Far?.Cone(baseCentre, r0, r1, height, Fewer(segments, 3), rot, side, cap, phase);
+        if (nesting == 0 && Distant != null && (MathF.Max(r0, r1) >= 0.2f || height >= 2f))
+        {
+            Distant.nesting++;
+            Distant.ConeFaces(baseCentre, r0, r1, height, Math.Max(3, segments / 3), rot, side, cap, phase, underside: false);
+            Distant.nesting--;
+        }
         nesting++;
         ConeFaces(baseCentre, r0, r1, height, segments, rot, side, cap, phase);
         nesting--;
     }
 
-    private void ConeFaces(Vector3 baseCentre, float r0, float r1, float height, int segments, Quaternion rot, Color32 side, Color32? cap, float phase)
+    private void ConeFaces(Vector3 baseCentre, float r0, float r1, float height, int segments, Quaternion rot, Color32 side, Color32? cap, float phase, bool underside = true)
     {
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var axisMid = baseCentre + up * (height * 0.5f);
@@ -164,7 +183,7 @@ public sealed class MeshKit
                 Tri(top, t0, t1, capCol, axisMid);
             }
             else Tri(b0, b1, top, side, axisMid);
-            if (r0 > 1e-4f) Tri(baseCentre, b1, b0, capCol, axisMid);
+            if (underside && r0 > 1e-4f) Tri(baseCentre, b1, b0, capCol, axisMid);
         }
     }
 
@@ -175,6 +194,15 @@ public sealed class MeshKit
     public void Blob(Vector3 centre, Vector3 radii, int segments, int rings, float jitter, int seed, Color32 col, Color32? bottom = null)
     {
         if (nesting == 0) Far?.Blob(centre, radii, Fewer(segments, 4), Math.Max(3, rings - 1), jitter, seed, col, bottom);
+        if (nesting == 0 && Distant != null)
+        {
+            // Four facets round; small ones (bushes, stones) as a two-ring diamond, big ones keep a
+            // third ring, as a pointed top on a ridge against the sky shows even out there.
+            int few = MathF.Max(radii.X, MathF.Max(radii.Y, radii.Z)) >= 1.2f ? 3 : 2;
+            Distant.nesting++;
+            Distant.BlobFaces(centre, radii, 4, few, jitter, seed, col, bottom);
+            Distant.nesting--;
+        }
         nesting++;
         BlobFaces(centre, radii, segments, rings, jitter, seed, col, bottom);
         nesting--;
@@ -182,7 +210,8 @@ public sealed class MeshKit
 
     private void BlobFaces(Vector3 centre, Vector3 radii, int segments, int rings, float jitter, int seed, Color32 col, Color32? bottom)
     {
-        var pts = new Vector3[(rings + 1) * segments];
+        // Small (a few dozen points at most): on the stack, as the scatter writes thousands of these.
+        Span<Vector3> pts = stackalloc Vector3[(rings + 1) * segments];
         for (int r = 0; r <= rings; r++)
         {
             float v = MathF.PI * r / rings;

@@ -12,13 +12,15 @@ namespace MonsterTruck.Game.World;
 public sealed class PropBatch
 {
     public const float BlockSize = 80f;
-    /// <summary>Past this distance from a block's bounds its props are drawn with about half the facets.</summary>
-    public static readonly float[] FarDistances = { 100f };
+    /// <summary>Past the first distance from a block's bounds its props are drawn with about half the facets, past the second as the fog's stand-ins.</summary>
+    public static readonly float[] FarDistances = { 100f, 180f };
     private readonly Dictionary<(int, int), MeshKit> kits = new();
     private readonly Dictionary<(int, int), MeshKit> shadowKits = new();
     private readonly List<(Vector3 centre, Vector3 size, Quaternion rot, int layer, string name)> boxes = new();
     public readonly Func<float, float, float> Ground;
     public int PropCount;
+    /// <summary>Blocks whose near edge is farther than this are not drawn at all (the fog has all but swallowed them).</summary>
+    public float HideBeyond = float.PositiveInfinity;
 
     public PropBatch(Func<float, float, float> ground) { Ground = ground; }
 
@@ -30,7 +32,7 @@ public sealed class PropBatch
         var key = Block(x, z);
         if (!kits.TryGetValue(key, out var k))
         {
-            kits[key] = k = new MeshKit { Ground = Ground, Far = new MeshKit { Ground = Ground } };
+            kits[key] = k = new MeshKit { Ground = Ground, Far = new MeshKit { Ground = Ground }, Distant = new MeshKit { Ground = Ground } };
         }
         return k;
     }
@@ -68,11 +70,20 @@ public sealed class PropBatch
     {
         int made = 0;
         var lod = parent.GetComponent<DetailLod>() ?? parent.AddComponent<DetailLod>();
-        foreach (var (key, kit) in kits)
+        // The meshes are plain data: bake them on all cores, then make the objects here in order.
+        var blocks = kits.Where(e => e.Value.VertexCount > 0).ToArray();
+        var baked = new (List<Mesh> near, List<Mesh>? far, List<Mesh>? distant)[blocks.Length];
+        Parallel.For(0, blocks.Length, b =>
         {
-            if (kit.VertexCount == 0) continue;
-            var near = Split(kit, $"props {key.Item1},{key.Item2}");
-            var far = kit.Far is { VertexCount: > 0 } fk ? Split(fk, $"far props {key.Item1},{key.Item2}") : null;
+            var (key, kit) = blocks[b];
+            baked[b] = (Split(kit, $"props {key.Item1},{key.Item2}"),
+                kit.Far is { VertexCount: > 0 } fk ? Split(fk, $"far props {key.Item1},{key.Item2}") : null,
+                kit.Distant is { VertexCount: > 0 } dk ? Split(dk, $"distant props {key.Item1},{key.Item2}") : null);
+        });
+        for (int b = 0; b < blocks.Length; b++)
+        {
+            var key = blocks[b].Key;
+            var (near, far, distant) = baked[b];
             foreach (var mesh in near)
             {
                 var go = new GameObject(mesh.name) { layer = Layers.Props };
@@ -80,14 +91,18 @@ public sealed class PropBatch
                 var mr = go.AddComponent<MeshRenderer>();
                 mr.mesh = mesh; mr.material = propMaterial; mr.castShadows = false;
                 // One far stand-in per block when both fit one mesh; the split case keeps full detail.
-                if (far != null && near.Count == 1 && far.Count == 1) mr.lodGroup = new LodGroup(new[] { mesh, far[0] }, FarDistances);
+                if (far != null && near.Count == 1 && far.Count == 1)
+                    mr.lodGroup = distant is { Count: 1 } ? new LodGroup(new[] { mesh, far[0], distant[0] }, FarDistances) : new LodGroup(new[] { mesh, far[0] }, FarDistances);
+                if (float.IsFinite(HideBeyond)) lod.Add(mr, mesh, null, BlockCentre(key, mesh), HideBeyond);
                 made++;
             }
         }
-        foreach (var (key, kit) in shadowKits)
+        var shadowBlocks = shadowKits.Where(e => e.Value.VertexCount > 0).ToArray();
+        var shadowMeshes = new List<Mesh>[shadowBlocks.Length];
+        Parallel.For(0, shadowBlocks.Length, b => shadowMeshes[b] = Split(shadowBlocks[b].Value, $"shadows {shadowBlocks[b].Key.Item1},{shadowBlocks[b].Key.Item2}"));
+        for (int b = 0; b < shadowBlocks.Length; b++)
         {
-            if (kit.VertexCount == 0) continue;
-            foreach (var mesh in Split(kit, $"shadows {key.Item1},{key.Item2}"))
+            foreach (var mesh in shadowMeshes[b])
             {
                 var go = new GameObject(mesh.name) { layer = Layers.IgnoreRaycast };
                 go.transform.SetParent(parent.transform, false);
@@ -112,6 +127,17 @@ public sealed class PropBatch
         kits.Clear(); shadowKits.Clear(); boxes.Clear();
         return made;
     }
+
+    // The block's middle at the height of what is in it: DetailLod measures across the ground only.
+    private static Vector3 BlockCentre((int, int) key, Mesh mesh) =>
+        new((key.Item1 + 0.5f) * BlockSize, mesh.bounds.center.Y, (key.Item2 + 0.5f) * BlockSize);
+
+    /// <summary>
+    /// How far a fog of <paramref name="density"/> lets through <paramref name="visible"/> of a
+    /// thing's own colour (the renderer's fog is exp(−(d·density)²)); past it a block may go.
+    /// </summary>
+    public static float FogDistance(float density, float visible) =>
+        density > 0f ? MathF.Sqrt(-MathF.Log(visible)) / density : float.PositiveInfinity;
 
     /// <summary>Cuts a kit into meshes of at most 65,535 vertices (whole triangles).</summary>
     public static List<Mesh> Split(MeshKit kit, string name)

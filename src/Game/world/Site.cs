@@ -16,26 +16,54 @@ internal sealed class Site
     public Site(WorldLook look, WorldTerrain terrain)
     {
         Look = look; Terrain = terrain;
-        Props = new PropBatch(terrain.Surface);
+        // Props go where the fog leaves less than a twelfth of them; road strips sooner, as the
+        // ground's own paint already shows the road there.
+        Props = new PropBatch(terrain.Surface) { HideBeyond = PropBatch.FogDistance(look.FogDensity, 0.08f) };
+        roadHideBeyond = PropBatch.FogDistance(look.FogDensity, 0.15f);
     }
+
+    private readonly float roadHideBeyond;
 
     public Vector3 Ground(float x, float z) => new(x, Terrain.Surface(x, z), z);
     public Vector3 Ground(Vector3 p) => Ground(p.X, p.Z);
 
-    public void KeepOut(Vector3 a, Vector3 b, float radius) => keepout.Add((new(a.X, a.Z), new(b.X, b.Z), radius));
+    // Keep-out capsules filed by the grid cells their bounds touch: the scatter asks about every
+    // point of the map, and the routes alone leave thousands of capsules.
+    private const float KeepOutCell = 32f;
+    private readonly Dictionary<(int, int), List<int>> keepoutCells = new();
+
+    public void KeepOut(Vector3 a, Vector3 b, float radius)
+    {
+        int index = keepout.Count;
+        keepout.Add((new(a.X, a.Z), new(b.X, b.Z), radius));
+        int x0 = (int)MathF.Floor((MathF.Min(a.X, b.X) - radius) / KeepOutCell), x1 = (int)MathF.Floor((MathF.Max(a.X, b.X) + radius) / KeepOutCell);
+        int z0 = (int)MathF.Floor((MathF.Min(a.Z, b.Z) - radius) / KeepOutCell), z1 = (int)MathF.Floor((MathF.Max(a.Z, b.Z) + radius) / KeepOutCell);
+        for (int j = z0; j <= z1; j++)
+            for (int i = x0; i <= x1; i++)
+            {
+                if (!keepoutCells.TryGetValue((i, j), out var list)) keepoutCells[(i, j)] = list = new List<int>();
+                list.Add(index);
+            }
+    }
+
     public void KeepOut(Vector3 a, float radius) => KeepOut(a, a, radius);
 
     public bool IsKeptOut(float x, float z)
     {
+        if (!keepoutCells.TryGetValue(((int)MathF.Floor(x / KeepOutCell), (int)MathF.Floor(z / KeepOutCell)), out var list)) return false;
         var p = new Vector2(x, z);
-        foreach (var (a, b, r) in keepout)
+        foreach (int k in list)
         {
+            var (a, b, r) = keepout[k];
             var ab = b - a; float l2 = ab.LengthSquared();
             float t = l2 > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0f, 1f) : 0f;
             if (Vector2.DistanceSquared(p, a + ab * t) < r * r) return true;
         }
         return false;
     }
+
+    /// <summary>Road strips are thin and cheap to draw; the draws are what costs, so their blocks are bigger than the props'.</summary>
+    public const float RoadBlockSize = 160f;
 
     /// <summary>Road surface strips (skipping bridge decks), merged per block.</summary>
     public void AddRoadSurface(RoadPath road)
@@ -45,7 +73,7 @@ internal sealed class Site
         {
             if (road.Bridge[i] && road.Bridge[i + 1]) continue;
             var p = road.Points[i]; var q = road.Points[i + 1];
-            var key = PropBatch.Block(p.X, p.Z);
+            var key = ((int)MathF.Floor(p.X / RoadBlockSize), (int)MathF.Floor(p.Z / RoadBlockSize));
             if (!roadKits.TryGetValue(key, out var k)) roadKits[key] = k = new MeshKit();
             var tp = road.TangentAt(road.Distance[i]); var tq = road.TangentAt(road.Distance[i + 1]);
             var np = Vector3.Cross(Vector3.UnitY, tp); var nq = Vector3.Cross(Vector3.UnitY, tq);
@@ -67,6 +95,7 @@ internal sealed class Site
 
     public void FlushRoads(GameObject parent)
     {
+        var lod = parent.GetComponent<DetailLod>() ?? parent.AddComponent<DetailLod>();
         foreach (var (key, kit) in roadKits)
             foreach (var mesh in PropBatch.Split(kit, $"road {key.Item1},{key.Item2}"))
             {
@@ -74,6 +103,8 @@ internal sealed class Site
                 go.transform.SetParent(parent.transform, false);
                 var mr = go.AddComponent<MeshRenderer>();
                 mr.mesh = mesh; mr.material = Look.Road; mr.castShadows = false;
+                if (float.IsFinite(roadHideBeyond))
+                    lod.Add(mr, mesh, null, new Vector3((key.Item1 + 0.5f) * RoadBlockSize, mesh.bounds.center.Y, (key.Item2 + 0.5f) * RoadBlockSize), roadHideBeyond + (RoadBlockSize - PropBatch.BlockSize) * 0.5f);
             }
         roadKits.Clear();
     }

@@ -214,17 +214,22 @@ public sealed class WorldTerrain
         // Further away the chunks draw merged: 2×2 at half detail, then 4×4 at a quarter —
         // one draw call instead of four or sixteen.
         foreach (int span in new[] { 2, 4 })
+        {
+            int per = (chunks + span - 1) / span;
+            var groupMeshes = new Mesh[per * per];
+            Parallel.For(0, per * per, k => groupMeshes[k] = ChunkMesh(k % per * span, k / per * span, span, true, span));
             for (int cj = 0; cj < chunks; cj += span)
                 for (int ci = 0; ci < chunks; ci += span)
                 {
                     var go = new GameObject($"Terrain x{span} {ci},{cj}") { layer = Layers.Terrain };
                     go.transform.SetParent(parent.transform, false);
                     var mr = go.AddComponent<MeshRenderer>();
-                    mr.mesh = ChunkMesh(ci, cj, span, true, span); mr.material = material; mr.castShadows = false;
+                    mr.mesh = groupMeshes[cj / span * per + ci / span]; mr.material = material; mr.castShadows = false;
                     mr.enabled = false;
                     float x0 = -Half + ci * ChunkCells * Cell, z0 = -Half + cj * ChunkCells * Cell, size = span * ChunkCells * Cell;
                     lod.AddGroup(span, ci, cj, mr, new Vector2(x0, z0), new Vector2(MathF.Min(x0 + size, Half), MathF.Min(z0 + size, Half)));
                 }
+        }
         return lod;
     }
 }
