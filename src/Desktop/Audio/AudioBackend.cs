@@ -9,8 +9,9 @@ namespace MonsterTruck.Desktop.Audio;
 /// <summary>
 /// Plays the engine's voices on the sound device, when there is one. One-shots and plain
 /// plays are aliases of one uploaded sound per clip (so they overlap); looping voices are
-/// music streams over an in-memory WAV, which loop without a gap. Without a device every
-/// call is skipped and one line says so.
+/// music streams over an in-memory WAV, which loop without a gap. A finished alias is kept
+/// for the next play of its clip, so rapid fire loads no new alias per shot. Without a device
+/// every call is skipped and one line says so.
 /// </summary>
 public sealed unsafe class AudioBackend
 {
@@ -21,6 +22,9 @@ public sealed unsafe class AudioBackend
     private readonly Dictionary<int, Playing> playing = new();
     private readonly HashSet<int> seen = new();
     private readonly List<int> ended = new();
+    // Stopped aliases per clip, ready to play again; a few per clip are kept, the rest unloaded.
+    private readonly Dictionary<(int id, int version), Stack<Sound>> spareAliases = new();
+    private const int SpareAliasesPerClip = 16;
 
     private struct Playing
     {
@@ -28,6 +32,7 @@ public sealed unsafe class AudioBackend
         public Sound sound;
         public Music music;
         public bool paused;
+        public (int id, int version) clip;
     }
 
     public bool DeviceReady => ready;
@@ -92,6 +97,10 @@ public sealed unsafe class AudioBackend
         if (!ready) return;
         foreach (var p in playing.Values) Stop(p);
         playing.Clear();
+        // Aliases first: they share the sound's samples.
+        foreach (var stack in spareAliases.Values)
+            while (stack.TryPop(out var alias)) UnloadSoundAlias(alias);
+        spareAliases.Clear();
         foreach (var s in sounds.Values) UnloadSound(s);
         sounds.Clear();
         CloseAudioDevice();
@@ -117,7 +126,8 @@ public sealed unsafe class AudioBackend
         }
         else
         {
-            p.sound = LoadSoundAlias(Upload(v.clip));
+            p.clip = (v.clip.id, v.clip.version);
+            p.sound = spareAliases.TryGetValue(p.clip, out var stack) && stack.TryPop(out var alias) ? alias : LoadSoundAlias(Upload(v.clip));
             SetSoundVolume(p.sound, v.gain);
             SetSoundPitch(p.sound, v.pitch);
             PlaySound(p.sound);
@@ -155,7 +165,7 @@ public sealed unsafe class AudioBackend
         }
     }
 
-    private static void Stop(Playing p)
+    private void Stop(Playing p)
     {
         if (p.isMusic)
         {
@@ -165,7 +175,9 @@ public sealed unsafe class AudioBackend
         else
         {
             StopSound(p.sound);
-            UnloadSoundAlias(p.sound);
+            if (!spareAliases.TryGetValue(p.clip, out var stack)) spareAliases[p.clip] = stack = new Stack<Sound>();
+            if (stack.Count < SpareAliasesPerClip) stack.Push(p.sound);
+            else UnloadSoundAlias(p.sound);
         }
     }
 

@@ -148,8 +148,8 @@ public sealed class AudioVoice
 {
     private static int nextId;
 
-    /// <summary>A new id means a new start from the beginning.</summary>
-    public int id { get; } = Interlocked.Increment(ref nextId);
+    /// <summary>A new id means a new start from the beginning (a reused voice takes a new one).</summary>
+    public int id { get; private set; } = Interlocked.Increment(ref nextId);
     public AudioClip clip = null!;
     public AudioSource? source;
     public bool loop;
@@ -166,6 +166,22 @@ public sealed class AudioVoice
     /// <summary>−1 left … 1 right.</summary>
     public float pan;
     public bool paused;
+
+    /// <summary>Makes a spare voice a new one: a new id, every setting back to its start.</summary>
+    internal void Renew()
+    {
+        id = Interlocked.Increment(ref nextId);
+        clip = null!;
+        source = null;
+        loop = oneShot = paused = false;
+        volumeScale = 1f;
+        point = null;
+        position = 0f;
+        fresh = true;
+        gain = 0f;
+        pitch = 1f;
+        pan = 0f;
+    }
 }
 
 /// <summary>
@@ -174,7 +190,13 @@ public sealed class AudioVoice
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
+    /// <summary>One-shots heard at once; a further one takes the place of the oldest (rapid fire stays bounded).</summary>
+    public const int MaxOneShots = 48;
+
     private readonly List<AudioVoice> voices = new();
+    // Finished voices, kept for the next start: a shot's sound makes no garbage.
+    private readonly Stack<AudioVoice> spare = new();
+    private int oneShots;
     internal readonly List<AudioListener> listeners = new();
     private float master = 1f;
 
@@ -208,10 +230,32 @@ public sealed class AudioSystem : EngineSystem
 
     public override int Order => 900;
 
+    private AudioVoice Rent()
+    {
+        if (!spare.TryPop(out var v)) return new AudioVoice();
+        v.Renew();
+        return v;
+    }
+
+    /// <summary>Room for one more one-shot: past the limit the oldest one-shot stops.</summary>
+    private void MakeRoomForOneShot()
+    {
+        if (oneShots < MaxOneShots) return;
+        for (int i = 0; i < voices.Count; i++)
+            if (voices[i].oneShot) { Remove(i); return; }
+    }
+
     internal void StartMain(AudioSource s)
     {
-        if (s.voice != null) voices.Remove(s.voice);
-        var v = new AudioVoice { clip = s.clip!, source = s, loop = s.loop };
+        if (s.voice != null)
+        {
+            int at = voices.IndexOf(s.voice);
+            if (at >= 0) Remove(at);
+        }
+        var v = Rent();
+        v.clip = s.clip!;
+        v.source = s;
+        v.loop = s.loop;
         s.voice = v;
         s.paused = false;
         voices.Add(v);
@@ -221,23 +265,36 @@ public sealed class AudioSystem : EngineSystem
 
     internal void StartOneShot(AudioSource s, AudioClip clip, float scale)
     {
-        var v = new AudioVoice { clip = clip, source = s, oneShot = true, volumeScale = scale };
+        MakeRoomForOneShot();
+        var v = Rent();
+        v.clip = clip;
+        v.source = s;
+        v.oneShot = true;
+        v.volumeScale = scale;
         voices.Add(v);
+        oneShots++;
         ear = FindListener();
         Refresh(v);
     }
 
     internal void StartAtPoint(AudioClip clip, Vector3 p, float volume)
     {
-        var v = new AudioVoice { clip = clip, oneShot = true, volumeScale = Math.Clamp(volume, 0f, 1f), point = p };
+        MakeRoomForOneShot();
+        var v = Rent();
+        v.clip = clip;
+        v.oneShot = true;
+        v.volumeScale = Math.Clamp(volume, 0f, 1f);
+        v.point = p;
         voices.Add(v);
+        oneShots++;
         ear = FindListener();
         Refresh(v);
     }
 
     internal void StopAll(AudioSource s)
     {
-        voices.RemoveAll(v => v.source == s);
+        for (int i = voices.Count - 1; i >= 0; i--)
+            if (voices[i].source == s) Remove(i);
         s.voice = null;
     }
 
@@ -272,7 +329,11 @@ public sealed class AudioSystem : EngineSystem
     {
         var v = voices[i];
         voices.RemoveAt(i);
+        if (v.oneShot) oneShots--;
         if (v.source != null && v.source.voice == v) v.source.voice = null;
+        v.source = null;
+        v.clip = null!;
+        if (spare.Count < MaxOneShots) spare.Push(v);
     }
 
     public override void SceneUnloading(Scene scene)

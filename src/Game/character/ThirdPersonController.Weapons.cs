@@ -179,6 +179,7 @@ public sealed partial class ThirdPersonController
     bool IWeaponHolder.IsArmed => IsArmed;
     WeaponState? IWeaponHolder.WeaponInUse => WeaponInUse;
     void IWeaponHolder.ShakeCamera(float strength) => MyPivotCamera?.Shake(strength);
+    bool IWeaponHolder.IsAimingWeapon => IsAiming && IsArmed;
 
     /// <summary>The right hand's grip on the weapon in use, from the hand-position list.</summary>
     private void RightHandTarget(WeaponState w)

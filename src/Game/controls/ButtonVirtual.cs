@@ -35,6 +35,15 @@ public sealed class ButtonVirtual : Behaviour, IPointerDownHandler, IPointerUpHa
         StartCoroutine(DisableIsPressedUpAtEndOfFrame());
     }
 
+    // A button hidden under a finger gets no release: it must not stay held (or keep firing) until it shows again.
+    protected override void OnDisable()
+    {
+        IsPressed = false;
+        IsPressedVisual = false;
+        IsPressedDown = false;
+        IsPressedUp = false;
+    }
+
     private IEnumerator DisableIsPressedDownAtEndOfFrame()
     {
         yield return WaitForEndOfFrame.Instance;

@@ -25,6 +25,7 @@ public sealed partial class TouchHud : Behaviour
     public ButtonVirtual? ShotButton, AimButton, JumpButton, RunButton, RunButtonRight, RollButton, CrouchButton,
         ReloadButton, PickupButton, EnterVehicleButton, NextWeaponButton, PreviousWeaponButton;
     public MobileHUDAnimation? Animation;
+    public Text? ShotLabel;
 
     private static readonly Color Ring = new(1f, 1f, 1f, 0.5f);
     private static readonly Color Face = new(0.08f, 0.12f, 0.2f, 0.45f);
@@ -61,8 +62,9 @@ public sealed partial class TouchHud : Behaviour
         hud.RunButton = Round(canvas, "RunButton", "RUN", Anchors.BottomLeft, new Vector2(300, -210), 100, FaceRun);
 
         // Action cluster, bottom right.
-        hud.ShotButton = Round(canvas, "ShotButton", "FIRE", Anchors.BottomRight, new Vector2(-60, -60), 160, FaceFire);
+        hud.ShotButton = Round(canvas, "ShotButton", FireLabel, Anchors.BottomRight, new Vector2(-60, -60), 160, FaceFire);
         hud.ShotArea = hud.ShotButton.gameObject.AddComponent<TouchArea>();
+        hud.ShotLabel = hud.ShotButton.GetComponentInChildren<Text>();
         hud.JumpButton = Round(canvas, "JumpButton", "JUMP", Anchors.BottomRight, new Vector2(-240, -50), 110, FaceJump);
         hud.CrouchButton = Round(canvas, "CrouchButton", "CROUCH", Anchors.BottomRight, new Vector2(-370, -40), 96, Face);
         hud.RollButton = Round(canvas, "RollButton", "ROLL", Anchors.BottomRight, new Vector2(-230, -180), 96, Face);
@@ -107,6 +109,31 @@ public sealed partial class TouchHud : Behaviour
         b[(int)KitButton.PickupButton] = PickupButton;
         b[(int)KitButton.EnterVehicleButton] = EnterVehicleButton;
         WireDriving(input);
+    }
+
+    /// <summary>
+    /// Shows the buttons the character can use now: aim and reload only with a weapon drawn; fire
+    /// while armed, or (labelled for the punch) unarmed when punches are on; the switch buttons
+    /// while armed or with a weapon to draw (else no touch could ever draw a picked-up weapon);
+    /// pick-up only with a weapon in reach; enter only in a vehicle's area.
+    /// </summary>
+    public void ShowFor(bool armed, bool canPunch, bool weaponToDraw, bool pickupInReach, bool vehicleInArea)
+    {
+        Show(ShotButton, armed || canPunch);
+        Show(AimButton, armed);
+        Show(ReloadButton, armed);
+        Show(NextWeaponButton, armed || weaponToDraw);
+        Show(PreviousWeaponButton, armed || weaponToDraw);
+        Show(PickupButton, pickupInReach);
+        Show(EnterVehicleButton, vehicleInArea);
+        if (ShotLabel != null) ShotLabel.text = armed ? FireLabel : PunchLabel;
+    }
+
+    public const string FireLabel = "FIRE", PunchLabel = "PUNCH";
+
+    private static void Show(ButtonVirtual? b, bool on)
+    {
+        if (b != null && b.gameObject.activeSelf != on) b.gameObject.SetActive(on);
     }
 
     /// <summary>A round button: a half-transparent ring (the animated image) with a coloured face and a label.</summary>

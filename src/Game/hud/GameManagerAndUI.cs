@@ -63,6 +63,7 @@ public sealed class GameManagerAndUI : Behaviour
     public float CrosshairSensibility = 0.15f;
     private Vector3 CrosshairStartSize;
     private float CurrentSize;
+    private bool hiddenForScope;
     public Image? Scope;
     public bool DisplayWeaponInformation;
     public Text? WeaponName;
@@ -128,11 +129,23 @@ public sealed class GameManagerAndUI : Behaviour
         bool armed = p != null && p.IsArmed;
         if (armed && w != null) CurrentSize += w.ShotErrorProbability * 3f * CrosshairSensibility;
 
+        bool scoped = false;
         if (Scope != null)
         {
-            bool scoped = armed && p!.IsAiming && w != null && w.AimMode == WeaponAimMode.Scope && w.ScopeTexture != null;
+            scoped = armed && p!.IsAiming && w != null && w.AimMode == WeaponAimMode.Scope && w.ScopeTexture != null;
             if (scoped) Scope.texture = w!.ScopeTexture;
             Scope.gameObject.SetActive(scoped);
+        }
+        // The scope has its own reticle: the crosshair would sit on top of it.
+        if (scoped)
+        {
+            if (Crosshair.gameObject.activeSelf) { Crosshair.gameObject.SetActive(false); hiddenForScope = true; }
+            return;
+        }
+        if (hiddenForScope)
+        {
+            hiddenForScope = false;
+            Crosshair.gameObject.SetActive(true);
         }
 
         if (HiddenWhenDriving && p != null && !p.IsAiming) Crosshair.gameObject.SetActive(!p.IsDriving);
@@ -196,5 +209,19 @@ public sealed class GameManagerAndUI : Behaviour
         bool driving = PlayerCharacter != null && PlayerCharacter.IsDriving;
         MobileButtonsPanel?.SetActive(!driving);
         MobileButtonsDrivingPanel?.SetActive(driving);
+        if (!driving) MobileButtonsByState();
+    }
+
+    /// <summary>The on-foot touch buttons follow what the character can do this moment.</summary>
+    private void MobileButtonsByState()
+    {
+        var p = PlayerCharacter;
+        if (p == null || MobileButtonsPanel == null) return;
+        var hud = MobileButtonsPanel.GetComponent<TouchHud>();
+        if (hud == null) return;
+        bool armed = p.IsArmed && p.WeaponInUse != null;
+        bool toDraw = false;
+        foreach (var w in p.Weapons) toDraw |= w.Unlocked;
+        hud.ShowFor(armed, p.EnabledPunchAttacks, toDraw, p.ToPickupWeapon, p.ToEnterVehicle);
     }
 }

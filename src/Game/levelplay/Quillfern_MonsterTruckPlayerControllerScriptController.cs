@@ -5,6 +5,7 @@ using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.Truck;
+using MonsterTruck.Game.World;
 
 using MonsterTruck.Game.Session;
 
@@ -29,7 +30,13 @@ public sealed class Quillfern_MonsterTruckPlayerControllerScriptController : Beh
     /// <summary>True from the finish line on: the level is won and only its closing steps remain.</summary>
     public bool Finishing { get; private set; }
 
-    protected override void Start() => Instance = this;
+    [NoClone] private CoinBurstPool? coins;
+
+    protected override void Start()
+    {
+        Instance = this;
+        if (CoinEffect != null) coins = new CoinBurstPool(CoinEffect);
+    }
 
     public override void OnTriggerEnter(Collider other) => StartCoroutine(Passed(other));
 
@@ -44,7 +51,7 @@ public sealed class Quillfern_MonsterTruckPlayerControllerScriptController : Beh
             if (CoinEffect != null)
             {
                 var p = transform.position;
-                Instantiate(CoinEffect, new Vector3(p.X, p.Y + 2f, p.Z), Quaternion.Identity);
+                (coins ??= new CoinBurstPool(CoinEffect)).Show(new Vector3(p.X, p.Y + 2f, p.Z));
             }
         }
         if (!hit.CompareTag("finishline")) yield break;

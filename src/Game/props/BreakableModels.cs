@@ -27,6 +27,8 @@ public sealed class BreakableKit
         public Mesh Intact = null!;
         public Piece[] Pieces = Array.Empty<Piece>();
         public GameObject? Broken;
+        public BrokenPool? Pool;
+        public int Placed;
     }
 
     public static readonly Material Material = new(Color.white) { name = "breakables" };
@@ -40,6 +42,8 @@ public sealed class BreakableKit
     /// </summary>
     public const int DebrisLayer = 17;
     public const float MinPieceThickness = 0.24f;
+    /// <summary>Most broken versions of one kind made ahead; a level breaking more within their lifetime copies the rest when they break.</summary>
+    public const int MaxReadyPerKind = 40;
 
     /// <summary>Made while a scene is built: it sets the running host's collision matrix for its pieces.</summary>
     public BreakableKit()
@@ -84,7 +88,9 @@ public sealed class BreakableKit
             rb.sleepDelay = 0.4f;
             rb.sleepSpeed = 0.5f;
         }
-        t.AddComponent<BrokenPieces>().budget = Budget;
+        var bp = t.AddComponent<BrokenPieces>();
+        bp.budget = Budget;
+        bp.pool = m.Pool = new BrokenPool(t);
         return m.Broken = t;
     }
 
@@ -126,6 +132,10 @@ public sealed class BreakableKit
         d.FracturedObject = BrokenTemplate(kind);
         d.TimeToDestroy = TimeToDestroy;
         d.Strength = m.Mass;
+        // One ready broken version per prop of the kind, made while the scene is built, so a
+        // smash of many at once only places copies.
+        m.Placed++;
+        m.Pool!.Grow(Math.Min(m.Placed, MaxReadyPerKind));
         return d;
     }
 

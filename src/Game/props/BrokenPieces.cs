@@ -27,6 +27,80 @@ public sealed class BrokenPieces : Behaviour
 
     /// <summary>The scene's shared count of pieces in flight (set by the kit that made this template).</summary>
     public DebrisBudget? budget;
+    /// <summary>Where copies of this broken version wait (set by the kit; shared by its copies).</summary>
+    public BrokenPool? pool;
+
+    // A pooled copy: every piece and its place in the broken version, taken when the copy was made.
+    [NoClone] private Rigidbody[] all = Array.Empty<Rigidbody>();
+    [NoClone] private Vector3[] homePosition = Array.Empty<Vector3>();
+    [NoClone] private Quaternion[] homeRotation = Array.Empty<Quaternion>();
+    [NoClone] private Engine.Render.MeshRenderer?[] looks = Array.Empty<Engine.Render.MeshRenderer?>();
+    [NoClone] private bool gravity;
+    [NoClone] private bool parked;
+    [NoClone] private bool pooled;
+    [NoClone] private float remaining;
+    [NoClone] private float launchedAt = float.MinValue;
+
+    /// <summary>True for a copy that goes back to its pool rather than being destroyed.</summary>
+    public bool Pooled => pooled;
+    /// <summary>True while a pooled copy waits, parked and hidden.</summary>
+    public bool Parked => parked;
+
+    internal void TakeHome()
+    {
+        all = GetComponentsInChildren<Rigidbody>(includeInactive: true);
+        homePosition = new Vector3[all.Length];
+        homeRotation = new Quaternion[all.Length];
+        looks = new Engine.Render.MeshRenderer?[all.Length];
+        gravity = all.Length > 0 && all[0].useGravity;
+        for (int i = 0; i < all.Length; i++)
+        {
+            looks[i] = all[i].GetComponent<Engine.Render.MeshRenderer>();
+            homePosition[i] = all[i].transform.localPosition;
+            homeRotation[i] = all[i].transform.localRotation;
+        }
+        pooled = true;
+    }
+
+    /// <summary>Every piece in its place, hidden, weightless and asleep: a copy waiting in its pool.</summary>
+    internal void Park()
+    {
+        for (int i = 0; i < all.Length; i++)
+        {
+            var rb = all[i];
+            if (rb.IsDestroyed) continue;
+            rb.transform.localPosition = homePosition[i];
+            rb.transform.localRotation = homeRotation[i];
+            rb.useGravity = false;
+            rb.Sleep();
+            if (looks[i] is { } r) r.enabled = false;
+        }
+        remaining = 0f;
+        parked = true;
+    }
+
+    /// <summary>Every piece on, shown and falling again, still in its place (after the copy was moved to where it breaks).</summary>
+    internal void ResetPieces()
+    {
+        for (int i = 0; i < all.Length; i++)
+        {
+            var rb = all[i];
+            if (rb.IsDestroyed) continue;
+            // A piece switched off last time (past the budget, or lost under the ground) comes back.
+            rb.gameObject.SetActive(true);
+            rb.transform.localPosition = homePosition[i];
+            rb.transform.localRotation = homeRotation[i];
+            rb.useGravity = gravity;
+            rb.Sleep();
+            if (looks[i] is { } r) r.enabled = true;
+        }
+        remaining = 0f;
+        held = 0;
+        parked = false;
+    }
+
+    /// <summary>Back to the pool after <paramref name="seconds"/> game seconds, as a destroyed copy would go.</summary>
+    public void ReturnAfter(float seconds) => remaining = MathF.Max(seconds, 1e-6f);
 
     /// <summary>Sets every piece moving; called by the prop that broke, right after the pieces appear.</summary>
     public void Launch(Vector3 impact, Vector3 centre)
@@ -36,8 +110,10 @@ public sealed class BrokenPieces : Behaviour
         if (len > MaxInheritedSpeed) carried *= MaxInheritedSpeed / len;
         // Seeded by place, so a replay of the same smash looks the same.
         var rng = new Random(HashCode.Combine((int)(centre.X * 10f), (int)(centre.Y * 10f), (int)(centre.Z * 10f)));
-        var bodies = pieces = GetComponentsInChildren<Rigidbody>();
+        // A pooled copy knows its pieces; every one is on after its reset.
+        var bodies = pieces = pooled ? all : GetComponentsInChildren<Rigidbody>();
         floor = centre.Y - LostDepth;
+        launchedAt = Time.fixedTime;
         // Past the budget a prop breaks into its first few pieces only; the rest never appear.
         int keep = budget?.Take(bodies.Length) ?? bodies.Length;
         held = keep;
@@ -57,7 +133,26 @@ public sealed class BrokenPieces : Behaviour
 
     protected override void Update()
     {
+        if (parked)
+        {
+            // Moving a body wakes it at the next step: put the parked ones back to sleep, still.
+            for (int i = 0; i < all.Length; i++)
+                if (!all[i].IsDestroyed && !all[i].IsSleeping()) all[i].Sleep();
+            return;
+        }
+        if (remaining > 0f)
+        {
+            remaining -= Time.deltaTime;
+            if (remaining <= 0f)
+            {
+                Release();
+                pool?.Return(gameObject);
+                return;
+            }
+        }
         if (held == 0) return;
+        // A woken body reads as asleep until the next physics step: none has settled before that.
+        if (Time.fixedTime <= launchedAt) return;
         int moving = 0;
         for (int i = 0; i < pieces.Length; i++)
         {

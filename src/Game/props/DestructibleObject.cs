@@ -64,13 +64,17 @@ public sealed class DestructibleObject : Behaviour
         {
             if (FracturedObject != null)
             {
-                var broken = Instantiate(FracturedObject, transform.position + PositionOffset, transform.rotation);
+                var pool = FracturedObject.GetComponent<BrokenPieces>()?.pool;
+                var at = transform.position + PositionOffset;
+                var broken = pool != null ? pool.Get(at, transform.rotation) : Instantiate(FracturedObject, at, transform.rotation);
                 // The pieces take the intact prop's place at once: left solid for the 0.01 s
                 // before it goes, it would overlap them and blow them apart.
                 Retire();
-                broken.GetComponent<BrokenPieces>()?.Launch(impact, transform.position);
+                var pieces = broken.GetComponent<BrokenPieces>();
+                pieces?.Launch(impact, transform.position);
                 Destroy(gameObject, RemoveAfter);
-                Destroy(broken, TimeToDestroy);
+                if (pieces is { Pooled: true }) pieces.ReturnAfter(TimeToDestroy);
+                else Destroy(broken, TimeToDestroy);
                 brokenVersion = broken;
                 IsFractured = true;
             }

@@ -24,6 +24,8 @@ public class Weapon : WeaponState
     public Transform? EjectionPort;
     public GameObject? MuzzleFlash;
     public AudioClip? ShotSound, ReloadSound;
+    /// <summary>Size of the muzzle flash while the holder aims along the weapon, against its size from behind.</summary>
+    public const float AimedFlashScale = 0.45f;
     /// <summary>Pellets in one shotgun shot.</summary>
     public const int ShotgunPellets = 6;
     /// <summary>Inaccuracy at rest, added per shot, the most it reaches, and how fast it settles (per second).</summary>
@@ -132,6 +134,9 @@ public class Weapon : WeaponState
         {
             MuzzleFlash.SetActive(true);
             MuzzleFlash.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (float)random.NextDouble() * MathF.Tau);
+            // Aimed, the camera sits just behind the muzzle: a full-size flash would fill the view.
+            float size = holder?.IsAimingWeapon == true ? AimedFlashScale : 1f;
+            MuzzleFlash.transform.localScale = new Vector3(size, size, size);
             flashLeft = 0.05f;
         }
         if (ShotSound != null) audioSource?.PlayOneShot(ShotSound, 0.9f);

@@ -107,4 +107,6 @@ public interface IWeaponHolder
     WeaponState? WeaponInUse { get; }
     /// <summary>Shakes the holder's camera by a strength (degrees of pitch per unit are the camera's).</summary>
     void ShakeCamera(float strength);
+    /// <summary>Looking along the weapon (the camera comes close to it, so its flash looks bigger).</summary>
+    bool IsAimingWeapon { get; }
 }

@@ -65,14 +65,21 @@ public static class Effects
     }
 }
 
-/// <summary>Animates the coin burst and removes it after two seconds.</summary>
+/// <summary>Animates the coin burst and removes it after two seconds (a pooled copy is switched off instead).</summary>
 public sealed class CoinBurst : Behaviour
 {
     public float life = 2f;
     private float age;
     private readonly Vector3[] velocity = new Vector3[16];
+    [NoClone] internal bool pooled;
 
     protected override void Start()
+    {
+        Aim();
+        if (!pooled) Destroy(gameObject, life);
+    }
+
+    private void Aim()
     {
         int n = Math.Min(transform.childCount, velocity.Length);
         for (int i = 0; i < n; i++)
@@ -80,7 +87,22 @@ public sealed class CoinBurst : Behaviour
             float a = i * MathF.Tau / n;
             velocity[i] = new Vector3(MathF.Cos(a) * 1.6f, 4.5f + (i % 3) * 0.8f, MathF.Sin(a) * 1.6f);
         }
-        Destroy(gameObject, life);
+    }
+
+    /// <summary>Starts a pooled copy over at <paramref name="at"/>: coins back in the middle, full size.</summary>
+    internal void Replay(Vector3 at)
+    {
+        age = 0f;
+        transform.SetPositionAndRotation(at, Quaternion.Identity);
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var c = transform.GetChild(i);
+            c.localPosition = Vector3.Zero;
+            c.localScale = Vector3.One;
+            c.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        }
+        Aim();
+        gameObject.SetActive(true);
     }
 
     protected override void Update()
@@ -97,6 +119,50 @@ public sealed class CoinBurst : Behaviour
             c.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, age * 9f + i) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
             c.localScale = new Vector3(fade);
         }
+        if (pooled && age >= life) gameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Copies of the coin burst reused checkpoint after checkpoint: a fresh copy of it is about
+/// 23 KB of garbage each time the truck passes one.
+/// </summary>
+public sealed class CoinBurstPool
+{
+    private readonly GameObject template;
+    private readonly List<CoinBurst> copies = new();
+
+    public CoinBurstPool(GameObject template, int ready = 2)
+    {
+        this.template = template;
+        for (int i = 0; i < ready; i++) Make();
+    }
+
+    public int Created => copies.Count;
+
+    private CoinBurst Make()
+    {
+        var go = EngineObject.Instantiate(template);
+        go.SetActive(false);
+        var burst = go.GetComponent<CoinBurst>() ?? go.AddComponent<CoinBurst>();
+        burst.pooled = true;
+        copies.Add(burst);
+        return burst;
+    }
+
+    /// <summary>A burst at <paramref name="at"/>, from a copy that has finished (or a new one if all are playing).</summary>
+    public GameObject Show(Vector3 at)
+    {
+        CoinBurst? free = null;
+        for (int i = copies.Count - 1; i >= 0; i--)
+        {
+            var c = copies[i];
+            if (c.IsDestroyed || c.gameObject.IsDestroyed) { copies.RemoveAt(i); continue; }
+            if (!c.gameObject.activeSelf) free = c;
+        }
+        free ??= Make();
+        free.Replay(at);
+        return free.gameObject;
     }
 }
 

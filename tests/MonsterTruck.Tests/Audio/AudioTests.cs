@@ -167,6 +167,36 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Finished_voices_are_reused_as_new_ones_and_rapid_one_shots_stay_bounded()
+    {
+        var (game, src, sys) = Make(1f);
+        var blip = Tone(0.1f);
+        var other = Tone(0.5f);
+        src.PlayOneShot(blip, 0.5f);
+        var first = sys.Voices.Single();
+        int firstId = first.id;
+        game.RunFrames(4, 0.05f);
+        Assert.Empty(sys.Voices);
+        // The spare voice comes back with a new id (a new start for the device) and nothing of the last sound.
+        src.PlayOneShot(other);
+        var again = sys.Voices.Single();
+        Assert.Same(first, again);
+        Assert.NotEqual(firstId, again.id);
+        Assert.Same(other, again.clip);
+        Assert.Equal(0f, again.position);
+        Assert.Equal(1f, again.volumeScale);
+        int againId = again.id;
+        // Past the limit the oldest one-shot gives way; the source's own clip is not a one-shot and stays.
+        src.Play();
+        for (int i = 0; i < AudioSystem.MaxOneShots + 5; i++) src.PlayOneShot(blip);
+        Assert.Equal(AudioSystem.MaxOneShots, sys.Voices.Count(v => v.oneShot));
+        Assert.DoesNotContain(sys.Voices, v => v.id == againId);
+        Assert.True(src.isPlaying);
+        src.Stop();
+        Assert.Empty(sys.Voices);
+    }
+
+    [Fact]
     public void Gain_is_source_volume_times_shot_scale_times_master_volume()
     {
         var (game, src, sys) = Make(1f);

@@ -42,7 +42,8 @@ public class BreakableTests
             return rb;
         }
 
-        public static int BrokenVersions => EngineObject.FindObjectsOfType<BrokenPieces>().Count;
+        /// <summary>Broken versions out in the level (ready copies waiting in the pool are not).</summary>
+        public static int BrokenVersions => EngineObject.FindObjectsOfType<BrokenPieces>().Count(b => !b.Parked);
 
         public void Run(float seconds) => Game.RunFrames((int)MathF.Round(seconds / Dt), Dt);
     }
@@ -166,9 +167,13 @@ public class BreakableTests
         ram.SetActive(false);
         game.RunFrames((int)(12f / Dt) - 3, Dt);
         Assert.All(pieces, p => Assert.True(p.IsSleeping(), $"{p.name} still moving at {p.velocity.Length():F2} m/s"));
-        Assert.False(broken.IsDestroyed);
+        var bits = broken.GetComponent<BrokenPieces>()!;
+        Assert.False(bits.Parked);
         game.RunFrames((int)(3.1f / Dt), Dt);
-        Assert.True(broken.IsDestroyed);
+        // Gone from the level: back in the pool, hidden far below it.
+        Assert.True(bits.Parked);
+        Assert.All(broken.GetComponentsInChildren<MonsterTruck.Engine.Render.MeshRenderer>(), r => Assert.False(r.enabled));
+        Assert.True(broken.transform.position.Y < -1000f);
     }
 
     [Theory]

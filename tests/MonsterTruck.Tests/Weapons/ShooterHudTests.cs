@@ -134,6 +134,14 @@ public class ShooterHudTests
         f.W.Frames(1);
         Assert.Equal(aiming && mode != WeaponAimMode.None, f.W.Tpc.IsAiming);
         Assert.Equal(shown, f.Ui.Scope!.gameObject.activeSelf);
+        // The scope brings its own reticle: the crosshair is off under it, and back once aiming ends.
+        Assert.Equal(!shown, f.Ui.Crosshair!.gameObject.activeSelf);
+        f.W.Game.MouseButton(1, f.W.Tpc.IsAiming);
+        f.W.Frames(1);
+        f.W.Game.MouseButton(1, false);
+        f.W.Frames(1);
+        Assert.False(f.W.Tpc.IsAiming);
+        Assert.True(f.Ui.Crosshair.gameObject.activeSelf);
     }
 
     [Fact]

@@ -1,0 +1,70 @@
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+
+namespace MonsterTruck.Game.Props;
+
+/// <summary>
+/// Ready copies of one broken version. Copying a broken crate (six bodies with renderers) costs
+/// about 300 µs, and a truck ploughing into a wall breaks nine in one frame; so the copies are
+/// made while the level is built, and a break only places, wakes and launches one. Switching a
+/// copy off and on would cost nearly as much (its bodies leave the physics world and are built
+/// again), so a waiting copy stays on, parked far below the level: hidden, weightless and
+/// asleep (debris never touches debris, so the parked copies share one spot without contacts).
+/// A copy goes back here when its time is up instead of being destroyed. A copy destroyed
+/// meanwhile (with its scene, or by hand) is skipped and replaced.
+/// </summary>
+public sealed class BrokenPool
+{
+    public readonly GameObject Template;
+    private readonly Stack<GameObject> free = new();
+
+    public BrokenPool(GameObject template) => Template = template;
+
+    /// <summary>Copies made so far, in the pool or out of it.</summary>
+    public int Created { get; private set; }
+    public int FreeCount => free.Count;
+
+    /// <summary>Makes copies until at least <paramref name="count"/> wait in the pool.</summary>
+    public void Grow(int count)
+    {
+        while (free.Count < count) free.Push(Make());
+    }
+
+    /// <summary>Where waiting copies lie, well below any level's ground.</summary>
+    public static readonly Vector3 Parking = new(0f, -5000f, 0f);
+
+    private GameObject Make()
+    {
+        var go = EngineObject.Instantiate(Template, Parking, Quaternion.Identity);
+        var pieces = go.GetComponent<BrokenPieces>()!;
+        pieces.TakeHome();
+        pieces.Park();
+        Created++;
+        return go;
+    }
+
+    /// <summary>An active copy at the pose with every piece back in its place and still.</summary>
+    public GameObject Get(Vector3 position, Quaternion rotation)
+    {
+        GameObject? go = null;
+        while (free.Count > 0)
+        {
+            var c = free.Pop();
+            if (!c.IsDestroyed) { go = c; break; }
+        }
+        go ??= Make();
+        go.transform.SetPositionAndRotation(position, rotation);
+        go.GetComponent<BrokenPieces>()!.ResetPieces();
+        return go;
+    }
+
+    internal void Return(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        var pieces = go.GetComponent<BrokenPieces>()!;
+        if (pieces.Parked) return;
+        go.transform.SetPositionAndRotation(Parking, Quaternion.Identity);
+        pieces.Park();
+        free.Push(go);
+    }
+}
