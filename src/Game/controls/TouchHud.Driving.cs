@@ -7,13 +7,18 @@ namespace MonsterTruck.Game.Controls;
 
 /// <summary>
 /// The touch HUD's driving panel for the kit car and motorcycle: steer left and right bottom
-/// left, throttle, brake and reverse bottom right. While the character drives, the panel
-/// replaces the on-foot buttons; the ENTER button and the look area stay (the way out and the
-/// camera).
+/// left, throttle, brake and reverse bottom right, EXIT where ENTER was. While the character
+/// drives, the panel replaces the on-foot buttons; the look area stays (the camera).
 /// </summary>
 public sealed partial class TouchHud
 {
-    public ButtonVirtual? ThrottleButton, ReverseButton, BrakeButton, SteerLeftButton, SteerRightButton;
+    public ButtonVirtual? ThrottleButton, ReverseButton, BrakeButton, SteerLeftButton, SteerRightButton, ExitButton;
+
+    /// <summary>
+    /// The driving panel's own canvas, beside the on-foot one rather than in it: a HUD that puts
+    /// the whole on-foot panel away while driving must not take the driving panel with it.
+    /// </summary>
+    public Canvas? DrivingCanvas;
 
     /// <summary>Whether the character is at the wheel; the scene that owns the character tells.</summary>
     public Func<bool>? IsDriving;
@@ -28,15 +33,20 @@ public sealed partial class TouchHud
     private static readonly Color FaceThrottle = new(0.2f, 0.7f, 0.35f, 0.5f);
     private static readonly Color FaceBrake = new(0.85f, 0.22f, 0.12f, 0.5f);
 
-    private static void BuildDrivingPanel(TouchHud hud, Canvas canvas)
+    private static void BuildDrivingPanel(TouchHud hud, Canvas onFoot)
     {
+        var canvas = Ui.Canvas("TouchDrivingHud", sortingOrder: 10);
+        var parent = onFoot.transform.parent;
+        if (parent != null) canvas.transform.SetParent(parent, false);
+        hud.DrivingCanvas = canvas;
         hud.SteerLeftButton = Round(canvas, "SteerLeftButton", "<", Anchors.BottomLeft, new Vector2(50, -50), 150, Face);
         hud.SteerRightButton = Round(canvas, "SteerRightButton", ">", Anchors.BottomLeft, new Vector2(230, -50), 150, Face);
         hud.ThrottleButton = Round(canvas, "ThrottleButton", "GAS", Anchors.BottomRight, new Vector2(-50, -50), 170, FaceThrottle);
         hud.BrakeButton = Round(canvas, "BrakeButton", "BRAKE", Anchors.BottomRight, new Vector2(-250, -40), 130, FaceBrake);
         hud.ReverseButton = Round(canvas, "ReverseButton", "REVERSE", Anchors.BottomRight, new Vector2(-90, -250), 100, Face);
-        hud.drivingButtons = new[] { hud.SteerLeftButton, hud.SteerRightButton, hud.ThrottleButton, hud.BrakeButton, hud.ReverseButton };
-        foreach (var b in hud.drivingButtons) b.gameObject.SetActive(false);
+        hud.ExitButton = Round(canvas, "ExitButton", "EXIT", Anchors.Right, new Vector2(-180, -60), 96, Face);
+        hud.drivingButtons = new[] { hud.SteerLeftButton, hud.SteerRightButton, hud.ThrottleButton, hud.BrakeButton, hud.ReverseButton, hud.ExitButton };
+        canvas.gameObject.SetActive(false);
     }
 
     private void WireDriving(KitInput input)
@@ -46,6 +56,7 @@ public sealed partial class TouchHud
         input.LeftButton = SteerLeftButton;
         input.RightButton = SteerRightButton;
         input.BrakeButton = BrakeButton;
+        input.ExitVehicleButton = ExitButton;
     }
 
     protected override void LateUpdate()
@@ -77,20 +88,16 @@ public sealed partial class TouchHud
             foreach (var go in putAway) if (!go.IsDestroyed) go.SetActive(true);
             putAway.Clear();
         }
-        foreach (var b in drivingButtons)
-        {
-            // A button held as it goes away would stay held: a brake left down reads as the jump
-            // action held, and the character would hop on and on after getting out.
-            if (!driving) Release(b);
-            b.gameObject.SetActive(driving);
-        }
+        // A button held as it goes away would stay held: a brake left down reads as the jump
+        // action held, and the character would hop on and on after getting out.
+        if (!driving) foreach (var b in drivingButtons) Release(b);
+        if (DrivingCanvas != null) DrivingCanvas.gameObject.SetActive(driving);
     }
 
     private bool Stays(GameObject go)
     {
         if (LookArea != null && go == LookArea.gameObject) return true;
-        if (EnterVehicleButton != null && go == EnterVehicleButton.gameObject) return true;
-        return Array.IndexOf(drivingButtons, go.GetComponent<ButtonVirtual>()) >= 0;
+        return false;
     }
 
     private static void Release(ButtonVirtual? b)

@@ -55,8 +55,8 @@ public static class ShooterHud
         ui.HiddenUIWhenPressF2 = true;
         ui.All_UI = root;
         ui.MobileUIPanel = touchHud?.gameObject;
-        // No button panels to swap: the touch HUD puts its driving panel up itself, and hiding
-        // all of it while driving took the way out of the vehicle with it.
+        ui.MobileButtonsPanel = touchHud?.gameObject;
+        ui.MobileButtonsDrivingPanel = touchHud?.DrivingCanvas?.gameObject;
         ui.MobileTouchfield = touchHud?.LookArea;
         ui.ShowInteractText = true;
         ui.InteractText = hint;

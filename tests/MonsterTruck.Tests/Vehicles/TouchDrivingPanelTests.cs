@@ -47,8 +47,10 @@ public class TouchDrivingPanelTests
         Assert.True(hud.ThrottleButton!.gameObject.activeInHierarchy);
         Assert.False(hud.JumpButton.gameObject.activeInHierarchy);
         Assert.False(hud.ShotButton!.gameObject.activeInHierarchy);
-        Assert.True(hud.EnterVehicleButton!.gameObject.activeInHierarchy);
-        w.Press(KeyCode.F);
+        Assert.False(hud.EnterVehicleButton!.gameObject.activeInHierarchy);
+        Assert.True(hud.ExitButton!.gameObject.activeInHierarchy);
+        Hold(w, hud.ExitButton, 0.05f);
+        Lift(w, hud.ExitButton);
         Assert.False(w.Tpc.IsDriving);
         Assert.False(hud.BrakeButton.gameObject.activeInHierarchy);
         Assert.True(hud.JumpButton.gameObject.activeInHierarchy);
