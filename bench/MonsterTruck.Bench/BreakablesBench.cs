@@ -52,11 +52,7 @@ public static class BreakablesBench
     {
         var r = new Result();
         var session = new AutoplaySession(1);
-        using var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
-        var state = GameSession.Of(game.Host);
-        state.Settings = SettingsStore.InMemory();
-        state.StartLevel(1);
+        using var game = GameBuild.StartLevelHeadless(1);
         var h = GameplayScene.Last!;
         var kit = new BreakableKit();
         var crates = new List<DestructibleObject>();

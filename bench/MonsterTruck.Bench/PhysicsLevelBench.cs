@@ -22,11 +22,7 @@ public static class PhysicsLevelBench
 
     public static Result Run(int frames)
     {
-        var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
-        var session = MonsterTruck.Game.Session.GameSession.Of(game.Host);
-        session.Settings = SettingsStore.InMemory();
-        session.StartLevel(1);
+        var game = GameBuild.StartLevelHeadless(1);
         game.RunFrames(150);
         var physics = game.Host.GetSystem<PhysicsSystem>();
 

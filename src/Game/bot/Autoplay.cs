@@ -99,11 +99,7 @@ public sealed class AutoplaySession
         try
         {
             var session = new AutoplaySession(level);
-            using var game = new HeadlessGame();
-            GameBuild.Register(game.Host.Scenes);
-            var state = GameSession.Of(game.Host);
-            state.Settings = SettingsStore.InMemory();
-            state.StartLevel(level);
+            using var game = GameBuild.StartLevelHeadless(level);
             const float dt = 1f / 60f;
             int maxFrames = (int)((session.Limit + 12f) * 60f);
             for (int i = 0; i < maxFrames && !session.Over; i++)
@@ -112,7 +108,7 @@ public sealed class AutoplaySession
                 game.Host.Frame(dt);
                 if (progress != null && i % 600 == 0) progress($"t {i / 60} s: {session.Bot?.Status}");
             }
-            session.Recording = state.Get<Aids.RaceAidsController>()?.recording;
+            session.Recording = GameSession.Of(game.Host).Get<Aids.RaceAidsController>()?.recording;
             return session;
         }
         finally

@@ -1,4 +1,6 @@
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Storage;
+using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Game.Scenes;
 
@@ -14,5 +16,19 @@ public static class GameBuild
         scenes.AddToBuild(MenuScene.Name, MenuScene.Build);
         scenes.AddToBuild(GameplayName, GameplayScene.Build);
         scenes.AddToBuild(Hub.HubScene.Name, Hub.HubScene.Build);
+    }
+
+    /// <summary>
+    /// A headless game with the build list, its own store in memory (the player's saves are never
+    /// opened) and level 1–20 started: how the bot, the benches and the tests play a level.
+    /// </summary>
+    public static HeadlessGame StartLevelHeadless(int level)
+    {
+        var game = new HeadlessGame();
+        Register(game.Host.Scenes);
+        var session = GameSession.Of(game.Host);
+        session.Settings = SettingsStore.InMemory();
+        session.StartLevel(level);
+        return game;
     }
 }

@@ -25,11 +25,7 @@ public sealed class FirstCheckpointFixture : IDisposable
     public FirstCheckpointFixture()
     {
         var session = new AutoplaySession(1);
-        Game = new HeadlessGame();
-        GameBuild.Register(Game.Host.Scenes);
-        var state = GameSession.Of(Game.Host);
-        state.Settings = SettingsStore.InMemory();
-        state.StartLevel(1);
+        Game = GameBuild.StartLevelHeadless(1);
         GameObject? first = null;
         for (int i = 0; i < 200 * 60 && (first == null || first.activeSelf); i++)
         {
@@ -126,11 +122,7 @@ public class RescueBeforeCheckpointTests
     public void With_no_checkpoint_passed_it_goes_back_to_the_start_and_once_the_engine_is_stopped_it_does_nothing()
     {
         var session = new AutoplaySession(1);
-        var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
-        var state = GameSession.Of(game.Host);
-        state.Settings = SettingsStore.InMemory();
-        state.StartLevel(1);
+        var game = GameBuild.StartLevelHeadless(1);
         // Before the hand-over the key does nothing.
         game.RunSeconds(3f);
         var truck = GameplayScene.Last!.Truck.transform;

@@ -22,11 +22,7 @@ public class LevelBreakablesTests(ITestOutputHelper output)
         try
         {
             var session = new AutoplaySession(level);
-            using var game = new HeadlessGame();
-            GameBuild.Register(game.Host.Scenes);
-            var state = GameSession.Of(game.Host);
-            state.Settings = SettingsStore.InMemory();
-            state.StartLevel(level);
+            using var game = GameBuild.StartLevelHeadless(level);
             var placed = GameObject.Find(LevelBreakables.RootName)?.GetComponent<LevelBreakables.Placed>();
             Assert.NotNull(placed);
             Assert.True(placed!.Stacks.Count >= 6, $"{placed.Stacks.Count} crates placed");
