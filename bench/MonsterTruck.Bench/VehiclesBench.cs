@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Input;
+using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Scenes.Hub;
@@ -56,6 +57,20 @@ public static class VehiclesBench
         Console.WriteLine($"vehicles-bytes-per-frame: {Math.Max(0, Math.Max(carB, bikeB) - bareB):F0}");
         // The yard builds no collision-mesh copy; this is what one costs while its car is driven.
         Console.WriteLine($"vehicles-mesh-copy-us-per-step: {Math.Max(0, copy - carF):F1}");
+        if (args.Contains("--detail"))
+        {
+            // The split of a step, each part the median over the rounds: the physics stages and
+            // the behaviours' share.
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            for (int i = 0; i < variants.Length; i++)
+            {
+                var rounds = physUs[(int)variants[i]].Skip(1).ToList(); // the first is the unmeasured run
+                int n = PhysicsSystem.StageNames.Length;
+                double Part(int k) => Median(rounds.Select(r => k < n ? r[k] : r[n] - r.Take(n).Sum()).ToArray());
+                string parts = string.Join(", ", PhysicsSystem.StageNames.Select((name, k) => string.Create(inv, $"{name} {Part(k):F1}")));
+                Console.WriteLine(string.Create(inv, $"step-detail-us {variants[i]}: {parts}, behaviours {Part(n):F1}; awake bodies at the end {awake[(int)variants[i]]}"));
+            }
+        }
         return 0;
     }
 
@@ -72,9 +87,17 @@ public static class VehiclesBench
         if (v != null) game.Input.SetGamepadAxis(GamepadAxis.LeftY, v.rb!.velocity.Length() < 11f ? -0.7f : 0f);
         game.RunFrames(1, Dt);
         fixedMs += game.Host.Stages.Milliseconds(FrameStages.Stage.Fixed);
+        var phys = game.Host.FindSystem<PhysicsSystem>();
+        if (phys != null && game.Host.Stages.FixedSteps > 0)
+            for (int i = 0; i < physMs.Length; i++) physMs[i] += phys.Stages.Milliseconds(i);
     }
 
     private static double fixedMs;
+    // The physics step's own stages, summed over the timed frames; what is left of the fixed
+    // stage is the behaviours' physics-step work.
+    private static readonly double[] physMs = new double[(int)PhysicsSystem.Stage.Count];
+    private static readonly int[] awake = new int[4];
+    private static readonly List<double[]>[] physUs = Enumerable.Range(0, 4).Select(_ => new List<double[]>()).ToArray();
 
     private static (double us, double bytes, double fixedUs) Measure(int frames, Variant variant)
     {
@@ -109,6 +132,7 @@ public static class VehiclesBench
         // Two laps first: the physics lists grow as the circle first reaches new ground.
         for (int i = 0; i < 900; i++) Frame(game, v);
         fixedMs = 0;
+        Array.Clear(physMs);
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) Frame(game, v);
@@ -120,6 +144,8 @@ public static class VehiclesBench
             if (!v.IsOn || v.rb!.IsSleeping() || v.rb.velocity.Length() < 3f || !hub.Course.Contains(v.transform.position.X, v.transform.position.Z))
                 throw new InvalidOperationException($"the {variant} stopped being driven in the course ({v.transform.position}, {v.rb!.velocity.Length():F1} m/s)");
         }
+        awake[(int)variant] = EngineObject.FindObjectsOfType<Rigidbody>().Count(r => !r.isKinematic && !r.IsSleeping());
+        physUs[(int)variant].Add(physMs.Select(ms => ms * 1000.0 / frames).Append(fixedMs * 1000.0 / frames).ToArray());
         return (sw.Elapsed.TotalMilliseconds * 1000.0 / frames, (double)(b1 - b0) / frames, fixedMs * 1000.0 / frames);
     }
 }

@@ -189,6 +189,12 @@ public sealed partial class PhysicsSystem
         var x = (Vector3)jb.Position;
         var v = (Vector3)jb.Velocity;
         var w = (Vector3)jb.AngularVelocity;
+        // Solved from, a non-finite motion crashes the tyre solve and an absurd one throws the body.
+        if (!Sane(v, w))
+        {
+            ReportAbsurd(rb, v, w, "came into the wheel step with");
+            v = w = Vector3.Zero;
+        }
         var v0 = v;
         var w0 = w;
         float invM = 1f / rb.mass;
@@ -208,9 +214,31 @@ public sealed partial class PhysicsSystem
         FrameTyres(list, scratch, x, v0, w0, invM, invI, dt);
         SolveTyres(list, scratch, ref v, ref w, invM, invI);
         Release(list, scratch, dt);
+        if (!Sane(v, w))
+        {
+            // A wheel resting on another dynamic body at a steep lean has been seen to hand
+            // its body tens of km/s in one step (a motorcycle thrown kilometres across the
+            // yard): keep the step's starting motion instead.
+            ReportAbsurd(rb, v, w, "was given by its wheels");
+            v = v0;
+            w = w0;
+        }
         jb.Velocity = v;
         jb.AngularVelocity = w;
     }
+
+    /// <summary>Above this a body's speed (m/s) or spin (rad/s) can only be a fault of the solve.</summary>
+    public const float AbsurdSpeed = 500f;
+
+    private static void ReportAbsurd(Rigidbody rb, Vector3 v, Vector3 w, string how)
+    {
+        if (rb.absurdLogged) return;
+        rb.absurdLogged = true;
+        Log.Warning($"physics: {rb.gameObject.name} {how} an absurd velocity ({v}, spin {w}); held back (said once per body)");
+    }
+
+    private static bool Sane(Vector3 v, Vector3 w) =>
+        float.IsFinite(v.X + v.Y + v.Z + w.X + w.Y + w.Z) && v.LengthSquared() <= AbsurdSpeed * AbsurdSpeed && w.LengthSquared() <= AbsurdSpeed * AbsurdSpeed;
 
     /// <summary>Stage 1: each wheel's ray, the suspension's spring, damper and stops, pushed into the body's velocity.</summary>
     private void Suspend(Rigidbody rb, List<WheelCollider> list, WheelSolve[] scratch, bool simulate, Vector3 x,

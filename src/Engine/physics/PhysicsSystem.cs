@@ -569,11 +569,27 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 rb.seenVersion = t.version;
                 continue;
             }
+            if (!Sane((Vector3)jb.Velocity, (Vector3)jb.AngularVelocity)) HoldBack(rb, jb, t);
             Quaternion q = jb.Orientation;
             var p = (Vector3)jb.Position - Vector3.Transform(rb.centerOfMass * t.lossyScale, q);
             t.SetPositionAndRotation(p, q);
             rb.seenVersion = t.version;
         }
+    }
+
+    /// <summary>
+    /// A body the step left with a non-finite or absurd motion (seen: a motorcycle pressed
+    /// against a parked car, sent hundreds of metres in one step) goes back to its pose before
+    /// the step (its transform still holds it) with its motion from then, or at rest.
+    /// </summary>
+    private static void HoldBack(Rigidbody rb, RigidBody jb, Transform t)
+    {
+        ReportAbsurd(rb, (Vector3)jb.Velocity, (Vector3)jb.AngularVelocity, "came out of the step with");
+        jb.Position = t.position + Vector3.Transform(rb.centerOfMass * t.lossyScale, t.rotation);
+        jb.Orientation = t.rotation;
+        var v = rb.stepStartVelocity;
+        jb.Velocity = Sane(v, Vector3.Zero) ? v : Vector3.Zero;
+        jb.AngularVelocity = Vector3.Zero;
     }
 
     public override void SceneUnloading(Scene scene) { }

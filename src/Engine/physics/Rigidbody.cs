@@ -31,6 +31,8 @@ public sealed class Rigidbody : Component
     private float sleepSpeedValue = 0.316f;
 
     [NoClone] internal PhysicsSystem? system;
+    // The absurd-velocity guard has already reported this body.
+    [NoClone] internal bool absurdLogged;
     [NoClone] internal JBody? jbody;
     // The box round this body whose dormant static meshes were last woken (see the physics system).
     [NoClone] internal Vector3 wokenMin, wokenMax;

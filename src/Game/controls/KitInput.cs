@@ -65,6 +65,8 @@ public sealed class KitInput : Behaviour
     public ButtonVirtual?[] TouchButtons = new ButtonVirtual?[(int)KitButton.Count];
     /// <summary>The second run button, on the right side of the screen.</summary>
     public ButtonVirtual? RunButtonRight;
+    /// <summary>The driving panel's way out; it feeds the enter-vehicle action as well.</summary>
+    public ButtonVirtual? ExitVehicleButton;
     /// <summary>Driving buttons: set the move axes to ±1; the brake reads as the jump action held.</summary>
     public ButtonVirtual? ForwardButton, BackButton, RightButton, LeftButton, BrakeButton;
     public VirtualJoystick? Joystick;
@@ -247,6 +249,7 @@ public sealed class KitInput : Behaviour
         if (kit == null) return false;
         if (Touch(kit.TouchButtons[(int)b], s, aim: b == KitButton.AmingButton)) return true;
         if (b == KitButton.RunButton && Touch(kit.RunButtonRight, s, aim: false)) return true;
+        if (b == KitButton.EnterVehicleButton && Touch(kit.ExitVehicleButton, s, aim: false)) return true;
         if (b == KitButton.JumpButton && s == State.Held && kit.BrakeButton != null && kit.BrakeButton.IsPressed) return true;
         return false;
     }

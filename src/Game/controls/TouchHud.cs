@@ -16,7 +16,7 @@ namespace MonsterTruck.Game.Controls;
 /// Buttons are round and half transparent; <see cref="MobileHUDAnimation"/> gives them their
 /// press feedback.
 /// </summary>
-public sealed class TouchHud : Behaviour
+public sealed partial class TouchHud : Behaviour
 {
     public Canvas? Canvas;
     public TouchArea? LookArea;
@@ -84,6 +84,7 @@ public sealed class TouchHud : Behaviour
         anim.RunButtonRight = hud.RunButtonRight.GetComponent<Image>();
         anim.PickupButton = hud.PickupButton.GetComponent<Image>();
         hud.Animation = anim;
+        BuildDrivingPanel(hud, canvas);
         return hud;
     }
 
@@ -107,6 +108,7 @@ public sealed class TouchHud : Behaviour
         b[(int)KitButton.PreviousWeaponButton] = PreviousWeaponButton;
         b[(int)KitButton.PickupButton] = PickupButton;
         b[(int)KitButton.EnterVehicleButton] = EnterVehicleButton;
+        WireDriving(input);
     }
 
     /// <summary>

@@ -56,6 +56,7 @@ public static class ShooterHud
         ui.All_UI = root;
         ui.MobileUIPanel = touchHud?.gameObject;
         ui.MobileButtonsPanel = touchHud?.gameObject;
+        ui.MobileButtonsDrivingPanel = touchHud?.DrivingCanvas?.gameObject;
         ui.MobileTouchfield = touchHud?.LookArea;
         ui.ShowInteractText = true;
         ui.InteractText = hint;

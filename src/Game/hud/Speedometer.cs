@@ -25,6 +25,8 @@ public sealed class Speedometer : Behaviour
     public CarController? car;
     /// <summary>The units to show; the player's choice in the options when nobody says.</summary>
     public Func<SpeedUnits>? units;
+    /// <summary>The speed in km/h of something that is not the truck (no gears, no rev counter).</summary>
+    public Func<float>? kmh;
     public Text? speed, unit, gear;
     public Image? rpmBar;
     private int shownSpeed = -1, shownGear = int.MinValue;
@@ -68,7 +70,7 @@ public sealed class Speedometer : Behaviour
 
     protected override void Update()
     {
-        if (car == null) return;
+        if (car == null && kmh == null) return;
         var u = units?.Invoke() ?? GameOptions.Current.SpeedUnits;
         if (u != shownUnit)
         {
@@ -76,12 +78,16 @@ public sealed class Speedometer : Behaviour
             if (unit != null) unit.text = UnitLabel(u);
             shownSpeed = -1;
         }
-        int v = Math.Clamp((int)MathF.Round(Convert(MathF.Abs(car.speedKmh), u)), 0, MaxShown);
+        float now = car != null ? car.speedKmh : kmh!();
+        // A non-finite speed would turn into int.MinValue and clamp to a misleading zero-or-max.
+        if (!float.IsFinite(now)) now = 0f;
+        int v = Math.Clamp((int)MathF.Round(Convert(MathF.Abs(now), u)), 0, MaxShown);
         if (v != shownSpeed)
         {
             shownSpeed = v;
             if (speed != null) speed.text = Numbers[v];
         }
+        if (car == null) return;
         int g = car.engineRunning ? car.gear : 0;
         if (g != shownGear)
         {

@@ -4,27 +4,28 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Character;
+using MonsterTruck.Game.Controls;
 using MonsterTruck.Game.Vehicles;
 using static MonsterTruck.Game.Hud.UiKit;
 
 namespace MonsterTruck.Game.Hud;
 
 /// <summary>
-/// A plain driving prompt and driving panel for scenes with kit vehicles: "Press [F] to drive
-/// the vehicle" while the character is offered one on foot, and the speed with the way out
-/// while it drives. Stands in until the shooter HUD shows these itself.
+/// The driving prompt and driving panel for scenes with kit vehicles: "Press [F] to drive
+/// the vehicle" while the character is offered one on foot (unless the shooter HUD gives it),
+/// and while it drives the game's speedometer, speed only, in the player's speed units, with
+/// the way out under it.
 /// </summary>
 public sealed class VehiclePrompt : Behaviour
 {
     public const string PromptText = "Press [F] to drive the vehicle";
+    public const string ExitText = "[F] get out";
 
     public ThirdPersonController? Player;
     public GameObject? Prompt;
     public GameObject? DrivingPanel;
-    public Text? SpeedLabel;
-    private int shownSpeed = -1;
-    // Made once: the readout changes most frames and must not make garbage doing so.
-    private static readonly string[] Numbers = Enumerable.Range(0, 400).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    public Speedometer? Speed;
+    public GameObject? ExitHint;
 
     public static VehiclePrompt Build(Transform hud, ThirdPersonController player)
     {
@@ -35,14 +36,19 @@ public sealed class VehiclePrompt : Behaviour
         prompt.raycastTarget = false;
         Label(prompt.transform, "Text", PromptText, Center, Vector2.Zero, new Vector2(500, 56), 28, bold: true, color: TextLight);
         c.Prompt = prompt.gameObject;
-        var panel = Panel(root.transform, "DrivingPanel", BottomLeft, new Vector2(24, -24), new Vector2(250, 96), Color.Hex("#18202cd9"), 24);
-        panel.raycastTarget = false;
-        c.SpeedLabel = Label(panel.transform, "Speed", "0", Left, new Vector2(16, -10), new Vector2(130, 60), 44, TextAnchor.MiddleLeft, bold: true, color: Accent);
-        Label(panel.transform, "Unit", "km/h", Left, new Vector2(140, -6), new Vector2(90, 40), 22, TextAnchor.MiddleLeft, color: TextDim);
-        Label(panel.transform, "Exit", "[F] get out", Bottom, new Vector2(0, -8), new Vector2(230, 26), 18, color: TextDim);
-        c.DrivingPanel = panel.gameObject;
+        var panel = Group(root.transform, "DrivingPanel");
+        var speedo = Speedometer.Build(panel.transform, null);
+        speedo.kmh = c.Kmh;
+        // The truck's gear box and rev counter mean nothing on a kit vehicle.
+        foreach (var part in new[] { "GearBox", "RpmCaption", "RpmTrack" }) speedo.transform.Find(part)?.gameObject.SetActive(false);
+        // Above the yard's short-lived "TAB controls" hint, which sits where the truck's panel does.
+        speedo.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -84);
+        c.Speed = speedo;
+        var hint = Label(speedo.transform, "Exit", ExitText, Bottom, new Vector2(0, -8), new Vector2(260, 26), 18, color: TextDim);
+        c.ExitHint = hint.gameObject;
+        c.DrivingPanel = panel;
         prompt.gameObject.SetActive(false);
-        panel.gameObject.SetActive(false);
+        panel.SetActive(false);
         return c;
     }
 
@@ -50,6 +56,12 @@ public sealed class VehiclePrompt : Behaviour
 
     // Where the shooter HUD is in the scene it gives the prompt; two would stack on screen.
     protected override void Start() => shooterHud = FindObjectOfType<GameManagerAndUI>(includeInactive: true);
+
+    private float Kmh()
+    {
+        var v = Player?.VehicleInArea;
+        return v == null ? 0f : v.Velocity.Length() * 3.6f;
+    }
 
     protected override void LateUpdate()
     {
@@ -59,10 +71,8 @@ public sealed class VehiclePrompt : Behaviour
             && (shooterHud == null || !shooterHud.isActiveAndEnabled);
         if (Prompt != null && Prompt.activeSelf != offer) Prompt.SetActive(offer);
         if (DrivingPanel != null && DrivingPanel.activeSelf != driving) DrivingPanel.SetActive(driving);
-        if (!driving || SpeedLabel == null) return;
-        int kmh = (int)MathF.Round(p!.VehicleInArea!.Velocity.Length() * 3.6f);
-        if (kmh == shownSpeed) return;
-        shownSpeed = kmh;
-        SpeedLabel.text = kmh < Numbers.Length ? Numbers[kmh] : kmh.ToString(CultureInfo.InvariantCulture);
+        // On the touch HUD the way out is its ENTER button, not a key.
+        bool keys = KitInput.Current is not { TouchControls: true };
+        if (ExitHint != null && ExitHint.activeSelf != keys) ExitHint.SetActive(keys);
     }
 }

@@ -133,6 +133,7 @@ public static class CharacterBuilder
         {
             hud = TouchHud.Build(manager.transform);
             hud.Wire(input);
+            hud.IsDriving = () => tpc.IsDriving && tpc.VehicleInArea != null && !tpc.IsDead;
         }
 
         return new CharacterObjects
