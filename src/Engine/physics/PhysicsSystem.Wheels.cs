@@ -78,6 +78,10 @@ public sealed partial class PhysicsSystem
         var rb = c.body;
         if (rb == null) return true;
         if (rb == wheelSelf) return false;
+        // A wheel does not stand on another moving vehicle: the tyre solve takes its ground as
+        // immovable and pushed the two apart at absurd speeds (a motorcycle thrown kilometres
+        // after a wheel rode up onto a parked car); their own colliders meet instead.
+        if (rb.wheels.Count > 0 && !rb.isKinematic) return false;
         return rb.isKinematic || rb.mass >= wheelMinMass;
     }
 
