@@ -5,6 +5,8 @@ using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Platform;
 using MonsterTruck.Game.World;
 
+using static MonsterTruck.Game.Vehicles.VehicleParts;
+
 namespace MonsterTruck.Game.Truck;
 
 /// <summary>What the level play and the garage need from a built truck.</summary>
@@ -163,22 +165,6 @@ public static class TruckModel
         var b = o.AddComponent<BoxCollider>();
         b.center = center;
         b.size = size;
-    }
-
-    private static GameObject Child(Transform parent, string name, Vector3 localPos)
-    {
-        var o = new GameObject(name) { layer = Layers.Vehicle };
-        o.transform.SetParent(parent, false);
-        o.transform.localPosition = localPos;
-        return o;
-    }
-
-    private static MeshRenderer Renderer(GameObject o, Mesh mesh, Material mat)
-    {
-        var r = o.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.material = mat;
-        return r;
     }
 
     /// <summary>Where a wheel's suspension arm is bolted to the frame.</summary>

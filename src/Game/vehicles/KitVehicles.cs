@@ -6,6 +6,8 @@ using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Character;
 using MonsterTruck.Game.Sounds;
 
+using static MonsterTruck.Game.Vehicles.VehicleParts;
+
 namespace MonsterTruck.Game.Vehicles;
 
 /// <summary>
@@ -80,16 +82,7 @@ public static class KitVehicles
         for (int i = 0; i < 4; i++)
         {
             var hub = new Vector3(i % 2 == 0 ? -CarHalfTrack : CarHalfTrack, CarWheelRadius, i < 2 ? CarHalfWheelbase : -CarHalfWheelbase);
-            var model = Child(t, "Wheel" + i, hub);
-            Renderer(model, wheelMesh, new Material(Color.white) { name = "kitcar-wheel" });
-            v.Wheels[i] = model.transform;
-            float rest = CarMass / 4f * 9.81f / k;
-            var wc = Child(t, "WheelCollider" + i, hub + Vector3.UnitY * (0.25f - rest)).AddComponent<WheelCollider>();
-            wc.radius = CarWheelRadius;
-            wc.suspensionDistance = 0.25f;
-            wc.suspensionSpring = new JointSpring(k, c, 0f);
-            wc.mass = 18f;
-            v.WheelColliders[i] = wc;
+            (v.Wheels[i], v.WheelColliders[i]) = VehicleParts.Wheel(t, i, hub, wheelMesh, "kitcar-wheel", CarWheelRadius, 0.25f, k, c, 18f, CarMass / 4f);
         }
 
         // Cockpit: seat, steering wheel on a raked column, pedals.
@@ -231,16 +224,7 @@ public static class KitVehicles
         for (int i = 0; i < 2; i++)
         {
             var hub = new Vector3(0f, BikeWheelRadius, i == 0 ? BikeHalfWheelbase : -BikeHalfWheelbase);
-            var model = Child(t, "Wheel" + i, hub);
-            Renderer(model, wheelMesh, new Material(Color.white) { name = "kitbike-wheel" });
-            v.Wheels[i] = model.transform;
-            float rest = BikeMass / 2f * 9.81f / k;
-            var wc = Child(t, "WheelCollider" + i, hub + Vector3.UnitY * (0.2f - rest)).AddComponent<WheelCollider>();
-            wc.radius = BikeWheelRadius;
-            wc.suspensionDistance = 0.2f;
-            wc.suspensionSpring = new JointSpring(k, c, 0f);
-            wc.mass = 8f;
-            v.WheelColliders[i] = wc;
+            (v.Wheels[i], v.WheelColliders[i]) = VehicleParts.Wheel(t, i, hub, wheelMesh, "kitbike-wheel", BikeWheelRadius, 0.2f, k, c, 8f, BikeMass / 2f);
         }
 
         var seat = Child(t, "PlayerLocation", new Vector3(0f, 0.4f, -0.24f));
@@ -362,19 +346,4 @@ public static class KitVehicles
         return o.transform;
     }
 
-    private static GameObject Child(Transform parent, string name, Vector3 localPos)
-    {
-        var o = new GameObject(name) { layer = Layers.Vehicle };
-        o.transform.SetParent(parent, false);
-        o.transform.localPosition = localPos;
-        return o;
-    }
-
-    private static MeshRenderer Renderer(GameObject o, Mesh mesh, Material mat)
-    {
-        var r = o.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.material = mat;
-        return r;
-    }
 }
