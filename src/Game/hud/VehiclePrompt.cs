@@ -41,8 +41,11 @@ public sealed class VehiclePrompt : Behaviour
         speedo.kmh = c.Kmh;
         // The truck's gear box and rev counter mean nothing on a kit vehicle.
         foreach (var part in new[] { "GearBox", "RpmCaption", "RpmTrack" }) speedo.transform.Find(part)?.gameObject.SetActive(false);
-        // Above the yard's short-lived "TAB controls" hint, which sits where the truck's panel does.
-        speedo.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -84);
+        // At the top, under where a level's countdown sits: low in the middle it hid the rider,
+        // whom the chase camera frames there, and the yard's "TAB controls" hint.
+        var rt = speedo.GetComponent<RectTransform>()!;
+        rt.anchorMin = rt.anchorMax = rt.pivot = Top;
+        rt.anchoredPosition = new Vector2(0, 92);
         c.Speed = speedo;
         var hint = Label(speedo.transform, "Exit", ExitText, Bottom, new Vector2(0, -8), new Vector2(260, 26), 18, color: TextDim);
         c.ExitHint = hint.gameObject;
