@@ -50,6 +50,7 @@ public static class PhysicsBench
         int block = args.Length > 1 && int.TryParse(args[1], out var b) ? Math.Max(10, b) : 100;
         bool detail = args.Contains("--detail");
         Log.WriteToStandardError = false;
+        if (args.Contains("--level-only")) return RunLevel(detail);
 
         var ours = new OurScene();
         using var bare = new BareScene();
@@ -113,7 +114,11 @@ public static class PhysicsBench
         }
         Console.WriteLine($"physics-overhead-ratio: {Median(ratios):F2}");
         Console.WriteLine($"physics-bytes-per-step: {bytes / steps}");
+        return RunLevel(detail);
+    }
 
+    private static int RunLevel(bool detail)
+    {
         PhysicsLevelBench.Run(600); // warm-up of the level's code paths
         var level = PhysicsLevelBench.Run(1500);
         Console.WriteLine($"level 1: {level.Statics} static colliders, {level.Steps} steps walking then driving; ours {level.OursUs:F1} us, bare World.Step {level.BareUs:F1} us per step");
