@@ -121,10 +121,14 @@ public static class PhysicsBench
     {
         PhysicsLevelBench.Run(600); // warm-up of the level's code paths
         var level = PhysicsLevelBench.Run(1500);
-        Console.WriteLine($"level 1: {level.Statics} static colliders, {level.Steps} steps walking then driving; ours {level.OursUs:F1} us, bare World.Step {level.BareUs:F1} us per step");
+        Console.WriteLine($"level 1: {level.Statics} static colliders, {level.Steps} steps walking then driving, {level.GameRays} game rays and {level.WheelRays} wheel rays");
+        Console.WriteLine($"level per step: ours {level.OursUs:F1} us + game rays {level.OurRaysUs:F1} us; bare World.Step {level.BareStepUs:F1} us + the same rays {level.BareRaysUs:F1} us");
         if (detail)
             Console.WriteLine("level stages us per step: " + string.Join(", ", PhysicsSystem.StageNames.Select((n, i) => $"{n} {level.StageUs[i]:F1}")));
+        // Bare side with the rays the game casts (wheel rays included): the goal's figure.
         Console.WriteLine($"physics-level-ratio: {level.Ratio:F2}");
+        // Bare side World.Step alone, no rays, no wheel model.
+        Console.WriteLine($"physics-level-step-ratio: {level.StepRatio:F2}");
         return 0;
     }
 

@@ -70,6 +70,7 @@ public sealed partial class PhysicsSystem
         WakeStaticsAlong(origin, dir, maxDistance);
         queryMask = layerMask;
         queryTriggers = Triggers(triggers);
+        castLog?.Add(new CastRecord(origin, dir, maxDistance, layerMask, queryTriggers, CastKind.Nearest, null, 0f));
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
@@ -94,6 +95,7 @@ public sealed partial class PhysicsSystem
         WakeStaticsAlong(origin, dir, maxDistance);
         queryMask = layerMask;
         queryTriggers = Triggers(triggers);
+        castLog?.Add(new CastRecord(origin, dir, maxDistance, layerMask, queryTriggers, CastKind.All, null, 0f));
         queryOrigin = origin;
         queryDir = dir;
         allHits.Clear();

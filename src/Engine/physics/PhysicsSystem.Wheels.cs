@@ -263,6 +263,7 @@ public sealed partial class PhysicsSystem
             st.Top = top;
             st.Up = up;
             queryMask = wheelMask;
+            castLog?.Add(new CastRecord(origin, -up, lift + travel + r, wheelMask, false, CastKind.Wheel, rb, wheelMinMass));
             bool hitSomething = world.DynamicTree.RayCast(origin, -up, lift + travel + r, wheelPre, rayPost,
                 out var proxy, out var jn, out float lambda);
             var col = hitSomething ? ShapeOwner.Of(proxy) : null;
