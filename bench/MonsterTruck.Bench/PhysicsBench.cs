@@ -50,7 +50,12 @@ public static class PhysicsBench
         int block = args.Length > 1 && int.TryParse(args[1], out var b) ? Math.Max(10, b) : 100;
         bool detail = args.Contains("--detail");
         Log.WriteToStandardError = false;
-        if (args.Contains("--level-only")) return RunLevel(detail);
+        if (args.Contains("--level-only"))
+        {
+            int at = Array.IndexOf(args, "--level-frames");
+            int frames = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var f) ? Math.Max(60, f) : 1500;
+            return RunLevel(detail, frames);
+        }
 
         var ours = new OurScene();
         using var bare = new BareScene();
@@ -114,15 +119,17 @@ public static class PhysicsBench
         }
         Console.WriteLine($"physics-overhead-ratio: {Median(ratios):F2}");
         Console.WriteLine($"physics-bytes-per-step: {bytes / steps}");
-        return RunLevel(detail);
+        return RunLevel(detail, 1500);
     }
 
-    private static int RunLevel(bool detail)
+    private static int RunLevel(bool detail, int frames)
     {
         PhysicsLevelBench.Run(600); // warm-up of the level's code paths
-        var level = PhysicsLevelBench.Run(1500);
+        var level = PhysicsLevelBench.Run(frames);
         Console.WriteLine($"level 1: {level.Statics} static colliders, {level.Steps} steps walking then driving, {level.GameRays} game rays and {level.WheelRays} wheel rays");
         Console.WriteLine($"level per step: ours {level.OursUs:F1} us + game rays {level.OurRaysUs:F1} us; bare World.Step {level.BareStepUs:F1} us + the same rays {level.BareRaysUs:F1} us");
+        if (detail)
+            Console.WriteLine($"level bare rays per step: wheels {level.BareWheelRaysUs:F1} us, the game's {level.BareRaysUs - level.BareWheelRaysUs:F1} us (ours {level.OurRaysUs:F1} us)");
         if (detail)
             Console.WriteLine("level stages us per step: " + string.Join(", ", PhysicsSystem.StageNames.Select((n, i) => $"{n} {level.StageUs[i]:F1}")));
         // Bare side with the rays the game casts (wheel rays included): the goal's figure.

@@ -33,7 +33,7 @@ namespace MonsterTruck.Bench;
 /// </summary>
 public static class PhysicsLevelBench
 {
-    public readonly record struct Result(double OursUs, double BareStepUs, double OurRaysUs, double BareRaysUs,
+    public readonly record struct Result(double OursUs, double BareStepUs, double OurRaysUs, double BareRaysUs, double BareWheelRaysUs,
         int Steps, int Statics, int GameRays, int WheelRays, double[] StageUs)
     {
         /// <summary>Ours (step and rays) over bare (World.Step and the same rays).</summary>
@@ -88,7 +88,7 @@ public static class PhysicsLevelBench
         game.Dispose();
         int n = Math.Max(1, tot.Steps);
         for (int s = 0; s < tot.StageUs.Length; s++) tot.StageUs[s] /= n;
-        return new Result(tot.Ours / n, tot.Bare / n, tot.OurRays / n, tot.BareRays / n, tot.Steps, statics,
+        return new Result(tot.Ours / n, tot.Bare / n, tot.OurRays / n, tot.BareRays / n, Us(bare.WheelTicks) / n, tot.Steps, statics,
             tot.GameRays, tot.WheelRays, tot.StageUs);
     }
 
@@ -138,8 +138,10 @@ public static class PhysicsLevelBench
         for (int i = 0; i < log.Count; i++)
             if (log[i].Kind == CastKind.Wheel) tot.WheelRays++;
             else tot.GameRays++;
-        return t * 1e6 / Stopwatch.Frequency;
+        return Us(t);
     }
+
+    private static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
 
     /// <summary>
     /// The same rays straight through Jitter's tree. Its filters stand for what a bare
@@ -156,6 +158,8 @@ public static class PhysicsLevelBench
         private bool triggers;
         private RigidBody? self;
         private float minMass;
+        /// <summary>Time in the wheel rays alone (timed one by one, so a little over).</summary>
+        public long WheelTicks;
 
         public BareRays(PhysicsSystem physics)
         {
@@ -182,7 +186,14 @@ public static class PhysicsLevelBench
                 triggers = r.HitTriggers;
                 self = r.Self?.jbody;
                 minMass = r.MinMass;
-                var pre = r.Kind == CastKind.Wheel ? wheelPre : scenePre;
+                if (r.Kind == CastKind.Wheel)
+                {
+                    long w0 = Stopwatch.GetTimestamp();
+                    tree.RayCast(r.Origin, r.Direction, r.MaxDistance, wheelPre, post, out _, out _, out _);
+                    WheelTicks += Stopwatch.GetTimestamp() - w0;
+                    continue;
+                }
+                var pre = scenePre;
                 if (r.Kind == CastKind.All)
                 {
                     all.Clear();

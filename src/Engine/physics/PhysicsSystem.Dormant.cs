@@ -18,6 +18,7 @@ public sealed partial class PhysicsSystem
 
     private readonly Dictionary<long, List<MeshCollider>> dormantCells = new();
     private readonly List<MeshCollider> waking = new();
+    private readonly List<Rigidbody> wakers = new();
     private int dormantCount;
     // Bumped whenever a mesh goes dormant, so a body's "all woken round here" note goes stale.
     private int dormantVersion;
@@ -135,9 +136,16 @@ public sealed partial class PhysicsSystem
     private void WakeStaticsNearBodies(float dt)
     {
         if (dormantCount == 0) return;
-        for (int i = 0; i < bodies.Count; i++)
+        // Awake bodies only, taken from Jitter's active set rather than a pass over every
+        // body; copied first (a mesh joining the world adds a body) and in registration order.
+        wakers.Clear();
+        var active = world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is Rigidbody { jbody: { } ajb } arb && ajb == active[i]) wakers.Add(arb);
+        if (wakers.Count > 1) wakers.Sort(ByIndex);
+        for (int i = 0; i < wakers.Count; i++)
         {
-            var jb = bodies[i].jbody;
+            var jb = wakers[i].jbody;
             if (jb == null || jb.MotionType == Jitter2.Dynamics.MotionType.Static || !jb.IsActive || jb.Shapes.Count == 0) continue;
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             foreach (var s in jb.Shapes)
@@ -150,7 +158,7 @@ public sealed partial class PhysicsSystem
             float reach = WakeMargin + ((Vector3)jb.Velocity).Length() * dt * 3f;
             min -= new Vector3(reach);
             max += new Vector3(reach);
-            var rb = bodies[i];
+            var rb = wakers[i];
             // Woken a little wider than needed, so most steps find the body still inside that box.
             if (rb.wokenVersion == dormantVersion && Vector3.Min(min, rb.wokenMin) == rb.wokenMin && Vector3.Max(max, rb.wokenMax) == rb.wokenMax)
                 continue;

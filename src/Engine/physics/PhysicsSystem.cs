@@ -30,6 +30,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly List<RigidBodyShape> scratchShapes = new();
     private readonly List<Rigidbody> movedKinematics = new();
+    // The push visits kinematic bodies and bodies whose transform moved, not every body:
+    // a level's hundred resting props cost nothing per step.
+    private readonly List<Rigidbody> kinematicBodies = new(), movedBodies = new(), pushBodies = new();
     private readonly List<Rigidbody> pulled = new();
     private int nextColliderId = 1;
     private bool wheelsDirty;
@@ -144,6 +147,28 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         onT.Add(c);
     }
 
+    internal void BodyMoved(Rigidbody rb)
+    {
+        if (rb.movedListed || rb.jbody == null) return;
+        rb.movedListed = true;
+        movedBodies.Add(rb);
+    }
+
+    internal void KinematicChanged(Rigidbody rb)
+    {
+        if (rb.jbody == null || rb.system != this) return;
+        if (rb.isKinematic)
+        {
+            if (rb.kinematicListed) return;
+            rb.kinematicListed = true;
+            kinematicBodies.Add(rb);
+            return;
+        }
+        if (rb.kinematicListed) { rb.kinematicListed = false; kinematicBodies.Remove(rb); }
+        // Moved while kinematic: it takes up its transform's pose at the next step.
+        BodyMoved(rb);
+    }
+
     private void OnStaticMoved(Transform t)
     {
         if (!staticsByTransform.TryGetValue(t, out var onT)) return;
@@ -232,6 +257,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.tf = rb.transform;
         rb.index = bodies.Count;
         bodies.Add(rb);
+        rb.tf.moved += rb.onMoved ??= _ => rb.system?.BodyMoved(rb);
         jb.BeginCollide += beginHandler;
         jb.EndCollide += endHandler;
         // Take over the colliders already registered below this body.
@@ -274,6 +300,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             bodies.RemoveAt(last);
         }
         rb.index = -1;
+        if (rb.tf != null) rb.tf.moved -= rb.onMoved;
+        if (rb.kinematicListed) { rb.kinematicListed = false; kinematicBodies.Remove(rb); }
         forceQueue.Remove(rb);
         foreach (var w in rb.wheels) w.body = null;
         rb.wheels.Clear();
@@ -459,10 +487,21 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
         float invDt = 1f / dt;
         movedKinematics.Clear();
-        // Every body: did game code move it? Resting bodies cost one version compare.
-        for (int i = 0; i < bodies.Count; i++)
+        // Kinematic bodies and bodies whose transform moved (game code, or the last pull), in
+        // registration order as when every body was visited.
+        pushBodies.Clear();
+        pushBodies.AddRange(kinematicBodies);
+        for (int i = 0; i < movedBodies.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = movedBodies[i];
+            rb.movedListed = false;
+            if (rb.jbody != null && rb.index >= 0 && !rb.kinematicListed) pushBodies.Add(rb);
+        }
+        movedBodies.Clear();
+        if (pushBodies.Count > 1) pushBodies.Sort(ByIndex);
+        for (int i = 0; i < pushBodies.Count; i++)
+        {
+            var rb = pushBodies[i];
             var t = rb.tf!;
             if (!rb.isKinematic && t.version == rb.seenVersion) continue;
             var jb = rb.jbody!;

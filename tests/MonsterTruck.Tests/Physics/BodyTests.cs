@@ -54,6 +54,48 @@ public class BodyTests
         Assert.Equal(1f, box.velocity.X, 0.01f);
     }
 
+    public enum Relocation { OwnTransform, ParentTransform, WhileKinematic }
+
+    // A resting body that game code puts somewhere else must be found there by the world too
+    // (a ray finds it), not only drawn there: asleep, moved through a parent, or moved while
+    // kinematic and then let go.
+    [Theory]
+    [InlineData(Relocation.OwnTransform)]
+    [InlineData(Relocation.ParentTransform)]
+    [InlineData(Relocation.WhileKinematic)]
+    public void ARelocatedRestingBodyIsWhereItWasPut(Relocation how)
+    {
+        var game = PhysicsWorld.Start();
+        PhysicsWorld.Ground();
+        var holder = new GameObject("Holder");
+        var box = PhysicsWorld.Box(new Vector3(0, 0.5f, 0));
+        box.transform.SetParent(holder.transform);
+        game.Seconds(3f);
+        Assert.True(box.IsSleeping());
+        var to = new Vector3(20f, 0.5f, 0f);
+        switch (how)
+        {
+            case Relocation.OwnTransform:
+                box.transform.position = to;
+                break;
+            case Relocation.ParentTransform:
+                holder.transform.position = new Vector3(20f, 0f, 0f);
+                break;
+            case Relocation.WhileKinematic:
+                box.isKinematic = true;
+                game.Steps(2);
+                box.transform.position = to;
+                game.Steps(2);
+                box.isKinematic = false;
+                break;
+        }
+        game.Seconds(1f);
+        Assert.Equal(20f, box.transform.position.X, 0.05f);
+        Assert.True(Phys.Raycast(new Vector3(20f, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(box.gameObject, hit.collider!.gameObject);
+        Assert.False(Phys.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out hit, 4.5f));
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 2f, 1f)]
     [InlineData(ForceMode.VelocityChange, 2f, 2f)]
