@@ -20,6 +20,10 @@ public sealed partial class PhysicsSystem
     private readonly List<MeshCollider> waking = new();
     private readonly List<Rigidbody> wakers = new();
     private int dormantCount;
+    // Shapes of the meshes still waiting: the broad phase is given room for them once, before the next step.
+    private int dormantShapeCount;
+    private bool reserveRoom;
+    private readonly Stack<List<Collider>> spareStaticLists = new();
     // Bumped whenever a mesh goes dormant, so a body's "all woken round here" note goes stale.
     private int dormantVersion;
 
@@ -50,8 +54,21 @@ public sealed partial class PhysicsSystem
         m.BuildShapes(Vector3.Zero, Quaternion.Identity, m.builtScale);
         MapShapes(m);
         m.shapesPrebuilt = true;
+        // So is its body, with room for its shapes and first contacts, and the bookkeeping it
+        // joins: waking it mid-drive then allocates nothing.
+        var jb = this.world.CreateRigidBody();
+        jb.Tag = m;
+        jb.MotionType = Jitter2.Dynamics.MotionType.Static;
+        jb.BeginCollide += beginHandler;
+        jb.EndCollide += endHandler;
+        jb.SetActivationState(false);
+        JitterCapacity.ReserveShapes(jb, m.shapes.Count);
+        m.waitingBody = jb;
+        spareStaticLists.Push(new List<Collider>(1));
         m.dormant = true;
         dormantCount++;
+        dormantShapeCount += m.shapes.Count;
+        reserveRoom = true;
         dormantVersion++;
         for (int x = CellOf(min.X); x <= CellOf(max.X); x++)
             for (int z = CellOf(min.Z); z <= CellOf(max.Z); z++)
@@ -65,7 +82,7 @@ public sealed partial class PhysicsSystem
         return true;
     }
 
-    private void ForgetDormant(MeshCollider m, bool keepShapes = false)
+    private void ForgetDormant(MeshCollider m, bool keepShapes = false, bool joining = false)
     {
         if (!m.dormant) return;
         m.dormant = false;
@@ -75,8 +92,15 @@ public sealed partial class PhysicsSystem
             m.shapes.Clear();
             m.shapesPrebuilt = false;
         }
+        if (!m.dormant && m.waitingBody != null && !joining)
+        {
+            world.Remove(m.waitingBody);
+            m.waitingBody = null;
+        }
         dormantCount--;
+        dormantShapeCount -= m.shapes.Count;
         m.transform.moved -= m.wakeOnMove;
+
         for (int x = CellOf(m.dormantMin.X); x <= CellOf(m.dormantMax.X); x++)
             for (int z = CellOf(m.dormantMin.Z); z <= CellOf(m.dormantMax.Z); z++)
                 if (dormantCells.TryGetValue(CellKey(x, z), out var list))
@@ -90,8 +114,9 @@ public sealed partial class PhysicsSystem
     {
         if (!m.dormant) return;
         bool moved = m.transform.lossyScale != m.builtScale;
-        ForgetDormant(m, keepShapes: !moved);
-        if (!m.IsDestroyed && m.enabled) AddStatic(m);
+        bool joining = !m.IsDestroyed && m.enabled;
+        ForgetDormant(m, keepShapes: !moved, joining);
+        if (joining) AddStatic(m);
     }
 
     /// <summary>Wakes every dormant mesh whose bounds meet the box.</summary>
@@ -132,9 +157,22 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    /// <summary>Once after meshes went dormant: room in the broad phase for all of them to join.</summary>
+    private void ReserveDormantRoom()
+    {
+        if (!reserveRoom) return;
+        reserveRoom = false;
+        // Besides the meshes: the bodies and props that come and go in a level.
+        const int Spare = 4096;
+        JitterCapacity.ReserveProxies(world.DynamicTree, world.DynamicTree.Proxies.Count + dormantShapeCount + Spare);
+        statics.EnsureCapacity(statics.Count + dormantCount + 64);
+        staticsByTransform.EnsureCapacity(staticsByTransform.Count + dormantCount + 64);
+    }
+
     /// <summary>Before a step: wake the meshes every moving body could reach in it.</summary>
     private void WakeStaticsNearBodies(float dt)
     {
+        ReserveDormantRoom();
         if (dormantCount == 0) return;
         // Awake bodies only, taken from Jitter's active set rather than a pass over every
         // body; copied first (a mesh joining the world adds a body) and in registration order.

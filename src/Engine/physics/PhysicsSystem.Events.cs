@@ -43,6 +43,18 @@ public sealed partial class PhysicsSystem
     private readonly List<long> scratchKeys = new();
     private readonly Dictionary<long, ContactPair> contactPairs = new();
     private readonly List<ContactPair> endedPairs = new();
+    // Pairs come and go as bodies touch: kept for reuse, so contacts allocate nothing in play.
+    private readonly Stack<ContactPair> sparePairs = new();
+    private readonly List<ContactPair> deliveredEnds = new();
+
+    private void Spare(ContactPair pair)
+    {
+        pair.Arbiters.Clear();
+        pair.A = pair.B = null!;
+        pair.IsNew = true;
+        pair.Grace = 0;
+        sparePairs.Push(pair);
+    }
     private readonly List<PendingEvent> events = new();
     private readonly Collision collisionInfo = new();
 
@@ -83,7 +95,10 @@ public sealed partial class PhysicsSystem
         }
         // Only pairs somebody listens to are tracked, so piles of props cost nothing here.
         if (!ListensForCollisions(a) && !ListensForCollisions(b)) return;
-        pair = new ContactPair { A = a, B = b, Grace = ContactGraceSteps };
+        pair = sparePairs.Count > 0 ? sparePairs.Pop() : new ContactPair();
+        pair.A = a;
+        pair.B = b;
+        pair.Grace = ContactGraceSteps;
         pair.Arbiters.Add(arb);
         contactPairs[key] = pair;
     }
@@ -127,6 +142,7 @@ public sealed partial class PhysicsSystem
             var pair = contactPairs[k];
             contactPairs.Remove(k);
             if (!pair.IsNew) endedPairs.Add(pair);
+            else Spare(pair);
         }
     }
 
@@ -175,6 +191,7 @@ public sealed partial class PhysicsSystem
                 if (--pair.Grace > 0) continue;
                 scratchKeys.Add(kv.Key);
                 if (!pair.IsNew) endedPairs.Add(pair);
+                else deliveredEnds.Add(pair); // never reported: nothing will read it
                 continue;
             }
             // Both sides asleep or fixed: the contact has nothing new to say until one wakes
@@ -184,10 +201,13 @@ public sealed partial class PhysicsSystem
             pair.IsNew = false;
         }
         foreach (var k in scratchKeys) contactPairs.Remove(k);
-        foreach (var pair in endedPairs) events.Add(new PendingEvent(EventKind.CollisionExit, pair.A, pair.B, pair));
+        foreach (var pair in endedPairs)
+        {
+            events.Add(new PendingEvent(EventKind.CollisionExit, pair.A, pair.B, pair));
+            deliveredEnds.Add(pair);
+        }
         endedPairs.Clear();
 
-        if (events.Count == 0) return;
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
@@ -195,6 +215,9 @@ public sealed partial class PhysicsSystem
             Deliver(e, e.B, e.A, false);
         }
         events.Clear();
+        // Ended pairs are free once their exits are out.
+        for (int i = 0; i < deliveredEnds.Count; i++) Spare(deliveredEnds[i]);
+        deliveredEnds.Clear();
     }
 
     private void Deliver(in PendingEvent e, Collider self, Collider other, bool selfIsA)

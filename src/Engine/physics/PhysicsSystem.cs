@@ -115,9 +115,16 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     private void AddStatic(Collider c)
     {
-        var jb = world.CreateRigidBody();
-        jb.Tag = c;
-        jb.MotionType = MotionType.Static;
+        // A mesh that waited outside the world brings the body made for it at load.
+        var jb = (c as MeshCollider)?.waitingBody;
+        bool waited = jb != null;
+        if (waited) ((MeshCollider)c).waitingBody = null;
+        else
+        {
+            jb = world.CreateRigidBody();
+            jb.Tag = c;
+            jb.MotionType = MotionType.Static;
+        }
         c.staticBody = jb;
         // A mesh that waited outside the world already has its shapes.
         if (!c.shapesPrebuilt)
@@ -129,19 +136,23 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         c.shapesPrebuilt = false;
         // Placed before the shapes go in, so their broad-phase bounds are right from the start
         // (a static that joins between steps is never refreshed by a step).
-        jb.Position = c.transform.position;
+        jb!.Position = c.transform.position;
         jb.Orientation = c.transform.rotation;
-        if (c.shapes.Count > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        // One by one: the list overload enumerates through the interface (a boxed enumerator).
+        for (int i = 0; i < c.shapes.Count; i++) jb.AddShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
         c.seenVersion = c.transform.version;
-        jb.BeginCollide += beginHandler;
-        jb.EndCollide += endHandler;
+        if (!waited)
+        {
+            jb.BeginCollide += beginHandler;
+            jb.EndCollide += endHandler;
+        }
         // Asleep from the first step: an awake static has its shapes' bounds refreshed every step.
         jb.SetActivationState(false);
         statics.Add(c);
         var t = c.transform;
         if (!staticsByTransform.TryGetValue(t, out var onT))
         {
-            staticsByTransform[t] = onT = new List<Collider>(1);
+            staticsByTransform[t] = onT = spareStaticLists.Count > 0 ? spareStaticLists.Pop() : new List<Collider>(1);
             t.moved += staticMoved ??= OnStaticMoved;
         }
         onT.Add(c);
@@ -202,7 +213,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             if (staticsByTransform.TryGetValue(t, out var onT))
             {
                 onT.Remove(c);
-                if (onT.Count == 0) { staticsByTransform.Remove(t); t.moved -= staticMoved; }
+                if (onT.Count == 0) { staticsByTransform.Remove(t); t.moved -= staticMoved; spareStaticLists.Push(onT); }
             }
             world.Remove(jb);
             UnmapShapes(c);
