@@ -18,6 +18,8 @@ public sealed partial class PhysicsSystem
 
     private readonly Dictionary<long, List<MeshCollider>> dormantCells = new();
     private readonly List<MeshCollider> waking = new();
+    private readonly Dictionary<Transform, List<Collider>> dormantByTransform = new();
+    private readonly List<Collider> wakingHere = new();
     private readonly List<Rigidbody> wakers = new();
     private int dormantCount;
     // Shapes of the meshes still waiting: the broad phase is given room for them once, before the next step.
@@ -77,8 +79,9 @@ public sealed partial class PhysicsSystem
                 if (!dormantCells.TryGetValue(key, out var list)) dormantCells[key] = list = new List<MeshCollider>(4);
                 list.Add(m);
             }
-        // Moving a dormant mesh would leave its bounds behind: it joins the world instead.
-        t.moved += m.wakeOnMove ??= _ => (m.system as PhysicsSystem)?.WakeDormant(m);
+        if (!dormantByTransform.TryGetValue(t, out var here)) dormantByTransform[t] = here = new List<Collider>(1);
+        here.Add(m);
+        HoldTransform(t);
         return true;
     }
 
@@ -99,7 +102,13 @@ public sealed partial class PhysicsSystem
         }
         dormantCount--;
         dormantShapeCount -= m.shapes.Count;
-        m.transform.moved -= m.wakeOnMove;
+        var t = m.transform;
+        if (dormantByTransform.TryGetValue(t, out var here))
+        {
+            here.Remove(m);
+            if (here.Count == 0) { dormantByTransform.Remove(t); spareStaticLists.Push(here); }
+        }
+        ReleaseTransform(t);
 
         for (int x = CellOf(m.dormantMin.X); x <= CellOf(m.dormantMax.X); x++)
             for (int z = CellOf(m.dormantMin.Z); z <= CellOf(m.dormantMax.Z); z++)
@@ -117,6 +126,16 @@ public sealed partial class PhysicsSystem
         bool joining = !m.IsDestroyed && m.enabled;
         ForgetDormant(m, keepShapes: !moved, joining);
         if (joining) AddStatic(m);
+    }
+
+    private void WakeAll(List<Collider> here)
+    {
+        // Copied: each one leaves the list as it wakes.
+        wakingHere.Clear();
+        wakingHere.AddRange(here);
+        for (int i = 0; i < wakingHere.Count; i++)
+            if (wakingHere[i] is MeshCollider m) WakeDormant(m);
+        wakingHere.Clear();
     }
 
     /// <summary>Wakes every dormant mesh whose bounds meet the box.</summary>
@@ -167,6 +186,7 @@ public sealed partial class PhysicsSystem
         JitterCapacity.ReserveProxies(world.DynamicTree, world.DynamicTree.Proxies.Count + dormantShapeCount + Spare);
         statics.EnsureCapacity(statics.Count + dormantCount + 64);
         staticsByTransform.EnsureCapacity(staticsByTransform.Count + dormantCount + 64);
+        staticRefs.EnsureCapacity(staticRefs.Count + dormantCount + 64);
     }
 
     /// <summary>Before a step: wake the meshes every moving body could reach in it.</summary>

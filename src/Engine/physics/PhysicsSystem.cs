@@ -151,11 +151,28 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         statics.Add(c);
         var t = c.transform;
         if (!staticsByTransform.TryGetValue(t, out var onT))
-        {
             staticsByTransform[t] = onT = spareStaticLists.Count > 0 ? spareStaticLists.Pop() : new List<Collider>(1);
-            t.moved += staticMoved ??= OnStaticMoved;
-        }
         onT.Add(c);
+        HoldTransform(t);
+    }
+
+    // One handler per transform that carries statics or dormant meshes, counted: a mesh
+    // going from dormant to awake never re-subscribes (a multicast delegate is an allocation).
+    private readonly Dictionary<Transform, int> staticRefs = new();
+
+    private void HoldTransform(Transform t)
+    {
+        ref int n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(staticRefs, t, out bool known);
+        n++;
+        if (!known) t.moved += staticMoved ??= OnStaticMoved;
+    }
+
+    private void ReleaseTransform(Transform t)
+    {
+        if (!staticRefs.TryGetValue(t, out int n)) return;
+        if (n > 1) { staticRefs[t] = n - 1; return; }
+        staticRefs.Remove(t);
+        t.moved -= staticMoved;
     }
 
     internal void BodyMoved(Rigidbody rb)
@@ -182,14 +199,16 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     private void OnStaticMoved(Transform t)
     {
-        if (!staticsByTransform.TryGetValue(t, out var onT)) return;
-        for (int i = 0; i < onT.Count; i++)
-        {
-            var c = onT[i];
-            if (c.movedListed) continue;
-            c.movedListed = true;
-            movedStatics.Add(c);
-        }
+        if (staticsByTransform.TryGetValue(t, out var onT))
+            for (int i = 0; i < onT.Count; i++)
+            {
+                var c = onT[i];
+                if (c.movedListed) continue;
+                c.movedListed = true;
+                movedStatics.Add(c);
+            }
+        // Moving a dormant mesh would leave its bounds behind: it joins the world instead.
+        if (dormantByTransform.TryGetValue(t, out var waitingHere)) WakeAll(waitingHere);
     }
 
     internal void RemoveCollider(Collider c)
@@ -213,7 +232,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             if (staticsByTransform.TryGetValue(t, out var onT))
             {
                 onT.Remove(c);
-                if (onT.Count == 0) { staticsByTransform.Remove(t); t.moved -= staticMoved; spareStaticLists.Push(onT); }
+                if (onT.Count == 0) { staticsByTransform.Remove(t); spareStaticLists.Push(onT); }
+                ReleaseTransform(t);
             }
             world.Remove(jb);
             UnmapShapes(c);
