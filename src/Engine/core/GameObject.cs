@@ -13,7 +13,21 @@ public sealed class GameObject : EngineObject
 
     public Transform transform { get; }
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    private int layerValue;
+
+    /// <summary>Bumped whenever any object's layer changes, so copies of layers (the physics query filters') know to look again.</summary>
+    internal static int layerEpoch;
+
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            Interlocked.Increment(ref layerEpoch);
+        }
+    }
     public Scene? scene { get; internal set; }
 
     /// <summary>Hidden helper objects are not returned by name or kind searches.</summary>

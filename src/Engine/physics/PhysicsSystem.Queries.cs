@@ -28,7 +28,7 @@ public sealed partial class PhysicsSystem
     private bool Accept(Collider? c) =>
         c?.gameObjectRef is { } go && ((1 << go.layer) & queryMask) != 0 && (queryTriggers || !c.isTrigger);
 
-    private bool RayPre(IDynamicTreeProxy proxy) => Accept(ShapeOwner.Of(proxy));
+    private bool RayPre(IDynamicTreeProxy proxy) => ShapeOwner.Passes(proxy, queryMask, queryTriggers);
 
     // A ray that starts inside a shape reports lambda 0 with no normal: not a surface hit.
     // An instance method on purpose: delegates to static methods are called through a shuffle thunk.
