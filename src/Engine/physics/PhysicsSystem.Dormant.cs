@@ -32,6 +32,41 @@ public sealed partial class PhysicsSystem
     /// <summary>Static meshes not yet in the world.</summary>
     public int dormantStaticCount => dormantCount;
 
+    // Which cells hold a dormant mesh, as a dense grid over the cells used: rays and bodies
+    // mostly move where everything already joined the world, and reading the grid is much
+    // cheaper than a dictionary look-up per cell (a short camera ray cost ~0.3 µs in them).
+    private bool[] occupied = Array.Empty<bool>();
+    private int gridX0, gridZ0, gridW, gridH;
+    // Cells beyond the largest grid are looked up in the dictionary.
+    private bool gridOverflow;
+    private const int MaxGridCells = 1 << 20;
+
+    private bool MaybeOccupied(int x, int z)
+    {
+        uint dx = (uint)(x - gridX0), dz = (uint)(z - gridZ0);
+        if (dx < (uint)gridW && dz < (uint)gridH) return occupied[dz * (uint)gridW + dx];
+        return gridOverflow;
+    }
+
+    private void MarkOccupied(int x, int z, bool on)
+    {
+        uint dx = (uint)(x - gridX0), dz = (uint)(z - gridZ0);
+        if (dx < (uint)gridW && dz < (uint)gridH) { occupied[dz * (uint)gridW + dx] = on; return; }
+        if (!on) return;
+        // Grown with a margin, while the level loads.
+        int x0 = gridW == 0 ? x - 8 : Math.Min(gridX0, x - 8), z0 = gridW == 0 ? z - 8 : Math.Min(gridZ0, z - 8);
+        int x1 = gridW == 0 ? x + 8 : Math.Max(gridX0 + gridW - 1, x + 8), z1 = gridW == 0 ? z + 8 : Math.Max(gridZ0 + gridH - 1, z + 8);
+        long w = (long)x1 - x0 + 1, h = (long)z1 - z0 + 1;
+        if (w * h > MaxGridCells) { gridOverflow = true; return; }
+        var grid = new bool[w * h];
+        for (int gz = 0; gz < gridH; gz++)
+            for (int gx = 0; gx < gridW; gx++)
+                grid[(gz + gridZ0 - z0) * w + gx + gridX0 - x0] = occupied[gz * gridW + gx];
+        occupied = grid;
+        gridX0 = x0; gridZ0 = z0; gridW = (int)w; gridH = (int)h;
+        occupied[(z - gridZ0) * gridW + (x - gridX0)] = true;
+    }
+
     private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
     private static int CellOf(float v) => (int)MathF.Floor(v / DormantCell);
 
@@ -76,7 +111,11 @@ public sealed partial class PhysicsSystem
             for (int z = CellOf(min.Z); z <= CellOf(max.Z); z++)
             {
                 long key = CellKey(x, z);
-                if (!dormantCells.TryGetValue(key, out var list)) dormantCells[key] = list = new List<MeshCollider>(4);
+                if (!dormantCells.TryGetValue(key, out var list))
+                {
+                    dormantCells[key] = list = new List<MeshCollider>(4);
+                    MarkOccupied(x, z, true);
+                }
                 list.Add(m);
             }
         if (!dormantByTransform.TryGetValue(t, out var here)) dormantByTransform[t] = here = new List<Collider>(1);
@@ -115,7 +154,11 @@ public sealed partial class PhysicsSystem
                 if (dormantCells.TryGetValue(CellKey(x, z), out var list))
                 {
                     list.Remove(m);
-                    if (list.Count == 0) dormantCells.Remove(CellKey(x, z));
+                    if (list.Count == 0)
+                    {
+                        dormantCells.Remove(CellKey(x, z));
+                        MarkOccupied(x, z, false);
+                    }
                 }
     }
 
@@ -147,7 +190,7 @@ public sealed partial class PhysicsSystem
         for (int x = CellOf(min.X); x <= x1; x++)
             for (int z = CellOf(min.Z); z <= z1; z++)
             {
-                if (!dormantCells.TryGetValue(CellKey(x, z), out var list)) continue;
+                if (!MaybeOccupied(x, z) || !dormantCells.TryGetValue(CellKey(x, z), out var list)) continue;
                 for (int i = 0; i < list.Count; i++)
                 {
                     var m = list[i];

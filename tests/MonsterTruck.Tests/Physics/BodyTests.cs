@@ -271,6 +271,24 @@ public class BodyTests
         Assert.Single(Phys.OverlapBox(new Vector3(-3, 0, 1), new Vector3(1, 1, 1)));
     }
 
+    // Dormant meshes spread far apart (the grid of where they wait grows as each one is
+    // added): every one is still found by a ray, and found only once it joined.
+    [Fact]
+    public void FarApartDormantMeshesAreEachFoundByARay()
+    {
+        var game = PhysicsWorld.Start();
+        var places = new[] { new Vector2(0, 0), new Vector2(-3000, 5000), new Vector2(2000, -1500), new Vector2(130, 70), new Vector2(-64, -64) };
+        var tiles = places.Select(p => Tile(p.X, p.Y)).ToArray();
+        var physics = game.Host.GetSystem<PhysicsSystem>();
+        game.Steps(1);
+        for (int i = tiles.Length - 1; i >= 0; i--)
+        {
+            Assert.True(Phys.Raycast(new Vector3(places[i].X + 7, 5, places[i].Y + 2), -Vector3.UnitY, out var hit, 10f), $"tile {i}");
+            Assert.Same(tiles[i], hit.collider);
+            Assert.Equal(i, physics.dormantStaticCount);
+        }
+    }
+
     // Terrain chunks join the world as the truck explores, mid-drive: that must not allocate
     // (their bodies, and room in the broad phase, are made while the level loads).
     [Fact]
