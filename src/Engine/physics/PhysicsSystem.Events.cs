@@ -146,7 +146,12 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private static readonly Predicate<Arbiter> FreedArbiter = static a => a.Handle.IsZero;
+    private static void DropFreed(List<Arbiter> arbiters)
+    {
+        // Usually nothing to drop: a plain pass, no predicate call per arbiter.
+        for (int i = arbiters.Count - 1; i >= 0; i--)
+            if (arbiters[i].Handle.IsZero) arbiters.RemoveAt(i);
+    }
 
     private static bool Dormant(Collider c) => c.body?.jbody is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive;
 
@@ -185,7 +190,7 @@ public sealed partial class PhysicsSystem
             var pair = kv.Value;
             // Jitter frees a body's arbiters without end events when it turns kinematic (a
             // character going limp); their handles are zero then and count as ended.
-            pair.Arbiters.RemoveAll(FreedArbiter);
+            DropFreed(pair.Arbiters);
             if (pair.Arbiters.Count == 0)
             {
                 if (--pair.Grace > 0) continue;
@@ -266,7 +271,7 @@ public sealed partial class PhysicsSystem
         info.contactCount = 0;
         // A callback earlier in this dispatch may have switched a collider off (a prop that
         // broke) or freed the arbiter (see above): the contact details are gone too.
-        pair.Arbiters.RemoveAll(FreedArbiter);
+        DropFreed(pair.Arbiters);
         if (pair.Arbiters.Count == 0 || self.shapes.Count == 0 || other.shapes.Count == 0) return;
         var arb = pair.Arbiters[0];
         ref var data = ref arb.Handle.Data;
