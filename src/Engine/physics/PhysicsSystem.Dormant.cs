@@ -128,19 +128,19 @@ public sealed partial class PhysicsSystem
     {
         if (!m.dormant) return;
         m.dormant = false;
+        dormantShapeCount -= m.shapes.Count;
         if (!keepShapes && m.shapesPrebuilt)
         {
             UnmapShapes(m);
             m.shapes.Clear();
             m.shapesPrebuilt = false;
         }
-        if (!m.dormant && m.waitingBody != null && !joining)
+        if (m.waitingBody != null && !joining)
         {
             world.Remove(m.waitingBody);
             m.waitingBody = null;
         }
         dormantCount--;
-        dormantShapeCount -= m.shapes.Count;
         var t = m.transform;
         if (dormantByTransform.TryGetValue(t, out var here))
         {
