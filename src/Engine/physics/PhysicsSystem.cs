@@ -570,8 +570,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             if (t.version != rb.seenVersion)
             {
                 // Game code moved the transform: teleport, keeping the velocity.
-                jb.Position = t.position + Vector3.Transform(rb.centerOfMass * t.lossyScale, t.rotation);
-                jb.Orientation = t.rotation;
+                Teleport(jb, t.position + Vector3.Transform(rb.centerOfMass * t.lossyScale, t.rotation), t.rotation);
                 rb.seenVersion = t.version;
                 jb.SetActivationState(true);
             }
@@ -606,6 +605,20 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             rb.forceAcc = rb.torqueAcc = Vector3.Zero;
         }
         forceQueue.Clear();
+    }
+
+    /// <summary>
+    /// Places a moving body. Jitter's Position and Orientation setters each take every shape
+    /// out of the broad-phase tree and put it back (with its pair checks), so a pose written
+    /// through both paid that twice, every step a character's step-up moved it. The position is
+    /// written straight into the body's data; the step's own broad-phase pass then moves its
+    /// shapes as it does for any awake body (the caller wakes it). A new orientation still goes
+    /// through the setter once: it also refreshes the body's world inertia.
+    /// </summary>
+    private static void Teleport(RigidBody jb, Vector3 position, Quaternion rotation)
+    {
+        jb.Data.Position = position;
+        if ((Quaternion)jb.Orientation != rotation) jb.Orientation = rotation;
     }
 
     private static void MarkSleepAtStart(Rigidbody? rb)
