@@ -70,6 +70,12 @@ public sealed partial class PhysicsSystem
     private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
     private static int CellOf(float v) => (int)MathF.Floor(v / DormantCell);
 
+    /// <summary>Keeps an emptied list for a mesh that joins later; no more than may still join (levels come and go).</summary>
+    private void SpareList(List<Collider> list)
+    {
+        if (spareStaticLists.Count <= dormantCount) spareStaticLists.Push(list);
+    }
+
     /// <summary>False when the mesh must join the world now (it has nothing to wait with).</summary>
     private bool TryAddDormant(MeshCollider m)
     {
@@ -101,7 +107,7 @@ public sealed partial class PhysicsSystem
         jb.SetActivationState(false);
         JitterCapacity.ReserveShapes(jb, m.shapes.Count);
         m.waitingBody = jb;
-        spareStaticLists.Push(new List<Collider>(1));
+        if (spareStaticLists.Count <= dormantCount) spareStaticLists.Push(new List<Collider>(1));
         m.dormant = true;
         dormantCount++;
         dormantShapeCount += m.shapes.Count;
@@ -145,7 +151,7 @@ public sealed partial class PhysicsSystem
         if (dormantByTransform.TryGetValue(t, out var here))
         {
             here.Remove(m);
-            if (here.Count == 0) { dormantByTransform.Remove(t); spareStaticLists.Push(here); }
+            if (here.Count == 0) { dormantByTransform.Remove(t); SpareList(here); }
         }
         ReleaseTransform(t);
 

@@ -233,7 +233,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             if (staticsByTransform.TryGetValue(t, out var onT))
             {
                 onT.Remove(c);
-                if (onT.Count == 0) { staticsByTransform.Remove(t); spareStaticLists.Push(onT); }
+                if (onT.Count == 0) { staticsByTransform.Remove(t); SpareList(onT); }
                 ReleaseTransform(t);
             }
             world.Remove(jb);
