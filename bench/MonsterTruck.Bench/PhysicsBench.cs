@@ -50,6 +50,8 @@ public static class PhysicsBench
         int block = args.Length > 1 && int.TryParse(args[1], out var b) ? Math.Max(10, b) : 100;
         bool detail = args.Contains("--detail");
         Log.WriteToStandardError = false;
+        // The level part alone (for profiling; [--level-frames N]). Its code is less warm than
+        // after the box scene, so its times run higher than in the full run.
         if (args.Contains("--level-only"))
         {
             int at = Array.IndexOf(args, "--level-frames");
