@@ -27,7 +27,7 @@ public static class GameplayBench
         Log.WriteToStandardError = false;
 
         var empty = HeadlessGame.Start();
-        double emptyUs = Time(empty, frames, null, null, out _);
+        double emptyUs = Time(empty, frames, null, null, out _, out _);
 
         // The ghost of the bot's win replays beside the driven truck and the minimap is on, as a
         // player sees them on a second go. (Playing that win first warms the code the level load
@@ -53,9 +53,9 @@ public static class GameplayBench
         for (int i = 0; i < 300; i++) { drive.Step(); game.Host.Frame(1f / 60f); }
         // The timed run allocates nothing of its own; the stage sums are a second run so the
         // figures above stay clean of the bookkeeping.
-        double us = Time(game, frames, drive, null, out double bytes);
+        double us = Time(game, frames, drive, null, out double bytes, out double physicsBytes);
         StageTotals? totals = null;
-        if (detail) { totals = new StageTotals(); Time(game, frames, drive, totals, out _); }
+        if (detail) { totals = new StageTotals(); Time(game, frames, drive, totals, out _, out _); }
         var car = EngineObject.FindObjectOfType<CarController>();
         Console.WriteLine($"frames: {frames}, truck at {car?.speedKmh:F0} km/h, waypoint {drive.Next} of {route.Count}");
         var aids = session.Get<RaceAidsController>();
@@ -65,6 +65,10 @@ public static class GameplayBench
         Console.WriteLine($"gameplay-ratio-to-empty-frame: {(emptyUs > 0 ? us / emptyUs : 0):F1}");
         Console.WriteLine($"gameplay-us-per-frame: {us:F1}");
         Console.WriteLine($"gameplay-bytes-per-frame: {bytes:F0}");
+        // The same run's bytes split: the physics layer's stages (their contact and trigger
+        // events include the game's callbacks), and everything else in and around the frame.
+        Console.WriteLine($"gameplay-bytes-per-frame-physics-stages: {physicsBytes:F1}");
+        Console.WriteLine($"gameplay-bytes-per-frame-outside-physics: {bytes - physicsBytes:F1}");
         totals?.Print();
         return 0;
     }
@@ -120,19 +124,25 @@ public static class GameplayBench
         }
     }
 
-    private static double Time(HeadlessGame game, int frames, Steer? drive, StageTotals? totals, out double bytesPerFrame)
+    private static double Time(HeadlessGame game, int frames, Steer? drive, StageTotals? totals, out double bytesPerFrame, out double physicsBytesPerFrame)
     {
         const float dt = 1f / 60f;
+        var phys = game.Host.FindSystem<PhysicsSystem>();
+        long physicsBytes = 0;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             drive?.Step();
             game.Host.Frame(dt);
+            // A few counter reads a frame: the timing stays that of the game.
+            if (phys != null && game.Host.Stages.FixedSteps > 0)
+                for (int k = 0; k < (int)PhysicsSystem.Stage.Count; k++) physicsBytes += phys.Stages.Bytes(k);
             totals?.Add(game.Host);
         }
         sw.Stop();
         bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames;
+        physicsBytesPerFrame = (double)physicsBytes / frames;
         return sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
     }
 
