@@ -34,6 +34,8 @@ public class FrameAllocationTests
         Assert.True(warm.Frames > 0, warm.ToString());
         var measured = Play(level, stretch, recording, out _);
         Assert.True(measured.Frames >= 200, measured.ToString());
+        // At the wheel the counted frames draw the ghost of the warm-up drive and the minimap, as on a second go.
+        if (stretch == Stretch.AtTheWheel) Assert.True(measured.GhostShown && measured.MinimapOn, measured.ToString());
         Assert.True(measured.GameBytes == 0, measured.ToString());
     }
 
