@@ -7,6 +7,8 @@ using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Hud;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Session;
+using MonsterTruck.Game.Truck;
+using MonsterTruck.Game.Controls;
 
 namespace MonsterTruck.Tests.Levelplay;
 
@@ -23,19 +25,21 @@ public class FrameAllocationTests
     public enum Stretch { OnFoot, AtTheWheel }
 
     [Theory]
-    [InlineData(1, Stretch.OnFoot)]
-    [InlineData(1, Stretch.AtTheWheel)]
-    [InlineData(11, Stretch.AtTheWheel)]
-    public void Frames_of_play_allocate_nothing_outside_the_physics_layer(int level, Stretch stretch)
+    [InlineData(1, Stretch.OnFoot, MobileControlType.TouchButtons)]
+    [InlineData(1, Stretch.AtTheWheel, MobileControlType.TouchButtons)]
+    [InlineData(1, Stretch.AtTheWheel, MobileControlType.SteeringWheel)]
+    [InlineData(11, Stretch.AtTheWheel, MobileControlType.TouchButtons)]
+    public void Frames_of_play_allocate_nothing_outside_the_physics_layer(int level, Stretch stretch, MobileControlType controls)
     {
         // The same stretch played once before in this process: first calls, static caches and
         // the level's one-off set-up are paid there, not in the frames counted.
-        var warm = Play(level, stretch, ghost: null, out var recording);
+        var warm = Play(level, stretch, controls, ghost: null, out var recording);
         Assert.True(warm.Frames > 0, warm.ToString());
-        var measured = Play(level, stretch, recording, out _);
+        var measured = Play(level, stretch, controls, recording, out _);
         Assert.True(measured.Frames >= 200, measured.ToString());
         // At the wheel the counted frames draw the ghost of the warm-up drive and the minimap, as on a second go.
         if (stretch == Stretch.AtTheWheel) Assert.True(measured.GhostShown && measured.MinimapOn, measured.ToString());
+        if (stretch == Stretch.AtTheWheel) Assert.Equal(controls == MobileControlType.SteeringWheel, measured.WheelShown);
         Assert.True(measured.GameBytes == 0, measured.ToString());
     }
 
@@ -46,7 +50,7 @@ public class FrameAllocationTests
         public readonly long[] Stage = new long[(int)FrameStages.Stage.Count];
         public string Worst = "";
         private long worstBytes;
-        public bool GhostShown, MinimapOn;
+        public bool GhostShown, MinimapOn, WheelShown;
 
         public void Add(GameHost host, int frame)
         {
@@ -80,7 +84,7 @@ public class FrameAllocationTests
     }
 
     /// <summary>The bot plays the level; the frames of the stretch (after the hand-over has settled, or on the walk to the truck) are counted.</summary>
-    private static Tally Play(int level, Stretch stretch, GhostRecording? ghost, out GhostRecording? recorded)
+    private static Tally Play(int level, Stretch stretch, MobileControlType controls, GhostRecording? ghost, out GhostRecording? recorded)
     {
         var keepLog = Log.WriteToStandardError;
         Log.WriteToStandardError = false;
@@ -90,6 +94,7 @@ public class FrameAllocationTests
             GameBuild.Register(game.Host.Scenes);
             var session = GameSession.Of(game.Host);
             session.Settings = SettingsStore.InMemory();
+            session.mobileControlType = (int)controls;
             if (ghost != null) RaceRecords.Of(session).KeepGhost(ghost.Mode, ghost.Level, ghost);
             session.StartLevel(level);
             var bot = new AutoplaySession(level);
@@ -113,6 +118,7 @@ public class FrameAllocationTests
             var aids = session.Get<RaceAidsController>();
             tally.GhostShown = aids?.ghostTruck?.gameObject.activeInHierarchy == true;
             tally.MinimapOn = EngineObject.FindObjectOfType<Minimap>()?.isActiveAndEnabled == true;
+            tally.WheelShown = EngineObject.FindObjectOfType<SteeringWheelControl>()?.isActiveAndEnabled == true;
             recorded = aids?.recording;
             return tally;
         }
