@@ -1,10 +1,12 @@
 using System.Text;
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Input;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Storage;
 using MonsterTruck.Game.Aids;
 using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Hud;
+using MonsterTruck.Game.Levelplay;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Session;
 using MonsterTruck.Game.Truck;
@@ -22,13 +24,14 @@ public class FrameAllocationTests
 {
     private const float Dt = 1f / 60f;
 
-    public enum Stretch { OnFoot, AtTheWheel }
+    public enum Stretch { OnFoot, AtTheWheel, Paused }
 
     [Theory]
     [InlineData(1, Stretch.OnFoot, MobileControlType.TouchButtons)]
     [InlineData(1, Stretch.AtTheWheel, MobileControlType.TouchButtons)]
     [InlineData(1, Stretch.AtTheWheel, MobileControlType.SteeringWheel)]
     [InlineData(11, Stretch.AtTheWheel, MobileControlType.TouchButtons)]
+    [InlineData(1, Stretch.Paused, MobileControlType.TouchButtons)]
     public void Frames_of_play_allocate_nothing_outside_the_physics_layer(int level, Stretch stretch, MobileControlType controls)
     {
         // The same stretch played once before in this process: first calls, static caches and
@@ -40,6 +43,7 @@ public class FrameAllocationTests
         // At the wheel the counted frames draw the ghost of the warm-up drive and the minimap, as on a second go.
         if (stretch == Stretch.AtTheWheel) Assert.True(measured.GhostShown && measured.MinimapOn, measured.ToString());
         if (stretch == Stretch.AtTheWheel) Assert.Equal(controls == MobileControlType.SteeringWheel, measured.WheelShown);
+        Assert.Equal(stretch == Stretch.Paused, measured.Paused);
         Assert.True(measured.GameBytes == 0, measured.ToString());
     }
 
@@ -50,7 +54,7 @@ public class FrameAllocationTests
         public readonly long[] Stage = new long[(int)FrameStages.Stage.Count];
         public string Worst = "";
         private long worstBytes;
-        public bool GhostShown, MinimapOn, WheelShown;
+        public bool GhostShown, MinimapOn, WheelShown, Paused;
 
         public void Add(GameHost host, int frame)
         {
@@ -100,7 +104,7 @@ public class FrameAllocationTests
             var bot = new AutoplaySession(level);
             var tally = new Tally();
             int frame = 0, driving = 0;
-            (int from, int count) window = stretch == Stretch.OnFoot ? (150, 220) : (120, 600);
+            (int from, int count) window = stretch switch { Stretch.OnFoot => (150, 220), Stretch.Paused => (120, 300), _ => (120, 600) };
             while (tally.Frames < window.count && frame < 60 * 60)
             {
                 bot.BeforeFrame(game.Host, Dt);
@@ -113,11 +117,18 @@ public class FrameAllocationTests
                     if (!onFoot) break;
                     if (frame > window.from) tally.Add(game.Host, frame);
                 }
+                else if (stretch == Stretch.Paused)
+                {
+                    // Escape at the wheel: the pause panel, its focus moved by the stick the bot still steers with.
+                    if (driving == window.from) game.TapKey(KeyCode.Escape);
+                    if (driving > window.from + 30) tally.Add(game.Host, frame);
+                }
                 else if (driving > window.from) tally.Add(game.Host, frame);
             }
             var aids = session.Get<RaceAidsController>();
             tally.GhostShown = aids?.ghostTruck?.gameObject.activeInHierarchy == true;
             tally.MinimapOn = EngineObject.FindObjectOfType<Minimap>()?.isActiveAndEnabled == true;
+            tally.Paused = Quillfern_MonsterTruckGamePlayManagerScriptController.Instance?.pausePanel?.activeInHierarchy == true;
             tally.WheelShown = EngineObject.FindObjectOfType<SteeringWheelControl>()?.isActiveAndEnabled == true;
             recorded = aids?.recording;
             return tally;
