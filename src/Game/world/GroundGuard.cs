@@ -61,7 +61,8 @@ public sealed class GroundGuard : Behaviour
             var com = rb.transform.TransformPoint(rb.centerOfMass);
             if (!terrain.Inside(com.X, com.Z)) continue;
             // The broken-piece pool keeps its waiting copies far below the level on purpose; a
-            // copy sent back there wakes for a step, and lifting it put hidden pieces in the road.
+            // copy sent back there wakes for a step, and lifting it left its hidden pieces solid on
+            // the ground in the middle of the map.
             if (com.Y < BrokenPool.Parking.Y + ParkingReach) continue;
             float surface = terrain.Surface(com.X, com.Z);
             if (com.Y >= surface - BelowMargin) continue;
@@ -74,7 +75,7 @@ public sealed class GroundGuard : Behaviour
         // Depth of the body's colliders under its centre of mass, measured on the body (its shapes' bounds follow it): that much goes above the surface.
         var bodyCom = rb.worldCenterOfMass;
         float low = bodyCom.Y;
-        // Pieces pressed into the ground under the truck are lifted many times a drive: no array each time.
+        // Loose debris can be lifted many times in a drive: no array each time.
         rb.GetComponentsInChildren(colliders);
         foreach (var c in colliders)
             if (c.enabled && !c.isTrigger && c.attachedRigidbody == rb) low = MathF.Min(low, c.bounds.min.Y);
