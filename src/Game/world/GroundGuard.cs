@@ -61,7 +61,7 @@ public sealed class GroundGuard : Behaviour
             var com = rb.transform.TransformPoint(rb.centerOfMass);
             if (!terrain.Inside(com.X, com.Z)) continue;
             // The broken-piece pool keeps its waiting copies far below the level on purpose; a
-            // copy sent back there wakes for a step, and lifting it left its hidden pieces solid on
+            // copy sent back there wakes for a step, and lifting it left its hidden pieces lying on
             // the ground in the middle of the map.
             if (com.Y < BrokenPool.Parking.Y + ParkingReach) continue;
             float surface = terrain.Surface(com.X, com.Z);
