@@ -570,7 +570,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             if (t.version != rb.seenVersion)
             {
                 // Game code moved the transform: teleport, keeping the velocity.
-                Teleport(jb, t.position + Vector3.Transform(rb.centerOfMass * t.lossyScale, t.rotation), t.rotation);
+                Teleport(rb, jb, t.position + Vector3.Transform(rb.centerOfMass * t.lossyScale, t.rotation), t.rotation);
                 rb.seenVersion = t.version;
                 jb.SetActivationState(true);
             }
@@ -609,16 +609,20 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     /// <summary>
     /// Places a moving body. Jitter's Position and Orientation setters each take every shape
-    /// out of the broad-phase tree and put it back (with its pair checks), so a pose written
-    /// through both paid that twice, every step a character's step-up moved it. The position is
-    /// written straight into the body's data; the step's own broad-phase pass then moves its
-    /// shapes as it does for any awake body (the caller wakes it). A new orientation still goes
-    /// through the setter once: it also refreshes the body's world inertia.
+    /// out of the broad-phase tree and put it back (with its pair checks) and refresh the world
+    /// inertia, so a pose written through both paid that twice every step the character's
+    /// controller turned or lifted it. The pose is written straight into the body's data: the
+    /// step's own broad-phase pass moves the shapes as it does for any awake body (the caller
+    /// wakes it), and the step refreshes the world inertia of awake bodies before it uses it.
+    /// Only the wheel pass and queued torques read that inertia before the step: a turned
+    /// wheeled body, or one with forces queued, goes through the setter.
     /// </summary>
-    private static void Teleport(RigidBody jb, Vector3 position, Quaternion rotation)
+    private static void Teleport(Rigidbody rb, RigidBody jb, Vector3 position, Quaternion rotation)
     {
         jb.Data.Position = position;
-        if ((Quaternion)jb.Orientation != rotation) jb.Orientation = rotation;
+        if ((Quaternion)jb.Orientation == rotation) return;
+        if (rb.wheels.Count > 0 || rb.queuedForForces) jb.Orientation = rotation;
+        else jb.Data.Orientation = rotation;
     }
 
     private static void MarkSleepAtStart(Rigidbody? rb)

@@ -96,6 +96,36 @@ public class BodyTests
         Assert.False(Phys.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out hit, 4.5f));
     }
 
+    // A long body turned by game code spins afterwards as one built turned would: the turn
+    // reached the solver, inertia included, not only the drawn pose.
+    [Fact]
+    public void ABodyTurnedByGameCodeSpinsAsIfBuiltTurned()
+    {
+        var game = PhysicsWorld.Start();
+        var turn = MathX.AngleAxis(90f, Vector3.UnitY);
+        Rigidbody Bar(Vector3 at, Quaternion rotation)
+        {
+            var go = new GameObject("Bar");
+            go.transform.SetPositionAndRotation(at, rotation);
+            go.AddComponent<BoxCollider>().size = new Vector3(4f, 0.5f, 0.5f);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.mass = 2f;
+            rb.useGravity = false;
+            return rb;
+        }
+        var turned = Bar(new Vector3(0, 10, 0), Quaternion.Identity);
+        var built = Bar(new Vector3(20, 10, 0), turn);
+        game.Steps(2);
+        turned.transform.rotation = turn;
+        game.Steps(2);
+        foreach (var rb in new[] { turned, built }) rb.AddTorque(new Vector3(1f, 0f, 1f), ForceMode.Impulse);
+        game.Steps(1);
+        Assert.Equal(built.angularVelocity.X, turned.angularVelocity.X, 1e-3f);
+        Assert.Equal(built.angularVelocity.Z, turned.angularVelocity.Z, 1e-3f);
+        Assert.True(MathF.Abs(built.angularVelocity.X - built.angularVelocity.Z) > 0.1f); // the bar's axes differ
+        Assert.True(Quaternion.Dot(turned.transform.rotation, built.transform.rotation) is > 0.999f or < -0.999f);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 2f, 1f)]
     [InlineData(ForceMode.VelocityChange, 2f, 2f)]
