@@ -153,9 +153,7 @@ public sealed partial class PhysicsSystem
             if (arbiters[i].Handle.IsZero) arbiters.RemoveAt(i);
     }
 
-    /// <summary>Both bodies of a contact asleep or fixed, read off the contact itself (its bodies are the pair's).</summary>
-    private static bool Quiet(Arbiter arb) =>
-        (arb.Body1.MotionType == MotionType.Static || !arb.Body1.IsActive) && (arb.Body2.MotionType == MotionType.Static || !arb.Body2.IsActive);
+    private static bool Dormant(Collider c) => c.body?.jbody is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive;
 
     private static bool Resting(Collider c) => c.body?.jbody is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive || c.body.asleepAtStart;
 
@@ -203,7 +201,7 @@ public sealed partial class PhysicsSystem
             }
             // Both sides asleep or fixed: the contact has nothing new to say until one wakes
             // (a level's resting props would otherwise hear a stay every step).
-            if (!pair.IsNew && Quiet(pair.Arbiters[0])) continue;
+            if (!pair.IsNew && Dormant(pair.A) && Dormant(pair.B)) continue;
             events.Add(new PendingEvent(pair.IsNew ? EventKind.CollisionEnter : EventKind.CollisionStay, pair.A, pair.B, pair));
             pair.IsNew = false;
         }
