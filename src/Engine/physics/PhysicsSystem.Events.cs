@@ -47,6 +47,26 @@ public sealed partial class PhysicsSystem
     private readonly Stack<ContactPair> sparePairs = new();
     private readonly List<ContactPair> deliveredEnds = new();
 
+    /// <summary>Pairs made before play, so the first contacts of a drive take them from the pool.</summary>
+    private void StockPairs(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var pair = new ContactPair();
+            pair.Arbiters.Capacity = 4;
+            sparePairs.Push(pair);
+        }
+    }
+
+    /// <summary>
+    /// Looks up, while a level loads, whether the collider's objects listen for collisions:
+    /// the answer per component type is kept, and finding it out (reflection) allocates.
+    /// </summary>
+    private static void LearnListeners(Collider c)
+    {
+        if (c.gameObjectRef != null) ListensForCollisions(c);
+    }
+
     private void Spare(ContactPair pair)
     {
         pair.Arbiters.Clear();

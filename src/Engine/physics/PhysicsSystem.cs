@@ -58,6 +58,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rayPost = RayPost;
         rayPostAll = RayPostAll;
         wheelPre = WheelRayPre;
+        StockPairs(64);
     }
 
     public override int Order => -100;
@@ -94,6 +95,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     internal void AddCollider(Collider c)
     {
         c.system = this;
+        LearnListeners(c);
         triggersDirty = true;
         if (c.isTrigger) triggerCount++;
         if (c.body != null || c.staticBody != null || !c.enabled) return;
