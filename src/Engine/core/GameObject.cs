@@ -13,21 +13,7 @@ public sealed class GameObject : EngineObject
 
     public Transform transform { get; }
     public string tag { get; set; } = "Untagged";
-    private int layerValue;
-
-    /// <summary>Bumped whenever any object's layer changes, so copies of layers (the physics query filters') know to look again.</summary>
-    internal static int layerEpoch;
-
-    public int layer
-    {
-        get => layerValue;
-        set
-        {
-            if (layerValue == value) return;
-            layerValue = value;
-            Interlocked.Increment(ref layerEpoch);
-        }
-    }
+    public int layer { get; set; }
     public Scene? scene { get; internal set; }
 
     /// <summary>Hidden helper objects are not returned by name or kind searches.</summary>

@@ -26,9 +26,6 @@ public abstract class Collider : Component
     [NoClone] internal bool movedListed;
     [NoClone] internal Vector3 builtScale;
 
-    /// <summary>Bumped when any collider's trigger flag changes or a collider leaves a world: the shapes' copies of it are stale.</summary>
-    internal static int filterEpoch;
-
     /// <summary>A trigger reports overlaps and never pushes. Switching it drops the body's live contacts.</summary>
     public bool isTrigger
     {
@@ -37,7 +34,6 @@ public abstract class Collider : Component
         {
             if (trigger == value) return;
             trigger = value;
-            Interlocked.Increment(ref filterEpoch);
             system?.OnTriggerChanged(this);
         }
     }

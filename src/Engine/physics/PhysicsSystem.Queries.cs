@@ -28,13 +28,7 @@ public sealed partial class PhysicsSystem
     private bool Accept(Collider? c) =>
         c?.gameObjectRef is { } go && ((1 << go.layer) & queryMask) != 0 && (queryTriggers || !c.isTrigger);
 
-    private bool RayPre(IDynamicTreeProxy proxy)
-    {
-        // The two kinds rays mostly meet (props, terrain) tested here, saving a call per shape.
-        if (proxy is OwnedBox b) return b.Bits.Passes(b.Owner, queryMask, queryTriggers);
-        if (proxy is OwnedTriangle t) return t.Bits.Passes(t.Owner, queryMask, queryTriggers);
-        return ShapeOwner.Passes(proxy, queryMask, queryTriggers);
-    }
+    private bool RayPre(IDynamicTreeProxy proxy) => Accept(ShapeOwner.Of(proxy));
 
     // A ray that starts inside a shape reports lambda 0 with no normal: not a surface hit.
     // An instance method on purpose: delegates to static methods are called through a shuffle thunk.

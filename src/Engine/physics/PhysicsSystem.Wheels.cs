@@ -74,8 +74,9 @@ public sealed partial class PhysicsSystem
 
     private bool WheelRayPre(IDynamicTreeProxy proxy)
     {
-        if (!ShapeOwner.Passes(proxy, wheelMask, false)) return false;
-        var rb = ShapeOwner.Of(proxy)?.body;
+        var c = ShapeOwner.Of(proxy);
+        if (c?.gameObjectRef is not { } go || c.isTrigger || ((1 << go.layer) & wheelMask) == 0) return false;
+        var rb = c.body;
         if (rb == null) return true;
         if (rb == wheelSelf) return false;
         // A wheel does not stand on another moving vehicle: the tyre solve takes its ground as

@@ -215,7 +215,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     internal void RemoveCollider(Collider c)
     {
-        Interlocked.Increment(ref Collider.filterEpoch);
         if (c.body != null)
         {
             var rb = c.body;
