@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
@@ -27,8 +28,9 @@ public static class BreakablesBench
     {
         public double worstMs, coldMs;
         public double settledBytes;
-        public int broken, pieces, framesToSettle;
+        public int broken, pieces, lost, framesToSettle;
         public double meanMs;
+        public string worstFrame = "";
     }
 
     public static int Run(string[] args)
@@ -36,10 +38,12 @@ public static class BreakablesBench
         Log.WriteToStandardError = false;
         var bare = Play(wall: false);
         var withWall = Play(wall: true);
-        Console.WriteLine($"crates: 30, broken: {withWall.broken}, pieces spawned: {withWall.pieces}, frames until every piece slept: {withWall.framesToSettle}");
+        Console.WriteLine($"crates: 30, broken: {withWall.broken}, pieces launched: {withWall.pieces}, lost under the ground: {withWall.lost}, frames from the first break until every piece slept: {(withWall.framesToSettle < 0 ? "never" : withWall.framesToSettle.ToString(CultureInfo.InvariantCulture))}");
         Console.WriteLine($"baseline-worst-frame-ms: {bare.worstMs:F3} (same stretch, no crates)");
         Console.WriteLine($"baseline-mean-frame-ms: {bare.meanMs:F3}");
         Console.WriteLine($"breakables-spike-ms: {withWall.worstMs:F3}");
+        Console.WriteLine($"  worst frame: {withWall.worstFrame}");
+        Console.WriteLine($"  baseline worst frame: {bare.worstFrame}");
         Console.WriteLine($"breakables-mean-frame-ms: {withWall.meanMs:F3}");
         Console.WriteLine($"breakables-spike-ratio-to-baseline: {(bare.worstMs > 0 ? withWall.worstMs / bare.worstMs : 0):F2}");
         Console.WriteLine($"breakables-first-break-cold-ms: {withWall.coldMs:F3} (the first break of the process, JIT included)");
@@ -120,52 +124,51 @@ public static class BreakablesBench
         for (int i = 0; i < 90; i++) Frame(session, game);
 
         // Timed from 25 m before the spot to 3 s after the truck passes it.
+        var phys = game.Host.FindSystem<PhysicsSystem>()!;
         double sum = 0;
         int n = 0;
         bool timing = false;
         int after = -1;
-        for (int i = 0; i < 60 * 60 && after != 0; i++)
+        int firstBreak = -1, settledAt = -1;
+        var broken = new List<BrokenPieces>();
+        int loop = 0;
+        // Timed until the truck is 3 s past the wall, then on (untimed) until every launched piece sleeps.
+        for (; loop < 60 * 60 && (after != 0 || settledAt < 0); loop++)
         {
             float d = Vector3.Distance(h.Truck.transform.position, p);
-            if (!timing && d < 25f) timing = true;
-            int before = crates.Count(c => c.isFractured);
+            if (!timing && d < 25f && after != 0) timing = true;
+            int before = broken.Count;
             double ms = Timed(session, game);
-            if (timing && Environment.GetEnvironmentVariable("BREAK_TRACE") == "1" && ms > 1.0)
+            foreach (var c in crates)
+                if (c.isFractured && c.brokenVersion?.GetComponent<BrokenPieces>() is { } bp && !broken.Contains(bp)) broken.Add(bp);
+            if (firstBreak < 0 && broken.Count > 0) firstBreak = loop;
+            bool still = true;
+            foreach (var b in broken) still &= b.Settled;
+            // The last moment every piece launched so far lay still (a later break starts it again).
+            if (!still) settledAt = -1;
+            else if (settledAt < 0) settledAt = loop;
+            if (!timing) continue;
+            if (ms > r.worstMs)
             {
-                var st = game.Host.Stages; var ph = game.Host.FindSystem<PhysicsSystem>()!.Stages;
-                Console.WriteLine($"  frame {i}: {ms:F2} ms, {crates.Count(c => c.isFractured) - before} broke, {crates.Count(c => c.isFractured)} so far, awake pieces {crates.Where(c => c.brokenVersion != null).SelectMany(c => c.brokenVersion!.GetComponentsInChildren<Rigidbody>()).Count(b => !b.IsSleeping())}; "
-                    + string.Join(" ", MonsterTruck.Engine.Core.FrameStages.Names.Select((n, k) => $"{n} {st.Milliseconds((MonsterTruck.Engine.Core.FrameStages.Stage)k):F2}")) + " | "
-                    + string.Join(" ", PhysicsSystem.StageNames.Select((n, k) => $"{n} {ph.Milliseconds(k):F2}")) + $" steps {st.FixedSteps}");
+                r.worstMs = ms;
+                r.worstFrame = Describe(game, phys, ms, broken.Count - before, broken.Count, AwakePieces(broken));
             }
-            if (timing)
-            {
-                r.worstMs = Math.Max(r.worstMs, ms);
-                sum += ms; n++;
-                if (after < 0 && Vector3.Dot(h.Truck.transform.position - p, fwd) > 5f) after = 180;
-                else if (after > 0) after--;
-            }
+            if (Environment.GetEnvironmentVariable("BREAK_TRACE") == "1" && ms > 1.0)
+                Console.WriteLine("  " + Describe(game, phys, ms, broken.Count - before, broken.Count, AwakePieces(broken)));
+            sum += ms; n++;
+            if (after < 0 && Vector3.Dot(h.Truck.transform.position - p, fwd) > 5f) after = 180;
+            else if (after > 0 && --after == 0) timing = false;
         }
         r.meanMs = n > 0 ? sum / n : 0;
         r.broken = crates.Count(c => c.isFractured);
-        var bodies = crates.Where(c => c.brokenVersion != null).SelectMany(c => c.brokenVersion!.GetComponentsInChildren<Rigidbody>()).ToList();
-        r.pieces = bodies.Count;
-
-        // Drive on until every piece sleeps, then measure what a frame allocates.
-        int settle = 0;
-        while (settle < 60 * 14 && bodies.Any(b => !b.IsDestroyed && b.gameObject.activeInHierarchy && !b.IsSleeping()))
-        {
-            Frame(session, game);
-            settle++;
-            if (settle % 60 == 0 && Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
-            {
-                var awake = bodies.Where(b => !b.IsDestroyed && b.gameObject.activeInHierarchy && !b.IsSleeping()).ToList();
-                Console.WriteLine($"  settle {settle}: {awake.Count} awake" + string.Concat(awake.Take(3).Select(b => $"; {b.transform.parent?.name}/{b.name} y {b.transform.position.Y:F2} v {b.velocity.Length():F3} w {b.angularVelocity.Length():F3}")));
-            }
-        }
-        r.framesToSettle = settle;
+        r.pieces = broken.Sum(b => b.LaunchedCount);
+        r.lost = broken.Sum(b => b.LostCount);
+        r.framesToSettle = firstBreak >= 0 && settledAt >= 0 ? settledAt - firstBreak : -1;
         if (Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
-            foreach (var b in bodies.Where(b => !b.IsDestroyed && !b.IsSleeping()).Take(8))
-                Console.WriteLine($"  awake: {b.transform.parent?.name}/{b.name} at {b.transform.position} v {b.velocity.Length():F3} w {b.angularVelocity.Length():F3}");
+            foreach (var bp in broken.Where(b => !b.Settled).Take(4))
+                Console.WriteLine($"  not settled: {bp.name} at {bp.transform.position}");
+        // Drive on a little, then measure what a frame allocates with every piece asleep.
+        for (int i = 0; i < 30; i++) Frame(session, game);
         const int frames = 300;
         long least = long.MaxValue;
         for (int round = 0; round < 3; round++)
@@ -176,6 +179,30 @@ public static class BreakablesBench
         }
         r.settledBytes = (double)least / (frames / 3);
         return r;
+    }
+
+    private static int AwakePieces(List<BrokenPieces> broken)
+    {
+        int n = 0;
+        foreach (var bp in broken)
+            foreach (var b in bp.GetComponentsInChildren<Rigidbody>())
+                if (!b.IsSleeping()) n++;
+        return n;
+    }
+
+    /// <summary>One frame's time stage by stage, and the physics step's own stages when the frame stepped.</summary>
+    private static string Describe(HeadlessGame g, PhysicsSystem phys, double ms, int brokeNow, int brokeSoFar, int awake)
+    {
+        var st = g.Host.Stages;
+        var sb = new System.Text.StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"{ms:F2} ms, {brokeNow} broke ({brokeSoFar} so far), {awake} pieces awake; frame:");
+        for (int k = 0; k < FrameStages.Names.Length; k++)
+            sb.Append(CultureInfo.InvariantCulture, $" {FrameStages.Names[k]} {st.Milliseconds((FrameStages.Stage)k):F2}");
+        sb.Append(CultureInfo.InvariantCulture, $"; {st.FixedSteps} physics steps:");
+        if (st.FixedSteps > 0)
+            for (int k = 0; k < PhysicsSystem.StageNames.Length; k++)
+                sb.Append(CultureInfo.InvariantCulture, $" {PhysicsSystem.StageNames[k]} {phys.Stages.Milliseconds(k):F2}");
+        return sb.ToString();
     }
 
     private static void Frame(AutoplaySession s, HeadlessGame g)

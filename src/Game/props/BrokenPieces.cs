@@ -45,6 +45,12 @@ public sealed class BrokenPieces : Behaviour
     public bool Pooled => pooled;
     /// <summary>True while a pooled copy waits, parked and hidden.</summary>
     public bool Parked => parked;
+    /// <summary>Pieces the last launch set moving (fewer than the copy has when the budget was short).</summary>
+    public int LaunchedCount { get; private set; }
+    /// <summary>Pieces of the last launch switched off since because they fell out of the world.</summary>
+    public int LostCount { get; private set; }
+    /// <summary>Every piece of the last launch has fallen asleep or was lost.</summary>
+    public bool Settled => LaunchedCount > 0 && held == 0;
 
     internal void TakeHome()
     {
@@ -96,6 +102,8 @@ public sealed class BrokenPieces : Behaviour
         }
         remaining = 0f;
         held = 0;
+        LaunchedCount = 0;
+        LostCount = 0;
         parked = false;
     }
 
@@ -117,6 +125,8 @@ public sealed class BrokenPieces : Behaviour
         // Past the budget a prop breaks into its first few pieces only; the rest never appear.
         int keep = budget?.Take(bodies.Length) ?? bodies.Length;
         held = keep;
+        LaunchedCount = keep;
+        LostCount = 0;
         for (int i = keep; i < bodies.Length; i++) bodies[i].gameObject.SetActive(false);
         for (int i = 0; i < keep; i++)
         {
@@ -159,7 +169,7 @@ public sealed class BrokenPieces : Behaviour
             var p = pieces[i];
             if (p.IsDestroyed || !p.gameObject.activeSelf || p.IsSleeping()) continue;
             // A splinter that slipped under the terrain would fall, awake, until the broken version goes.
-            if (p.transform.position.Y < floor) { p.gameObject.SetActive(false); continue; }
+            if (p.transform.position.Y < floor) { p.gameObject.SetActive(false); LostCount++; continue; }
             moving++;
         }
         if (moving == 0) Release();
