@@ -59,6 +59,7 @@ public static class BreakablesBench
         using var game = GameBuild.StartLevelHeadless(1);
         var h = GameplayScene.Last!;
         var kit = new BreakableKit();
+        kitBudget = kit.Budget;
         var crates = new List<DestructibleObject>();
 
         // Let the bot walk over and take the truck.
@@ -93,6 +94,19 @@ public static class BreakablesBench
             Frame(session, game);
         }
         EngineObject.Destroy(warm[0].brokenVersion);
+        if (Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
+        {
+            var extra = new List<DestructibleObject>();
+            LevelBreakables.CrateWall(kit, null, new Vector3(50, -200f, 0), Vector3.UnitZ, (_, _) => -200f, 5, 2, 1, extra);
+            for (int i = 0; i < 5; i++) Frame(session, game);
+            
+            long t0 = Stopwatch.GetTimestamp();
+            foreach (var c in extra) foreach (var col in c.GetComponentsInChildren<Collider>()) col.enabled = false;
+            long t1 = Stopwatch.GetTimestamp();
+            foreach (var c in extra) game.Host.DestroyImmediate(c.gameObject);
+            long t2 = Stopwatch.GetTimestamp();
+            Console.WriteLine($"  retire an intact crate: {(t1 - t0) * 1e6 / Stopwatch.Frequency / extra.Count:F1} us, destroy it: {(t2 - t1) * 1e6 / Stopwatch.Frequency / extra.Count:F1} us each");
+        }
 
         // The wall (or nothing) 80 m down the route from the truck.
         var route = h.World.Route(1);
@@ -138,7 +152,9 @@ public static class BreakablesBench
             float d = Vector3.Distance(h.Truck.transform.position, p);
             if (!timing && d < 25f && after != 0) timing = true;
             int before = broken.Count;
-            double ms = Timed(session, game);
+            int dormantBefore = phys.dormantStaticCount;
+                double ms = Timed(session, game);
+            joined = dormantBefore - phys.dormantStaticCount;
             foreach (var c in crates)
                 if (c.isFractured && c.brokenVersion?.GetComponent<BrokenPieces>() is { } bp && !broken.Contains(bp)) broken.Add(bp);
             if (firstBreak < 0 && broken.Count > 0) firstBreak = loop;
@@ -147,6 +163,11 @@ public static class BreakablesBench
             // The last moment every piece launched so far lay still (a later break starts it again).
             if (!still) settledAt = -1;
             else if (settledAt < 0) settledAt = loop;
+            if (firstBreak >= 0 && (loop - firstBreak) % 15 == 0 && Environment.GetEnvironmentVariable("BREAK_SLEEP") == "1")
+            {
+                var aw = broken.SelectMany(b => b.GetComponentsInChildren<Rigidbody>()).Where(b => !b.IsSleeping() && b.useGravity).ToList();
+                Console.WriteLine($"SLEEP +{loop - firstBreak}: {aw.Count} awake; v " + string.Join(",", aw.Take(12).Select(b => $"{b.velocity.Length():F2}/{b.angularVelocity.Length():F2}")));
+            }
             if (!timing) continue;
             if (ms > r.worstMs)
             {
@@ -181,6 +202,9 @@ public static class BreakablesBench
         return r;
     }
 
+    private static int joined;
+    private static DebrisBudget? kitBudget;
+
     private static int AwakePieces(List<BrokenPieces> broken)
     {
         int n = 0;
@@ -195,7 +219,7 @@ public static class BreakablesBench
     {
         var st = g.Host.Stages;
         var sb = new System.Text.StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"{ms:F2} ms, {brokeNow} broke ({brokeSoFar} so far), {awake} pieces awake; frame:");
+        sb.Append(CultureInfo.InvariantCulture, $"{ms:F2} ms, {brokeNow} broke ({brokeSoFar} so far), {awake} pieces awake, {joined} static meshes joined the world; {kitBudget?.Waiting} breaks waiting their turn; frame:");
         for (int k = 0; k < FrameStages.Names.Length; k++)
             sb.Append(CultureInfo.InvariantCulture, $" {FrameStages.Names[k]} {st.Milliseconds((FrameStages.Stage)k):F2}");
         sb.Append(CultureInfo.InvariantCulture, $"; {st.FixedSteps} physics steps:");

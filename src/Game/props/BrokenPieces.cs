@@ -40,6 +40,12 @@ public sealed class BrokenPieces : Behaviour
     [NoClone] private bool pooled;
     [NoClone] private float remaining;
     [NoClone] private float launchedAt = float.MinValue;
+    /// <summary>Where a pooled copy waits (its root).</summary>
+    [NoClone] internal Vector3 bay = BrokenPool.Parking;
+    // Pieces of the last launch sent back to the parking spot, and whether some may still be awake there.
+    [NoClone] private bool[] hidden = Array.Empty<bool>();
+    [NoClone] private bool hiddenAwake;
+    [NoClone] private float hiddenAt;
 
     /// <summary>True for a copy that goes back to its pool rather than being destroyed.</summary>
     public bool Pooled => pooled;
@@ -77,6 +83,7 @@ public sealed class BrokenPieces : Behaviour
             if (rb.IsDestroyed) continue;
             rb.transform.localPosition = homePosition[i];
             rb.transform.localRotation = homeRotation[i];
+            rb.gameObject.layer = BreakableKit.DebrisLayer;
             rb.useGravity = false;
             rb.Sleep();
             if (looks[i] is { } r) r.enabled = false;
@@ -96,6 +103,7 @@ public sealed class BrokenPieces : Behaviour
             rb.gameObject.SetActive(true);
             rb.transform.localPosition = homePosition[i];
             rb.transform.localRotation = homeRotation[i];
+            rb.gameObject.layer = BreakableKit.DebrisLayer;
             rb.useGravity = gravity;
             rb.Sleep();
             if (looks[i] is { } r) r.enabled = true;
@@ -127,7 +135,9 @@ public sealed class BrokenPieces : Behaviour
         held = keep;
         LaunchedCount = keep;
         LostCount = 0;
-        for (int i = keep; i < bodies.Length; i++) bodies[i].gameObject.SetActive(false);
+        if (hidden.Length != bodies.Length) hidden = new bool[bodies.Length];
+        else Array.Clear(hidden);
+        for (int i = keep; i < bodies.Length; i++) Hide(i);
         for (int i = 0; i < keep; i++)
         {
             var rb = bodies[i];
@@ -160,22 +170,52 @@ public sealed class BrokenPieces : Behaviour
                 return;
             }
         }
-        if (held == 0) return;
         // A woken body reads as asleep until the next physics step: none has settled before that.
+        if (hiddenAwake && Time.fixedTime > hiddenAt) SleepHidden();
+        if (held == 0) return;
         if (Time.fixedTime <= launchedAt) return;
         int moving = 0;
         for (int i = 0; i < pieces.Length; i++)
         {
             var p = pieces[i];
-            if (p.IsDestroyed || !p.gameObject.activeSelf || p.IsSleeping()) continue;
+            if (p.IsDestroyed || !p.gameObject.activeSelf || hidden[i] || p.IsSleeping()) continue;
             // A splinter that slipped under the terrain would fall, awake, until the broken version goes.
-            if (p.transform.position.Y < floor) { p.gameObject.SetActive(false); LostCount++; continue; }
+            if (p.transform.position.Y < floor) { Hide(i); LostCount++; continue; }
             moving++;
         }
         if (moving == 0) Release();
     }
 
     protected override void OnDestroy() => Release();
+
+    /// <summary>
+    /// A piece that takes no part (past the budget, or lost under the ground) stays where it is,
+    /// hidden, weightless, asleep and on a layer that meets nothing. Switching it off instead
+    /// would take its body out of the physics world, and switching it on at the next break would
+    /// build it again; sending it back to its bay is a teleport: each costs the step that pays it
+    /// more than the piece's whole flight would.
+    /// </summary>
+    private void Hide(int i)
+    {
+        var rb = pieces[i];
+        hidden[i] = true;
+        if (rb.IsDestroyed) return;
+        rb.gameObject.layer = BreakableKit.HiddenDebrisLayer;
+        rb.useGravity = false;
+        rb.Sleep();
+        var r = rb.GetComponent<Engine.Render.MeshRenderer>();
+        if (r != null) r.enabled = false;
+        hiddenAwake = true;
+        hiddenAt = Time.fixedTime;
+    }
+
+    // Moving a body wakes it at the next step: hidden ones are put back to sleep after it.
+    private void SleepHidden()
+    {
+        hiddenAwake = false;
+        for (int i = 0; i < pieces.Length; i++)
+            if (hidden[i] && !pieces[i].IsDestroyed && !pieces[i].IsSleeping()) pieces[i].Sleep();
+    }
 
     private void Release()
     {
@@ -205,4 +245,42 @@ public sealed class DebrisBudget
     }
 
     public void Give(int count) => InFlight = Math.Max(0, InFlight - count);
+
+    /// <summary>
+    /// Breaks whose pieces may be set loose in one physics step. Each costs that step and the
+    /// next (its pieces join the broad phase, touch the ground for the first time, and the intact
+    /// prop leaves the world); a truck through a wall breaks a dozen in one step. The rest wait
+    /// their turn, in order, for a step or two, intact and solid meanwhile.
+    /// </summary>
+    public int LaunchesPerStep = 4;
+
+    private readonly List<object> waiting = new();
+    private float stepOfLaunches = float.NaN;
+    private int launchedThisStep;
+
+    /// <summary>Breaks waiting for their turn.</summary>
+    public int Waiting => waiting.Count;
+
+    /// <summary>
+    /// True when <paramref name="who"/> may set its pieces loose now (and counts it); otherwise
+    /// it is put in line, and asks again after the next step. <paramref name="gone"/> tells a
+    /// waiter that will never ask again (its prop destroyed or switched off), so it does not
+    /// hold up the line.
+    /// </summary>
+    public bool TryLaunch(object who, float fixedTime, Func<object, bool> gone)
+    {
+        if (fixedTime != stepOfLaunches) { stepOfLaunches = fixedTime; launchedThisStep = 0; }
+        for (int i = waiting.Count - 1; i >= 0; i--)
+            if (waiting[i] != who && gone(waiting[i])) waiting.RemoveAt(i);
+        int place = waiting.IndexOf(who);
+        int ahead = place < 0 ? waiting.Count : place;
+        if (launchedThisStep + ahead >= LaunchesPerStep)
+        {
+            if (place < 0) waiting.Add(who);
+            return false;
+        }
+        if (place >= 0) waiting.RemoveAt(place);
+        launchedThisStep++;
+        return true;
+    }
 }

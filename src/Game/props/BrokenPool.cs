@@ -9,7 +9,7 @@ namespace MonsterTruck.Game.Props;
 /// made while the level is built, and a break only places, wakes and launches one. Switching a
 /// copy off and on would cost nearly as much (its bodies leave the physics world and are built
 /// again), so a waiting copy stays on, parked far below the level: hidden, weightless and
-/// asleep (debris never touches debris, so the parked copies share one spot without contacts).
+/// asleep, each in a bay of its own.
 /// A copy goes back here when its time is up instead of being destroyed. A copy destroyed
 /// meanwhile (with its scene, or by hand) is skipped and replaced.
 /// </summary>
@@ -33,10 +33,28 @@ public sealed class BrokenPool
     /// <summary>Where waiting copies lie, well below any level's ground.</summary>
     public static readonly Vector3 Parking = new(0f, -5000f, 0f);
 
+    /// <summary>
+    /// Each copy waits in a bay of its own, a few metres from the next. Piled on one spot, a few
+    /// hundred boxes the same size make the broad phase's tree degenerate there: moving one
+    /// piece in or out of the pile cost 40–70 µs, and a smash moves dozens.
+    /// </summary>
+    public const float BaySpacing = 8f;
+    private const int BaysPerRow = 32;
+    private static int baysTaken;
+
+    /// <summary>The bay of the next copy made (any pool; bays are reused after a thousand).</summary>
+    internal static Vector3 NextBay()
+    {
+        int n = (Interlocked.Increment(ref baysTaken) - 1) & (BaysPerRow * BaysPerRow - 1);
+        return Parking + new Vector3(n % BaysPerRow * BaySpacing, 0f, n / BaysPerRow * BaySpacing);
+    }
+
     private GameObject Make()
     {
-        var go = EngineObject.Instantiate(Template, Parking, Quaternion.Identity);
+        var bay = NextBay();
+        var go = EngineObject.Instantiate(Template, bay, Quaternion.Identity);
         var pieces = go.GetComponent<BrokenPieces>()!;
+        pieces.bay = bay;
         pieces.TakeHome();
         pieces.Park();
         Created++;
@@ -63,7 +81,7 @@ public sealed class BrokenPool
         if (go.IsDestroyed) return;
         var pieces = go.GetComponent<BrokenPieces>()!;
         if (pieces.Parked) return;
-        go.transform.SetPositionAndRotation(Parking, Quaternion.Identity);
+        go.transform.SetPositionAndRotation(pieces.bay, Quaternion.Identity);
         pieces.Park();
         free.Push(go);
     }

@@ -253,7 +253,9 @@ public class BreakableTests
         var kit = new BreakableKit();
         kit.Budget.Limit = 8;
         var walls = Enumerable.Range(0, 4).Select(i => kit.Place(BreakableKind.ShedWall, new Vector3(i * 6f, 0, 0), Quaternion.Identity)).ToArray();
-        int Live(DestructibleObject d) => d.brokenVersion!.GetComponentsInChildren<Rigidbody>().Length;
+        // What a player sees of a break: its pieces that are drawn and still near where it stood.
+        int Live(DestructibleObject d) => d.brokenVersion!.GetComponentsInChildren<Rigidbody>()
+            .Count(p => p.GetComponent<MonsterTruck.Engine.Render.MeshRenderer>()!.enabled && Vector3.Distance(p.transform.position, d.transform.position) < 20f);
         void Hit(DestructibleObject d)
         {
             var go = new GameObject("Shot") { tag = "Bullet" };
