@@ -60,6 +60,9 @@ public static class BreakablesBench
         var h = GameplayScene.Last!;
         var kit = new BreakableKit();
         kitBudget = kit.Budget;
+        if (int.TryParse(Environment.GetEnvironmentVariable("BREAK_LIMIT"), out int cap)) kit.Budget.Limit = cap;
+        if (int.TryParse(Environment.GetEnvironmentVariable("BREAK_LEAST"), out int fewest)) kit.Budget.Least = fewest;
+        if (int.TryParse(Environment.GetEnvironmentVariable("BREAK_PER"), out int per)) kit.Budget.PiecesPerStep = per;
         var crates = new List<DestructibleObject>();
 
         // Let the bot walk over and take the truck.

@@ -93,6 +93,7 @@ public sealed class BreakableKit
         }
         var bp = t.AddComponent<BrokenPieces>();
         bp.budget = Budget;
+        bp.PieceCount = m.Pieces.Length;
         bp.pool = m.Pool = new BrokenPool(t);
         return m.Broken = t;
     }

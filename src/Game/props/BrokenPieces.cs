@@ -29,6 +29,8 @@ public sealed class BrokenPieces : Behaviour
     public DebrisBudget? budget;
     /// <summary>Where copies of this broken version wait (set by the kit; shared by its copies).</summary>
     public BrokenPool? pool;
+    /// <summary>Pieces a copy has (set by the kit), so a break can be weighed before it is spawned.</summary>
+    public int PieceCount;
 
     // A pooled copy: every piece and its place in the broken version, taken when the copy was made.
     [NoClone] private Rigidbody[] all = Array.Empty<Rigidbody>();
@@ -239,7 +241,7 @@ public sealed class DebrisBudget
 
     public int Take(int want)
     {
-        int give = Math.Clamp(Limit - InFlight, Math.Min(Least, want), want);
+        int give = WouldGive(want);
         InFlight += give;
         return give;
     }
@@ -247,40 +249,45 @@ public sealed class DebrisBudget
     public void Give(int count) => InFlight = Math.Max(0, InFlight - count);
 
     /// <summary>
-    /// Breaks whose pieces may be set loose in one physics step. Each costs that step and the
-    /// next (its pieces join the broad phase, touch the ground for the first time, and the intact
-    /// prop leaves the world); a truck through a wall breaks a dozen in one step. The rest wait
-    /// their turn, in order, for a step or two, intact and solid meanwhile.
+    /// Pieces that may be set loose in one physics step. Each costs that step and the next (it
+    /// joins the broad phase and touches the ground for the first time; its prop leaves the
+    /// world); a truck through a wall breaks a dozen props in one step. Breaks past this wait
+    /// their turn, in order, intact and solid meanwhile, for a step or a few; a break always
+    /// goes when it is first in line, however many pieces it has.
     /// </summary>
-    public int LaunchesPerStep = 4;
+    public int PiecesPerStep = 12;
 
     private readonly List<object> waiting = new();
     private float stepOfLaunches = float.NaN;
-    private int launchedThisStep;
+    private int piecesThisStep;
 
     /// <summary>Breaks waiting for their turn.</summary>
     public int Waiting => waiting.Count;
 
+    /// <summary>How many of <paramref name="want"/> pieces a break would get now (see <see cref="Take"/>).</summary>
+    public int WouldGive(int want) => Math.Clamp(Limit - InFlight, Math.Min(Least, want), want);
+
     /// <summary>
-    /// True when <paramref name="who"/> may set its pieces loose now (and counts it); otherwise
-    /// it is put in line, and asks again after the next step. <paramref name="gone"/> tells a
-    /// waiter that will never ask again (its prop destroyed or switched off), so it does not
-    /// hold up the line.
+    /// True when <paramref name="who"/>, a break of <paramref name="want"/> pieces, may set them
+    /// loose now (and counts them); otherwise it is put in line and asks again after the next
+    /// step. <paramref name="gone"/> tells a waiter that will never ask again (its prop destroyed
+    /// or switched off), so it does not hold up the line.
     /// </summary>
-    public bool TryLaunch(object who, float fixedTime, Func<object, bool> gone)
+    public bool TryLaunch(object who, int want, float fixedTime, Func<object, bool> gone)
     {
-        if (fixedTime != stepOfLaunches) { stepOfLaunches = fixedTime; launchedThisStep = 0; }
+        if (fixedTime != stepOfLaunches) { stepOfLaunches = fixedTime; piecesThisStep = 0; }
         for (int i = waiting.Count - 1; i >= 0; i--)
             if (waiting[i] != who && gone(waiting[i])) waiting.RemoveAt(i);
         int place = waiting.IndexOf(who);
-        int ahead = place < 0 ? waiting.Count : place;
-        if (launchedThisStep + ahead >= LaunchesPerStep)
+        int give = WouldGive(Math.Max(want, 1));
+        bool first = place == 0 || (place < 0 && waiting.Count == 0);
+        if (!first || (piecesThisStep > 0 && piecesThisStep + give > PiecesPerStep))
         {
             if (place < 0) waiting.Add(who);
             return false;
         }
-        if (place >= 0) waiting.RemoveAt(place);
-        launchedThisStep++;
+        if (place == 0) waiting.RemoveAt(0);
+        piecesThisStep += give;
         return true;
     }
 }

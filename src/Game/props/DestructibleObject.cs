@@ -77,9 +77,9 @@ public sealed class DestructibleObject : Behaviour
             if (FracturedObject != null)
             {
                 IsFractured = true;
-                var budget = FracturedObject.GetComponent<BrokenPieces>()?.budget;
-                if (budget == null || budget.TryLaunch(this, Time.fixedTime, Gone)) Spawn(impact);
-                else StartCoroutine(SpawnInTurn(impact, budget));
+                var kind = FracturedObject.GetComponent<BrokenPieces>();
+                if (kind?.budget is not { } budget || budget.TryLaunch(this, kind.PieceCount, Time.fixedTime, Gone)) Spawn(impact);
+                else StartCoroutine(SpawnInTurn(impact, budget, kind.PieceCount));
             }
             else
             {
@@ -95,10 +95,10 @@ public sealed class DestructibleObject : Behaviour
     private static readonly Func<object, bool> Gone = static w => w is DestructibleObject d && (d.IsDestroyed || !d.isActiveAndEnabled);
 
     /// <summary>In a smash of many at once, the prop waits a step or two for its turn, still whole.</summary>
-    private IEnumerator SpawnInTurn(Vector3 impact, DebrisBudget budget)
+    private IEnumerator SpawnInTurn(Vector3 impact, DebrisBudget budget, int pieces)
     {
         do yield return WaitForFixedUpdate.Instance;
-        while (!budget.TryLaunch(this, Time.fixedTime, Gone));
+        while (!budget.TryLaunch(this, pieces, Time.fixedTime, Gone));
         Spawn(impact);
     }
 

@@ -273,6 +273,13 @@ public class BreakableTests
         // 6 planks, then what is left of the 8, then the least a break gets.
         Assert.Equal(new[] { 6, 2, 2 }, walls.Take(3).Select(Live).ToArray());
         Assert.Equal(10, kit.Budget.InFlight);
+        // The planks that sat the break out are not invisible walls: a box dropped there reaches the ground.
+        var drop = new GameObject("Drop");
+        drop.transform.position = walls[2].transform.position + new Vector3(0, 4f, 0);
+        drop.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.4f, 0.4f);
+        drop.AddComponent<Rigidbody>();
+        game.RunFrames(60, Dt);
+        Assert.InRange(drop.transform.position.Y, 0f, 0.4f);
         game.RunFrames((int)(6f / Dt), Dt);
         Assert.Equal(0, kit.Budget.InFlight);
         Hit(walls[3]);

@@ -40,14 +40,15 @@ public class SmashTests
         // A second rule firing on a waiting crate must not give it a second broken version or a second place in line.
         foreach (var c in crates) c.OnTriggerEnter(shot);
 
-        int per = kit.Budget.LaunchesPerStep;
+        // Six pieces a crate: as many crates a step as the pieces allow.
+        int per = kit.Budget.PiecesPerStep / 6;
         var order = new List<int>();
-        for (int step = 0; step < 6; step++)
+        for (int step = 0; step < 12 / per + 2; step++)
         {
             int before = order.Count;
             for (int i = 0; i < crates.Length; i++)
                 if (crates[i].brokenVersion != null && !order.Contains(i)) order.Add(i);
-            Assert.InRange(order.Count - before, 0, per);
+            Assert.InRange(order.Count - before, step < 12 / per ? per : 0, per);
             foreach (var c in crates)
             {
                 Assert.True(c.isFractured);
@@ -62,5 +63,22 @@ public class SmashTests
         Assert.Equal(12, EngineObject.FindObjectsOfType<BrokenPieces>().Count(b => !b.Parked));
         Assert.All(crates, c => Assert.True(c.IsDestroyed));
         Assert.Equal(0, kit.Budget.Waiting);
+    }
+
+    [Fact]
+    public void Pieces_land_on_the_ground_in_a_scene_with_a_truck()
+    {
+        // The truck's own layers ignore most others: the pieces must not share one of them and fall through the ground.
+        var r = new MonsterTruck.Tests.Truck.TruckRig();
+        var kit = new BreakableKit();
+        var crate = kit.Place(BreakableKind.Crate, new Vector3(12f, 0f, 12f), Quaternion.Identity);
+        r.Run(0.5f);
+        crate.OnTriggerEnter(Shot());
+        r.Run(6f);
+        var bits = crate.brokenVersion!.GetComponent<BrokenPieces>()!;
+        Assert.Equal(6, bits.LaunchedCount);
+        Assert.Equal(0, bits.LostCount);
+        Assert.True(bits.Settled);
+        Assert.All(crate.brokenVersion.GetComponentsInChildren<Rigidbody>(), p => Assert.InRange(p.transform.position.Y, 0f, 1.5f));
     }
 }
