@@ -60,9 +60,6 @@ public static class BreakablesBench
         var h = GameplayScene.Last!;
         var kit = new BreakableKit();
         kitBudget = kit.Budget;
-        if (int.TryParse(Environment.GetEnvironmentVariable("BREAK_LIMIT"), out int cap)) kit.Budget.Limit = cap;
-        if (int.TryParse(Environment.GetEnvironmentVariable("BREAK_LEAST"), out int fewest)) kit.Budget.Least = fewest;
-        if (int.TryParse(Environment.GetEnvironmentVariable("BREAK_PER"), out int per)) kit.Budget.PiecesPerStep = per;
         var crates = new List<DestructibleObject>();
 
         // Let the bot walk over and take the truck.
@@ -166,11 +163,6 @@ public static class BreakablesBench
             // The last moment every piece launched so far lay still (a later break starts it again).
             if (!still) settledAt = -1;
             else if (settledAt < 0) settledAt = loop;
-            if (firstBreak >= 0 && (loop - firstBreak) % 15 == 0 && Environment.GetEnvironmentVariable("BREAK_SLEEP") == "1")
-            {
-                var aw = broken.SelectMany(b => b.GetComponentsInChildren<Rigidbody>()).Where(b => !b.IsSleeping() && b.useGravity).ToList();
-                Console.WriteLine($"SLEEP +{loop - firstBreak}: {aw.Count} awake; v " + string.Join(",", aw.Take(12).Select(b => $"{b.velocity.Length():F2}/{b.angularVelocity.Length():F2}")));
-            }
             if (!timing) continue;
             if (ms > r.worstMs)
             {

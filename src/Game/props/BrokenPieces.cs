@@ -38,6 +38,8 @@ public sealed class BrokenPieces : Behaviour
     [NoClone] private Quaternion[] homeRotation = Array.Empty<Quaternion>();
     [NoClone] private Engine.Render.MeshRenderer?[] looks = Array.Empty<Engine.Render.MeshRenderer?>();
     [NoClone] private bool gravity;
+    // Pieces moved out of the bay since the copy was last parked.
+    [NoClone] private bool[] outside = Array.Empty<bool>();
     [NoClone] private bool parked;
     [NoClone] private bool pooled;
     [NoClone] private float remaining;
@@ -66,49 +68,61 @@ public sealed class BrokenPieces : Behaviour
         homePosition = new Vector3[all.Length];
         homeRotation = new Quaternion[all.Length];
         looks = new Engine.Render.MeshRenderer?[all.Length];
+        outside = new bool[all.Length];
         gravity = all.Length > 0 && all[0].useGravity;
         for (int i = 0; i < all.Length; i++)
         {
             looks[i] = all[i].GetComponent<Engine.Render.MeshRenderer>();
             homePosition[i] = all[i].transform.localPosition;
             homeRotation[i] = all[i].transform.localRotation;
+            outside[i] = true;
         }
         pooled = true;
     }
 
-    /// <summary>Every piece in its place, hidden, weightless and asleep: a copy waiting in its pool.</summary>
+    /// <summary>
+    /// Every piece in its place in the bay, hidden, weightless and asleep: a copy waiting in its
+    /// pool. Only pieces that left the bay are touched: moving a piece, even onto itself, is a
+    /// teleport for the physics step.
+    /// </summary>
     internal void Park()
     {
         for (int i = 0; i < all.Length; i++)
         {
             var rb = all[i];
-            if (rb.IsDestroyed) continue;
+            if (rb.IsDestroyed || !outside[i]) continue;
             rb.transform.localPosition = homePosition[i];
             rb.transform.localRotation = homeRotation[i];
             rb.gameObject.layer = BreakableKit.DebrisLayer;
             rb.useGravity = false;
             rb.Sleep();
             if (looks[i] is { } r) r.enabled = false;
+            outside[i] = false;
         }
         remaining = 0f;
         parked = true;
     }
 
-    /// <summary>Every piece on, shown and falling again, still in its place (after the copy was moved to where it breaks).</summary>
-    internal void ResetPieces()
+    /// <summary>
+    /// The first <paramref name="count"/> pieces on, shown, falling and still, each placed as it
+    /// sits in the broken version put at the pose; the others stay asleep in the bay, never moved.
+    /// The copy's root stays in its bay too: only pieces are placed.
+    /// </summary>
+    internal void ResetPieces(Vector3 position, Quaternion rotation, int count)
     {
-        for (int i = 0; i < all.Length; i++)
+        count = Math.Clamp(count, 0, all.Length);
+        for (int i = 0; i < count; i++)
         {
             var rb = all[i];
             if (rb.IsDestroyed) continue;
-            // A piece switched off last time (past the budget, or lost under the ground) comes back.
-            rb.gameObject.SetActive(true);
-            rb.transform.localPosition = homePosition[i];
-            rb.transform.localRotation = homeRotation[i];
+            // A piece switched off meanwhile (by a scene, say) comes back.
+            if (!rb.gameObject.activeSelf) rb.gameObject.SetActive(true);
+            rb.transform.SetPositionAndRotation(position + Vector3.Transform(homePosition[i], rotation), rotation * homeRotation[i]);
             rb.gameObject.layer = BreakableKit.DebrisLayer;
             rb.useGravity = gravity;
             rb.Sleep();
             if (looks[i] is { } r) r.enabled = true;
+            outside[i] = true;
         }
         remaining = 0f;
         held = 0;
@@ -120,26 +134,36 @@ public sealed class BrokenPieces : Behaviour
     /// <summary>Back to the pool after <paramref name="seconds"/> game seconds, as a destroyed copy would go.</summary>
     public void ReturnAfter(float seconds) => remaining = MathF.Max(seconds, 1e-6f);
 
-    /// <summary>Sets every piece moving; called by the prop that broke, right after the pieces appear.</summary>
-    public void Launch(Vector3 impact, Vector3 centre)
+    /// <summary>
+    /// Sets the pieces moving; called by the prop that broke, right after the pieces appear.
+    /// <paramref name="keep"/> is how many the debris budget gave when the caller took them
+    /// already; below 0 the launch takes them from the budget itself.
+    /// </summary>
+    public void Launch(Vector3 impact, Vector3 centre, int keep = -1)
     {
         var carried = impact * ImpactShare;
         float len = carried.Length();
         if (len > MaxInheritedSpeed) carried *= MaxInheritedSpeed / len;
         // Seeded by place, so a replay of the same smash looks the same.
         var rng = new Random(HashCode.Combine((int)(centre.X * 10f), (int)(centre.Y * 10f), (int)(centre.Z * 10f)));
-        // A pooled copy knows its pieces; every one is on after its reset.
+        // A pooled copy knows its pieces; those placed by its reset are on.
         var bodies = pieces = pooled ? all : GetComponentsInChildren<Rigidbody>();
         floor = centre.Y - LostDepth;
         launchedAt = Time.fixedTime;
         // Past the budget a prop breaks into its first few pieces only; the rest never appear.
-        int keep = budget?.Take(bodies.Length) ?? bodies.Length;
+        if (keep < 0) keep = budget?.Take(bodies.Length) ?? bodies.Length;
+        keep = Math.Min(keep, bodies.Length);
         held = keep;
         LaunchedCount = keep;
         LostCount = 0;
         if (hidden.Length != bodies.Length) hidden = new bool[bodies.Length];
         else Array.Clear(hidden);
-        for (int i = keep; i < bodies.Length; i++) Hide(i);
+        for (int i = keep; i < bodies.Length; i++)
+        {
+            // Left in the bay by the reset: already hidden and asleep there.
+            if (pooled && !outside[i]) hidden[i] = true;
+            else Hide(i);
+        }
         for (int i = 0; i < keep; i++)
         {
             var rb = bodies[i];

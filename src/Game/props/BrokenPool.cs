@@ -6,7 +6,7 @@ namespace MonsterTruck.Game.Props;
 /// <summary>
 /// Ready copies of one broken version. Copying a broken crate (six bodies with renderers) costs
 /// about 300 µs, and a truck ploughing into a wall breaks nine in one frame; so the copies are
-/// made while the level is built, and a break only places, wakes and launches one. Switching a
+/// made while the level is built, and a break only places, wakes and launches the pieces it gets. Switching a
 /// copy off and on would cost nearly as much (its bodies leave the physics world and are built
 /// again), so a waiting copy stays on, parked far below the level: hidden, weightless and
 /// asleep, each in a bay of its own.
@@ -61,8 +61,11 @@ public sealed class BrokenPool
         return go;
     }
 
-    /// <summary>An active copy at the pose with every piece back in its place and still.</summary>
-    public GameObject Get(Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// A copy with its first <paramref name="pieces"/> pieces placed as the broken version put at
+    /// the pose would hold them, shown and still; its other pieces (and its root) stay in the bay.
+    /// </summary>
+    public GameObject Get(Vector3 position, Quaternion rotation, int pieces = int.MaxValue)
     {
         GameObject? go = null;
         while (free.Count > 0)
@@ -71,8 +74,7 @@ public sealed class BrokenPool
             if (!c.IsDestroyed) { go = c; break; }
         }
         go ??= Make();
-        go.transform.SetPositionAndRotation(position, rotation);
-        go.GetComponent<BrokenPieces>()!.ResetPieces();
+        go.GetComponent<BrokenPieces>()!.ResetPieces(position, rotation, pieces);
         return go;
     }
 
@@ -81,7 +83,9 @@ public sealed class BrokenPool
         if (go.IsDestroyed) return;
         var pieces = go.GetComponent<BrokenPieces>()!;
         if (pieces.Parked) return;
-        go.transform.SetPositionAndRotation(pieces.bay, Quaternion.Identity);
+        // Moved only if something else moved it: a root set onto itself would still teleport every piece.
+        if (go.transform.position != pieces.bay || go.transform.rotation != Quaternion.Identity)
+            go.transform.SetPositionAndRotation(pieces.bay, Quaternion.Identity);
         pieces.Park();
         free.Push(go);
     }

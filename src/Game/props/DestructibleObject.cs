@@ -105,14 +105,17 @@ public sealed class DestructibleObject : Behaviour
     private void Spawn(Vector3 impact)
     {
         if (FracturedObject == null) return;
-        var pool = FracturedObject.GetComponent<BrokenPieces>()?.pool;
+        var kind = FracturedObject.GetComponent<BrokenPieces>();
+        var pool = kind?.pool;
         var at = transform.position + PositionOffset;
-        var broken = pool != null ? pool.Get(at, transform.rotation) : Instantiate(FracturedObject, at, transform.rotation);
+        // A pooled copy only places the pieces the debris budget gives; the rest never leave its bay.
+        int keep = pool != null && kind!.budget != null ? kind.budget.Take(Math.Max(kind.PieceCount, 1)) : -1;
+        var broken = pool != null ? pool.Get(at, transform.rotation, keep < 0 ? int.MaxValue : keep) : Instantiate(FracturedObject, at, transform.rotation);
         // The pieces take the intact prop's place at once: left solid for the 0.01 s
         // before it goes, it would overlap them and blow them apart.
         Retire();
         var pieces = broken.GetComponent<BrokenPieces>();
-        pieces?.Launch(impact, transform.position);
+        pieces?.Launch(impact, transform.position, keep);
         Destroy(gameObject, RemoveAfter);
         if (pieces is { Pooled: true }) pieces.ReturnAfter(TimeToDestroy);
         else Destroy(broken, TimeToDestroy);
