@@ -25,8 +25,6 @@ public static class Layers
     public const int TyreGuard = 17;
     /// <summary>Loose pieces of broken props.</summary>
     public const int Debris = 18;
-    /// <summary>Pieces of a broken prop that sit a break out, hidden: they meet nothing.</summary>
-    public const int DebrisHidden = 19;
 
     public const int Everything = Engine.Core.Layers.Everything;
 
@@ -51,7 +49,6 @@ public static class Layers
         n[Props] = "Props";
         n[TyreGuard] = "Tyre Guard";
         n[Debris] = "Debris";
-        n[DebrisHidden] = "Debris Hidden";
         return n;
     }
 

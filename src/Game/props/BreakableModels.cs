@@ -41,8 +41,6 @@ public sealed class BreakableKit
     /// them down through the one-sided terrain.
     /// </summary>
     public const int DebrisLayer = Layers.Debris;
-    /// <summary>Pieces that sit a break out (past the budget, or lost under the ground): hidden where they are, meeting nothing.</summary>
-    public const int HiddenDebrisLayer = Layers.DebrisHidden;
     public const float MinPieceThickness = 0.24f;
     /// <summary>Most broken versions of one kind made ahead; a level breaking more within their lifetime copies the rest when they break.</summary>
     public const int MaxReadyPerKind = 40;
@@ -52,7 +50,6 @@ public sealed class BreakableKit
     {
         Physics.IgnoreLayerCollision(DebrisLayer, DebrisLayer);
         Physics.IgnoreLayerCollision(DebrisLayer, Layers.Vehicle);
-        for (int l = 0; l < 32; l++) Physics.IgnoreLayerCollision(HiddenDebrisLayer, l);
     }
 
     private readonly Model?[] models = new Model?[5];

@@ -93,7 +93,6 @@ public sealed class BrokenPieces : Behaviour
             if (rb.IsDestroyed || !outside[i]) continue;
             rb.transform.localPosition = homePosition[i];
             rb.transform.localRotation = homeRotation[i];
-            rb.gameObject.layer = BreakableKit.DebrisLayer;
             rb.useGravity = false;
             rb.Sleep();
             if (looks[i] is { } r) r.enabled = false;
@@ -118,7 +117,6 @@ public sealed class BrokenPieces : Behaviour
             // A piece switched off meanwhile (by a scene, say) comes back.
             if (!rb.gameObject.activeSelf) rb.gameObject.SetActive(true);
             rb.transform.SetPositionAndRotation(position + Vector3.Transform(homePosition[i], rotation), rotation * homeRotation[i]);
-            rb.gameObject.layer = BreakableKit.DebrisLayer;
             rb.useGravity = gravity;
             rb.Sleep();
             if (looks[i] is { } r) r.enabled = true;
@@ -215,22 +213,23 @@ public sealed class BrokenPieces : Behaviour
     protected override void OnDestroy() => Release();
 
     /// <summary>
-    /// A piece that takes no part (past the budget, or lost under the ground) stays where it is,
-    /// hidden, weightless, asleep and on a layer that meets nothing. Switching it off instead
-    /// would take its body out of the physics world, and switching it on at the next break would
-    /// build it again; sending it back to its bay is a teleport: each costs the step that pays it
-    /// more than the piece's whole flight would.
+    /// A piece that takes no part (lost under the ground, or past the budget in a copy that is
+    /// not pooled). A pooled one goes back to its place in the copy's bay, hidden, weightless and
+    /// asleep (switching it off would take its body out of the physics world, and the next break
+    /// would build it again); there nothing meets it and no ray finds it. Another is switched off.
     /// </summary>
     private void Hide(int i)
     {
         var rb = pieces[i];
         hidden[i] = true;
         if (rb.IsDestroyed) return;
-        rb.gameObject.layer = BreakableKit.HiddenDebrisLayer;
+        if (!pooled) { rb.gameObject.SetActive(false); return; }
+        rb.transform.localPosition = homePosition[i];
+        rb.transform.localRotation = homeRotation[i];
         rb.useGravity = false;
         rb.Sleep();
-        var r = rb.GetComponent<Engine.Render.MeshRenderer>();
-        if (r != null) r.enabled = false;
+        if (looks[i] is { } r) r.enabled = false;
+        outside[i] = false;
         hiddenAwake = true;
         hiddenAt = Time.fixedTime;
     }
