@@ -16,9 +16,12 @@ namespace MonsterTruck.Bench;
 /// a wall of 30 crates (5 across, 3 deep, 2 high) stands on the road. Timed frame by frame
 /// headless: the worst frame while the wall breaks, against the worst frame of the same
 /// stretch driven without the wall in the same run; then, once every piece sleeps, what a
-/// frame allocates. A crate broken out of sight first pays the one-off start-up (JIT) cost,
-/// which is printed on its own. With BREAK_TRACE=1 it also prints each slow frame of the smash
-/// stage by stage and what instantiating a broken crate costs (a diagnosing run, not the figures).
+/// frame allocates. The worst frames are printed stage by stage (frame stages and the physics
+/// step's), with how many crates broke in them and how many pieces were awake; and the counts of
+/// the smash: pieces launched, pieces lost under the ground, frames until every piece slept.
+/// A crate broken out of sight first pays the one-off start-up (JIT) cost, which is printed on
+/// its own. With BREAK_TRACE=1 it also prints each slow frame of the smash and what
+/// instantiating, retiring and destroying a crate costs (a diagnosing run, not the figures).
 /// </summary>
 public static class BreakablesBench
 {

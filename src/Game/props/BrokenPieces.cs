@@ -258,7 +258,8 @@ public sealed class BrokenPieces : Behaviour
 /// </summary>
 public sealed class DebrisBudget
 {
-    public int Limit = 72;
+    // Eight whole crates: a level's stack of six breaks in full; a wall of thirty still throws ninety-odd pieces.
+    public int Limit = 48;
     public int Least = 2;
     public int InFlight { get; private set; }
 
