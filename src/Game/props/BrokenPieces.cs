@@ -277,9 +277,11 @@ public sealed class DebrisBudget
     /// joins the broad phase and touches the ground for the first time; its prop leaves the
     /// world); a truck through a wall breaks a dozen props in one step. Breaks past this wait
     /// their turn, in order, intact and solid meanwhile, for a step or a few; a break always
-    /// goes when it is first in line, however many pieces it has.
+    /// goes when it is first in line, however many pieces it has. A break counts as
+    /// <see cref="BreakWeight"/> pieces more for its own work (the prop retired and removed).
     /// </summary>
-    public int PiecesPerStep = 12;
+    public int PiecesPerStep = 16;
+    public int BreakWeight = 2;
 
     private readonly List<object> waiting = new();
     private float stepOfLaunches = float.NaN;
@@ -303,7 +305,7 @@ public sealed class DebrisBudget
         for (int i = waiting.Count - 1; i >= 0; i--)
             if (waiting[i] != who && gone(waiting[i])) waiting.RemoveAt(i);
         int place = waiting.IndexOf(who);
-        int give = WouldGive(Math.Max(want, 1));
+        int give = WouldGive(Math.Max(want, 1)) + BreakWeight;
         bool first = place == 0 || (place < 0 && waiting.Count == 0);
         if (!first || (piecesThisStep > 0 && piecesThisStep + give > PiecesPerStep))
         {

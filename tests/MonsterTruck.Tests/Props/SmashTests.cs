@@ -41,7 +41,7 @@ public class SmashTests
         foreach (var c in crates) c.OnTriggerEnter(shot);
 
         // Six pieces a crate: as many crates a step as the pieces allow.
-        int per = kit.Budget.PiecesPerStep / 6;
+        int per = kit.Budget.PiecesPerStep / (6 + kit.Budget.BreakWeight);
         var order = new List<int>();
         for (int step = 0; step < 12 / per + 2; step++)
         {
