@@ -36,7 +36,7 @@ public sealed class BrokenPool
     /// <summary>
     /// Each copy waits in a bay of its own, a few metres from the next. Piled on one spot, a few
     /// hundred boxes the same size make the broad phase's tree degenerate there: moving one
-    /// piece in or out of the pile cost 40–70 µs, and a smash moves dozens.
+    /// piece in or out of the pile cost 40–70 µs (on a busy machine), and a smash moves dozens.
     /// </summary>
     public const float BaySpacing = 8f;
     private const int BaysPerRow = 32;
