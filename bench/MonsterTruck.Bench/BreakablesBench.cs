@@ -19,6 +19,7 @@ namespace MonsterTruck.Bench;
 /// frame allocates. The worst frames are printed stage by stage (frame stages and the physics
 /// step's), with how many crates broke in them and how many pieces were awake; and the counts of
 /// the smash: pieces launched, pieces lost under the ground, frames until every piece slept.
+/// Then the worst frame while the broken versions go back to their pool, 15 s later.
 /// A crate broken out of sight first pays the one-off start-up (JIT) cost, which is printed on
 /// its own. With BREAK_TRACE=1 it also prints each slow frame of the smash and what
 /// instantiating, retiring and destroying a crate costs (a diagnosing run, not the figures).
@@ -32,7 +33,7 @@ public static class BreakablesBench
         public double worstMs, coldMs;
         public double settledBytes;
         public int broken, pieces, lost, framesToSettle;
-        public double meanMs;
+        public double meanMs, returnWorstMs;
         public string worstFrame = "";
     }
 
@@ -49,6 +50,7 @@ public static class BreakablesBench
         Console.WriteLine($"  baseline worst frame: {bare.worstFrame}");
         Console.WriteLine($"breakables-mean-frame-ms: {withWall.meanMs:F3}");
         Console.WriteLine($"breakables-spike-ratio-to-baseline: {(bare.worstMs > 0 ? withWall.worstMs / bare.worstMs : 0):F2}");
+        Console.WriteLine($"breakables-return-worst-ms: {withWall.returnWorstMs:F3} (14.5-16.5 s after the first break, as the broken versions go; baseline {bare.returnWorstMs:F3})");
         Console.WriteLine($"breakables-first-break-cold-ms: {withWall.coldMs:F3} (the first break of the process, JIT included)");
         Console.WriteLine($"baseline-bytes-per-frame: {bare.settledBytes:F0}");
         Console.WriteLine($"breakables-bytes-per-frame: {withWall.settledBytes:F0}");
@@ -146,17 +148,17 @@ public static class BreakablesBench
         int n = 0;
         bool timing = false;
         int after = -1;
-        int firstBreak = -1, settledAt = -1;
+        int firstBreak = -1, settledAt = -1, timedFrom = -1;
         var broken = new List<BrokenPieces>();
         int loop = 0;
         // Timed until the truck is 3 s past the wall, then on (untimed) until every launched piece sleeps.
         for (; loop < 60 * 60 && (after != 0 || settledAt < 0); loop++)
         {
             float d = Vector3.Distance(h.Truck.transform.position, p);
-            if (!timing && d < 25f && after != 0) timing = true;
+            if (!timing && d < 25f && after != 0) { timing = true; if (timedFrom < 0) timedFrom = loop; }
             int before = broken.Count;
             int dormantBefore = phys.dormantStaticCount;
-                double ms = Timed(session, game);
+            double ms = Timed(session, game);
             joined = dormantBefore - phys.dormantStaticCount;
             foreach (var c in crates)
                 if (c.isFractured && c.brokenVersion?.GetComponent<BrokenPieces>() is { } bp && !broken.Contains(bp)) broken.Add(bp);
@@ -197,6 +199,16 @@ public static class BreakablesBench
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - b0);
         }
         r.settledBytes = (double)least / (frames / 3);
+        loop += 30 + frames;
+
+        // The broken versions go back to their pool 15 s after their breaks, all in the same few
+        // steps: timed from 14.5 s to 16.5 s after the first break (or the same stretch of frames).
+        int from = (firstBreak >= 0 ? firstBreak : timedFrom) + (int)(14.5f * 60f);
+        for (; loop < from + 2 * 60; loop++)
+        {
+            double ms = Timed(session, game);
+            if (loop >= from) r.returnWorstMs = Math.Max(r.returnWorstMs, ms);
+        }
         return r;
     }
 
