@@ -93,6 +93,7 @@ public sealed class SceneManagerState
         foreach (var root in old.roots.ToArray()) host.DestroyImmediate(root);
         old.roots.Clear();
         old.isLoaded = false;
+        host.OnSceneUnloaded(old);
         host.RestoreSceneClock();
         var def = buildList[index];
         active = new Scene(def.Name, index);
@@ -106,6 +107,7 @@ public sealed class SceneManagerState
         }
         finally { GameHost.Current = previous ?? host; }
         SceneLoaded?.Invoke(active);
+        host.SettleMemoryAfterLoad();
     }
 
     internal void Register(GameObject go, Scene? scene)

@@ -81,6 +81,18 @@ public sealed class GameSession : EngineSystem
         else instances[typeof(T)] = value;
     }
 
+    /// <summary>
+    /// A controller of the old scene stays published until its successor starts; dropped once
+    /// the load has destroyed it, so the whole old level is not kept alive through it.
+    /// </summary>
+    public override void SceneUnloaded(Scene scene)
+    {
+        List<Type>? gone = null;
+        foreach (var (type, value) in instances)
+            if (value is EngineObject { IsDestroyed: true }) (gone ??= new()).Add(type);
+        if (gone != null) foreach (var t in gone) instances.Remove(t);
+    }
+
     /// <summary>Mode of a level number as the menu numbers them: 1–10 missions, 11–20 the snow road.</summary>
     public static int ModeOfLevel(int level) => LevelTable.ModeOf(level);
 
