@@ -89,7 +89,7 @@ public sealed class GameSession : EngineSystem
     {
         List<Type>? gone = null;
         foreach (var (type, value) in instances)
-            if (value is EngineObject { IsDestroyed: true }) (gone ??= new()).Add(type);
+            if (value is EngineObject { IsDestroyed: true } || value is ISceneBound { Scene.isLoaded: false }) (gone ??= new()).Add(type);
         if (gone != null) foreach (var t in gone) instances.Remove(t);
     }
 
@@ -112,4 +112,10 @@ public sealed class GameSession : EngineSystem
 
     /// <summary>Starts level 1–20 with the mode that level belongs to.</summary>
     public void StartLevel(int level) => StartLevel(ModeOfLevel(level), level, 1);
+}
+
+/// <summary>A published value made of one scene's objects (the handles tests and the bot use): it goes with that scene.</summary>
+public interface ISceneBound
+{
+    Scene? Scene { get; }
 }
