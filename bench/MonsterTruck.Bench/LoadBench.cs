@@ -34,6 +34,11 @@ public static class LoadBench
         double buildMs = WorldBuild();
         Console.WriteLine(string.Format(inv, "load-world-build-ms: {0:F0}", buildMs));
         if (!args.Contains("--no-memory")) Memory(inv);
+        if (args.Contains("--restart-memory"))
+        {
+            if (window) RestartMemoryInWindow(inv);
+            else Console.WriteLine("load bench: no display, the window restart figures are skipped");
+        }
         return 0;
     }
 
@@ -194,5 +199,61 @@ public static class LoadBench
         double at10 = SettledRssMb();
         if (detail) Console.WriteLine("minute 10: " + MemoryBreakdown(inv));
         return (at2, at10);
+    }
+
+    /// <summary>
+    /// Ten restarts of level 1 in the window, drawn and heard as the game does: resident memory
+    /// and the GPU and sound resources held after the first and after the tenth.
+    /// </summary>
+    private static void RestartMemoryInWindow(IFormatProvider inv)
+    {
+        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        InitWindow(1280, 720, "load bench: restarts");
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        var renderer = new Renderer();
+        var ui = new UiRenderer();
+        var audio = new MonsterTruck.Desktop.Audio.AudioBackend();
+        audio.Init();
+        using var host = new GameHost();
+        host.App.isHeadless = false;
+        host.CollectAfterSceneLoad = true;
+        GameBuild.Register(host.Scenes);
+        var session = GameSession.Of(host);
+        session.Settings = SettingsStore.InMemory();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                host.Frame(1f / 60f);
+                audio.Update(host);
+                BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
+            }
+        }
+        string Held() => string.Format(inv, "meshes {0}, textures {1}, ui images {2}, sounds {3} ({4} sample buffers){5}",
+            renderer.UploadedMeshes, renderer.UploadedTextures, ui.UploadedTextures, audio.LoadedSounds, audio.LoadedWaves,
+            audio.DeviceReady ? "" : " [no sound device: sounds not loaded]");
+        session.StartLevel(1);
+        Frames(300);
+        double first = 0;
+        string firstHeld = "";
+        for (int r = 0; r < 10; r++)
+        {
+            session.StartLevel(1);
+            Frames(120);
+            double rss = SettledRssMb();
+            if (r == 0) { first = rss; firstHeld = Held(); }
+            if (Environment.GetEnvironmentVariable("LOAD_DETAIL") == "1")
+                Console.WriteLine(string.Format(inv, "window restart {0}: rss {1:F0} MB; {2}; {3}", r + 1, rss, Held(), MemoryBreakdown(inv)));
+        }
+        double last = SettledRssMb();
+        string lastHeld = Held();
+        audio.Shutdown();
+        ui.Unload();
+        renderer.Dispose();
+        CloseWindow();
+        Console.WriteLine("window resources after 1 restart: " + firstHeld);
+        Console.WriteLine("window resources after 10 restarts: " + lastHeld);
+        Console.WriteLine(string.Format(inv, "window-rss-mb after 1 restart: {0:F0}, after 10: {1:F0}", first, last));
+        Console.WriteLine(string.Format(inv, "window-restart-growth-mb: {0:F1}", last - first));
     }
 }
