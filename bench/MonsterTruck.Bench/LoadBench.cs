@@ -236,9 +236,11 @@ public static class LoadBench
         Frames(300);
         double first = 0;
         string firstHeld = "";
+        var collectMs = new List<double>();
         for (int r = 0; r < 10; r++)
         {
             session.StartLevel(1);
+            collectMs.Add(host.LastLoadCollectMs);
             Frames(120);
             double rss = SettledRssMb();
             if (r == 0) { first = rss; firstHeld = Held(); }
@@ -255,5 +257,7 @@ public static class LoadBench
         Console.WriteLine("window resources after 10 restarts: " + lastHeld);
         Console.WriteLine(string.Format(inv, "window-rss-mb after 1 restart: {0:F0}, after 10: {1:F0}", first, last));
         Console.WriteLine(string.Format(inv, "window-restart-growth-mb: {0:F1}", last - first));
+        collectMs.Sort();
+        Console.WriteLine(string.Format(inv, "window-load-collect-ms: {0:F0} (median of 10 restarts)", collectMs[5]));
     }
 }
