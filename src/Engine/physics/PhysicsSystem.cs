@@ -606,6 +606,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         movedScratch.Clear();
         scratchShapes.Clear();
         wheeledBodies.RemoveAll(static rb => rb.IsDestroyed);
+        movedStatics.RemoveAll(static c => c.IsDestroyed);
         // Removing the old bodies ended their contacts; an exit nobody is left to hear is dropped.
         endedPairs.RemoveAll(static p => p.A.IsDestroyed && p.B.IsDestroyed);
         if (collisionInfo.collider is { IsDestroyed: true }) collisionInfo.collider = null!;

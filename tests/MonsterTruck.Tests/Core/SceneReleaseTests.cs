@@ -3,6 +3,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Game.Bot;
 using MonsterTruck.Game.Scenes;
+using MonsterTruck.Game.Scenes.Hub;
 using MonsterTruck.Game.Session;
 using MonsterTruck.Tests.Support;
 
@@ -15,45 +16,47 @@ namespace MonsterTruck.Tests.Core;
 /// </summary>
 public sealed class SceneReleaseTests
 {
-    public static TheoryData<string> Exits => new() { "restart", "menu", "yard" };
+    public static TheoryData<string, string> Ways => new()
+    {
+        { "level", "restart" }, { "level", "menu" }, { "level", "yard" },
+        { "yard", "menu" }, { "yard", "yard" },
+    };
 
     [Theory]
-    [MemberData(nameof(Exits))]
-    public void A_level_left_after_play_leaves_nothing_alive(string exit)
+    [MemberData(nameof(Ways))]
+    public void A_scene_left_after_play_leaves_nothing_alive(string from, string exit)
     {
         using var game = GameBuild.StartLevelHeadless(1);
-        // The bot walks to the truck and drives off: wheels, contacts, coroutines, the HUD all in use.
-        var old = PlayAndWatch(game, seconds: 20);
+        if (from == "yard") game.LoadScene(HubScene.Name);
+        // In a level the bot walks to the truck and drives off: wheels, contacts, coroutines, the HUD all in use.
+        var old = PlayAndWatch(game, from == "level", seconds: 20);
         switch (exit)
         {
             case "restart": game.Session().StartLevel(1); break;
             case "menu": game.LoadScene(MenuScene.Name); break;
-            default: game.LoadScene(MonsterTruck.Game.Scenes.Hub.HubScene.Name); break;
+            default: game.LoadScene(HubScene.Name); break;
         }
         for (int i = 0; i < 2; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
-        Assert.All(old, w => Assert.False(w.Reference.IsAlive, $"the old level's {w.What} is still reachable after leaving by {exit}"));
+        var alive = old.Where(w => w.Reference.IsAlive).Select(w => w.What).ToList();
+        Assert.True(alive.Count == 0, $"left the {from} by {exit}, and still reachable: {string.Join(", ", alive.Distinct().Take(12))}");
     }
 
     private readonly record struct Watched(string What, WeakReference Reference);
 
-    // Apart, so nothing of the level stays on the test's own stack.
+    // Apart, so nothing of the scene stays on the test's own stack.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Watched[] PlayAndWatch(HeadlessGame game, float seconds)
+    private static List<Watched> PlayAndWatch(HeadlessGame game, bool bot, float seconds)
     {
-        var bot = new AutoplaySession(1);
+        var player = bot ? new AutoplaySession(1) : null;
         for (int i = 0; i < seconds * 60; i++)
         {
-            bot.BeforeFrame(game.Host, 1f / 60f);
+            player?.BeforeFrame(game.Host, 1f / 60f);
             game.Host.Frame(1f / 60f);
         }
-        var h = GameplayScene.Last!;
-        return
-        [
-            new("truck", new WeakReference(h.Truck)),
-            new("character", new WeakReference(h.HumanPlayer)),
-            new("HUD", new WeakReference(h.HudCanvas)),
-            new("world", new WeakReference(h.World)),
-        ];
+        var watched = game.Host.Scenes.ActiveScene.GetRootGameObjects().Select(g => new Watched(g.name, new WeakReference(g))).ToList();
+        if (bot) watched.Add(new("the level's world layout", new WeakReference(GameplayScene.Last!.World)));
+        else watched.Add(new("the yard's layout", new WeakReference(HubScene.Last!.Yard)));
+        return watched;
     }
 
     [Fact]
