@@ -249,6 +249,17 @@ public static class LoadBench
         }
         double last = SettledRssMb();
         string lastHeld = Held();
+        // A look at the tenth restart's level (LOAD_SHOT=file.png), to see it drew whole.
+        if (Environment.GetEnvironmentVariable("LOAD_SHOT") is { Length: > 0 } shot)
+        {
+            host.Frame(1f / 60f);
+            BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h);
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            var img = LoadImageFromScreen();
+            EndDrawing();
+            ExportImage(img, shot);
+            UnloadImage(img);
+        }
         audio.Shutdown();
         ui.Unload();
         renderer.Dispose();
