@@ -177,6 +177,10 @@ public static class LoadBench
         collectMs.Sort();
         restartMs.Sort();
         Console.WriteLine(string.Format(inv, "load-collect-ms: {0:F0} (median of 10 restarts; the whole restart {1:F0} ms)", collectMs[5], restartMs[5]));
+        // Back in the menu nothing of the level should be left.
+        game.Host.LoadSceneNow(MenuScene.Name);
+        game.RunFrames(60);
+        Console.WriteLine(string.Format(inv, "rss-mb in the menu after the level: {0:F0} (managed {1:F0})", SettledRssMb(), GC.GetTotalMemory(true) / 1048576.0));
     }
 
     /// <summary>The first level driven round its route for ten minutes; apart, so nothing of it stays on this stack for the restarts.</summary>
