@@ -90,8 +90,7 @@ public sealed class SceneManagerState
         pendingLoad = -1;
         var old = active;
         SceneUnloading?.Invoke(old);
-        foreach (var root in old.roots.ToArray()) host.DestroyImmediate(root);
-        old.roots.Clear();
+        DestroyRoots(old);
         old.isLoaded = false;
         host.OnSceneUnloaded(old);
         host.RestoreSceneClock();
@@ -108,6 +107,16 @@ public sealed class SceneManagerState
         finally { GameHost.Current = previous ?? host; }
         SceneLoaded?.Invoke(active);
         host.SettleMemoryAfterLoad();
+    }
+
+    // Apart, so the copy of the root list dies with this frame: a method that runs a few times a
+    // session stays unoptimised, its temporaries live to its end, and this one would keep the
+    // whole old scene alive through the collection at the end of the load.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DestroyRoots(Scene old)
+    {
+        foreach (var root in old.roots.ToArray()) host.DestroyImmediate(root);
+        old.roots.Clear();
     }
 
     internal void Register(GameObject go, Scene? scene)

@@ -41,6 +41,19 @@ public sealed class SceneReleaseTests
         Assert.True(alive.Count == 0, $"left the {from} by {exit}, and still reachable: {string.Join(", ", alive.Distinct().Take(12))}");
     }
 
+    [Fact]
+    public void The_collection_that_ends_a_load_already_frees_the_old_level()
+    {
+        using var game = GameBuild.StartLevelHeadless(1);
+        game.Host.CollectAfterSceneLoad = true;
+        var old = PlayAndWatch(game, bot: true, seconds: 5);
+        game.Session().StartLevel(1);
+        Assert.True(game.Host.LastLoadCollectMs > 0);
+        // No collection of our own: what the load's did is what counts.
+        var alive = old.Where(w => w.Reference.IsAlive).Select(w => w.What).ToList();
+        Assert.True(alive.Count == 0, $"still reachable when the restart's collection ran: {string.Join(", ", alive.Distinct().Take(12))}");
+    }
+
     private readonly record struct Watched(string What, WeakReference Reference);
 
     // Apart, so nothing of the scene stays on the test's own stack.
