@@ -93,9 +93,9 @@ public sealed class SceneManagerState
         pendingLoad = -1;
         var old = active;
         SceneUnloading?.Invoke(old);
-        foreach (var root in old.roots.ToArray()) host.DestroyImmediate(root);
-        old.roots.Clear();
+        DestroyRoots(old);
         old.isLoaded = false;
+        host.OnSceneUnloaded(old);
         host.RestoreSceneClock();
         var def = buildList[index];
         active = new Scene(def.Name, index);
@@ -109,6 +109,17 @@ public sealed class SceneManagerState
         }
         finally { GameHost.Current = previous ?? host; }
         SceneLoaded?.Invoke(active);
+        host.SettleMemoryAfterLoad();
+    }
+
+    // Apart, so the copy of the root list dies with this frame: a method that runs a few times a
+    // session stays unoptimised, its temporaries live to its end, and this one would keep the
+    // whole old scene alive through the collection at the end of the load.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DestroyRoots(Scene old)
+    {
+        foreach (var root in old.roots.ToArray()) host.DestroyImmediate(root);
+        old.roots.Clear();
     }
 
     internal void Register(GameObject go, Scene? scene)
