@@ -26,6 +26,9 @@ public abstract class EngineSystem
     /// <summary>Before the objects of the old scene are destroyed by a load.</summary>
     public virtual void SceneUnloading(Scene scene) { }
 
+    /// <summary>After a load destroyed the old scene's objects, before the next scene is built.</summary>
+    public virtual void SceneUnloaded(Scene scene) { }
+
     /// <summary>When the host shuts down: give back what the garbage collector cannot (native buffers, devices).</summary>
     public virtual void Shutdown() { }
 }

@@ -35,7 +35,10 @@ public sealed class SceneManagerState
     private int pendingLoad = -1;
 
     /// <summary>Every object of the loaded scenes, in creation order (for finds by kind and name).</summary>
-    internal readonly List<GameObject> allObjects = new();
+    // Every live object in creation order. A destroyed one leaves a hole that is closed up once
+    // holes are a quarter of the list: removing by search cost a level's whole list per object.
+    internal readonly List<GameObject?> allObjects = new();
+    private int holes;
 
     public event Action<Scene>? SceneLoaded;
     public event Action<Scene>? SceneUnloading;
@@ -90,9 +93,9 @@ public sealed class SceneManagerState
         pendingLoad = -1;
         var old = active;
         SceneUnloading?.Invoke(old);
-        foreach (var root in old.roots.ToArray()) host.DestroyImmediate(root);
-        old.roots.Clear();
+        DestroyRoots(old);
         old.isLoaded = false;
+        host.OnSceneUnloaded(old);
         host.RestoreSceneClock();
         var def = buildList[index];
         active = new Scene(def.Name, index);
@@ -106,6 +109,17 @@ public sealed class SceneManagerState
         }
         finally { GameHost.Current = previous ?? host; }
         SceneLoaded?.Invoke(active);
+        host.SettleMemoryAfterLoad();
+    }
+
+    // Apart, so the copy of the root list dies with this frame: a method that runs a few times a
+    // session stays unoptimised, its temporaries live to its end, and this one would keep the
+    // whole old scene alive through the collection at the end of the load.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DestroyRoots(Scene old)
+    {
+        foreach (var root in old.roots.ToArray()) host.DestroyImmediate(root);
+        old.roots.Clear();
     }
 
     internal void Register(GameObject go, Scene? scene)
@@ -113,6 +127,7 @@ public sealed class SceneManagerState
         go.host = host;
         go.scene = scene ?? active;
         go.scene.roots.Add(go);
+        go.sceneSlot = allObjects.Count;
         allObjects.Add(go);
     }
 
@@ -138,8 +153,32 @@ public sealed class SceneManagerState
 
     internal void Unregister(GameObject go)
     {
-        go.scene?.roots.Remove(go);
-        allObjects.Remove(go);
+        // Only a root is in its scene's root list.
+        if (go.transform.parent == null) go.scene?.roots.Remove(go);
+        int slot = go.sceneSlot;
+        go.sceneSlot = -1;
+        if (slot < 0 || slot >= allObjects.Count || !ReferenceEquals(allObjects[slot], go))
+        {
+            allObjects.Remove(go);
+            return;
+        }
+        allObjects[slot] = null;
+        holes++;
+        if (holes > 256 && holes * 4 > allObjects.Count) CloseHoles();
+    }
+
+    private void CloseHoles()
+    {
+        int j = 0;
+        for (int i = 0; i < allObjects.Count; i++)
+        {
+            var go = allObjects[i];
+            if (go == null) continue;
+            go.sceneSlot = j;
+            allObjects[j++] = go;
+        }
+        allObjects.RemoveRange(j, allObjects.Count - j);
+        holes = 0;
     }
 
     public void DontDestroyOnLoad(EngineObject target)
@@ -161,7 +200,7 @@ public sealed class SceneManagerState
     {
         foreach (var go in allObjects)
         {
-            if (go.IsDestroyed || go.hidden) continue;
+            if (go == null || go.IsDestroyed || go.hidden) continue;
             if (!includeInactive && !go.activeInHierarchy) continue;
             foreach (var c in go.components)
             {
@@ -176,7 +215,7 @@ public sealed class SceneManagerState
         var list = new List<T>();
         foreach (var go in allObjects)
         {
-            if (go.IsDestroyed || go.hidden) continue;
+            if (go == null || go.IsDestroyed || go.hidden) continue;
             if (!includeInactive && !go.activeInHierarchy) continue;
             foreach (var c in go.components)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
@@ -191,21 +230,21 @@ public sealed class SceneManagerState
             var parts = name.TrimStart('/').Split('/', 2);
             foreach (var go in allObjects)
             {
-                if (go.IsDestroyed || go.name != parts[0] || go.transform.parent != null) continue;
+                if (go == null || go.IsDestroyed || go.name != parts[0] || go.transform.parent != null) continue;
                 var t = go.transform.Find(parts[1]);
                 if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
             }
             return null;
         }
         foreach (var go in allObjects)
-            if (!go.IsDestroyed && !go.hidden && go.name == name && go.activeInHierarchy) return go;
+            if (go != null && !go.IsDestroyed && !go.hidden && go.name == name && go.activeInHierarchy) return go;
         return null;
     }
 
     internal GameObject? FindByTag(string tag)
     {
         foreach (var go in allObjects)
-            if (!go.IsDestroyed && go.activeInHierarchy && go.CompareTag(tag)) return go;
+            if (go != null && !go.IsDestroyed && go.activeInHierarchy && go.CompareTag(tag)) return go;
         return null;
     }
 }
