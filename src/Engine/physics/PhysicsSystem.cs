@@ -334,6 +334,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         }
         rb.index = -1;
         if (rb.tf != null) rb.tf.moved -= rb.onMoved;
+        if (rb.movedListed) { rb.movedListed = false; movedBodies.Remove(rb); }
         if (rb.kinematicListed) { rb.kinematicListed = false; kinematicBodies.Remove(rb); }
         forceQueue.Remove(rb);
         foreach (var w in rb.wheels) w.body = null;
@@ -692,6 +693,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         wheelSelf = null;
         pulled.Clear();
+        pushBodies.Clear();
+        wakers.Clear();
+        wakingHere.Clear();
         movedScratch.Clear();
         scratchShapes.Clear();
         wheeledBodies.RemoveAll(static rb => rb.IsDestroyed);
