@@ -76,11 +76,18 @@ public static class LoadBench
         var load = Stopwatch.StartNew();
         MainMenu.Instance!.LevelPlay();
         int guard = 0;
-        double beforeSwitch = 0;
+        double beforeSwitch = 0, worstLoading = 0;
+        int loadingFrames = 0;
         while (host.Scenes.ActiveScene.name != GameBuild.GameplayName && guard++ < 2000)
         {
             beforeSwitch = load.Elapsed.TotalMilliseconds;
             Frame();
+            // The frame that opens the level is its own phase below; the rest showed the loading screen.
+            if (host.Scenes.ActiveScene.name != GameBuild.GameplayName)
+            {
+                worstLoading = Math.Max(worstLoading, load.Elapsed.TotalMilliseconds - beforeSwitch);
+                loadingFrames++;
+            }
         }
         double switched = load.Elapsed.TotalMilliseconds;
         Frame();
@@ -99,6 +106,7 @@ public static class LoadBench
         CloseWindow();
         Console.WriteLine(string.Format(inv, "load phases: loading screen {0:F0} ms, the frame that builds the level {1:F0} ms, its first drawn frame {2:F0} ms", beforeSwitch, switched - beforeSwitch, loadMs - switched));
         Console.WriteLine(string.Format(inv, "load-ms: {0:F0}", loadMs));
+        Console.WriteLine(string.Format(inv, "load-screen-frames: {0}, load-screen-worst-frame-ms: {1:F1}", loadingFrames, worstLoading));
         Console.WriteLine(string.Format(inv, "load-worst-frame-ms: {0:F1}", worst));
     }
 

@@ -42,12 +42,18 @@ public static class GameplayScene
         private set => GameSession.Current.Set(value);
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => SceneSteps.RunNow(Steps(scene));
+
+    /// <summary>The scene's build in short steps, so the loading screen can build it over its frames.</summary>
+    public static IEnumerable<object?> Steps(Scene scene)
     {
         int mode = MainMenu.mode;
         int level = MainMenu.levelNo;
-        var world = WorldBuilder.Build(mode, level);
+        var built = new WorldBuilder.Built();
+        foreach (var step in WorldBuilder.BuildSteps(built, mode, level)) yield return step;
+        var world = built.Layout!;
         LevelBreakables.Build(world, mode, level);
+        yield return null;
         int index = Math.Clamp(level - 1, 0, 9);
 
         // The scene already puts the character and truck where this level starts; the set-up
@@ -99,11 +105,15 @@ public static class GameplayScene
         truckCamObject.AddComponent<AudioListener>();
         truckCamera.SetActive(false);
 
+        yield return null;
+
         // ---- the walking character ----
         var character = CharacterBuilder.Build(manPos, MathX.ToEuler(manRot).Y, touchControls: CharacterBuilder.TouchControlsInGameplay);
         character.Camera.gameObject.AddComponent<AudioListener>();
         truck.hoodCamera.AddComponent<AudioListener>();
         MonsterTruck.Game.Scenes.Levels.LevelWeapons.Build(world, character, mode, level);
+
+        yield return null;
 
         // ---- HUD ----
         var hud = UiKit.Canvas("HUD", 20);
@@ -152,6 +162,7 @@ public static class GameplayScene
         LevelNavigation.Wire(outcome);
         Aids.RaceHud.Attach(mode, level, MainMenu.carNumber, world, truckRoot, car, hud, truckControls, objective, outcome.levelCompletePanel);
 
+        yield return null;
         Levels.LevelBikes.Place(world, mode, level, character, hud.transform);
 
         // ---- the set-up controller, last, so every object it names exists ----

@@ -65,25 +65,51 @@ public sealed class PropBatch
     public void Box(Vector3 centre, Vector3 size, Quaternion rot, int layer = Layers.Props, string? name = null) =>
         boxes.Add((centre, size, rot, layer, name ?? ColliderName));
 
+    // Meshes cut from the kits by Bake, waiting for their objects.
+    private ((int, int) key, List<Mesh> near, List<Mesh>? far, List<Mesh>? distant)[]? bakedBlocks;
+    private List<Mesh>[]? bakedShadows;
+
     /// <summary>Creates the block objects and colliders under <paramref name="parent"/>; returns the number of renderers made.</summary>
     public int Flush(GameObject parent, Material propMaterial, Material shadowMaterial)
     {
+        Bake();
         int made = 0;
-        var lod = parent.GetComponent<DetailLod>() ?? parent.AddComponent<DetailLod>();
-        // The meshes are plain data: bake them on all cores, then make the objects here in order.
+        foreach (var step in FlushSteps(parent, propMaterial, shadowMaterial)) if (step is int n) made = n;
+        return made;
+    }
+
+    /// <summary>Cuts the kits into meshes on all cores: plain data, safe off the main thread.</summary>
+    public void Bake()
+    {
         var blocks = kits.Where(e => e.Value.VertexCount > 0).ToArray();
-        var baked = new (List<Mesh> near, List<Mesh>? far, List<Mesh>? distant)[blocks.Length];
+        var baked = new ((int, int), List<Mesh>, List<Mesh>?, List<Mesh>?)[blocks.Length];
         Parallel.For(0, blocks.Length, b =>
         {
             var (key, kit) = blocks[b];
-            baked[b] = (Split(kit, $"props {key.Item1},{key.Item2}"),
+            baked[b] = (key, Split(kit, $"props {key.Item1},{key.Item2}"),
                 kit.Far is { VertexCount: > 0 } fk ? Split(fk, $"far props {key.Item1},{key.Item2}") : null,
                 kit.Distant is { VertexCount: > 0 } dk ? Split(dk, $"distant props {key.Item1},{key.Item2}") : null);
         });
+        bakedBlocks = baked;
+        var shadowBlocks = shadowKits.Where(e => e.Value.VertexCount > 0).ToArray();
+        var shadowMeshes = new List<Mesh>[shadowBlocks.Length];
+        Parallel.For(0, shadowBlocks.Length, b => shadowMeshes[b] = Split(shadowBlocks[b].Value, $"shadows {shadowBlocks[b].Key.Item1},{shadowBlocks[b].Key.Item2}"));
+        bakedShadows = shadowMeshes;
+        kits.Clear(); shadowKits.Clear();
+    }
+
+    /// <summary>The objects for what <see cref="Bake"/> made, a share per step; the last step yields the number of renderers.</summary>
+    public IEnumerable<object?> FlushSteps(GameObject parent, Material propMaterial, Material shadowMaterial)
+    {
+        if (bakedBlocks == null) Bake();
+        int made = 0;
+        var lod = parent.GetComponent<DetailLod>() ?? parent.AddComponent<DetailLod>();
+        var blocks = bakedBlocks!;
+        var shadows = bakedShadows!;
+        bakedBlocks = null; bakedShadows = null;
         for (int b = 0; b < blocks.Length; b++)
         {
-            var key = blocks[b].Key;
-            var (near, far, distant) = baked[b];
+            var (key, near, far, distant) = blocks[b];
             foreach (var mesh in near)
             {
                 var go = new GameObject(mesh.name) { layer = Layers.Props };
@@ -96,13 +122,11 @@ public sealed class PropBatch
                 if (float.IsFinite(HideBeyond)) lod.Add(mr, mesh, null, BlockCentre(key, mesh), HideBeyond);
                 made++;
             }
+            if (b % 64 == 63) yield return null;
         }
-        var shadowBlocks = shadowKits.Where(e => e.Value.VertexCount > 0).ToArray();
-        var shadowMeshes = new List<Mesh>[shadowBlocks.Length];
-        Parallel.For(0, shadowBlocks.Length, b => shadowMeshes[b] = Split(shadowBlocks[b].Value, $"shadows {shadowBlocks[b].Key.Item1},{shadowBlocks[b].Key.Item2}"));
-        for (int b = 0; b < shadowBlocks.Length; b++)
+        for (int b = 0; b < shadows.Length; b++)
         {
-            foreach (var mesh in shadowMeshes[b])
+            foreach (var mesh in shadows[b])
             {
                 var go = new GameObject(mesh.name) { layer = Layers.IgnoreRaycast };
                 go.transform.SetParent(parent.transform, false);
@@ -111,21 +135,24 @@ public sealed class PropBatch
                 lod.Add(mr, mesh, null, mesh.bounds.center, DetailLod.ShadowDistance);
                 made++;
             }
+            if (b % 64 == 63) yield return null;
         }
         if (boxes.Count > 0)
         {
             var holder = new GameObject("Colliders");
             holder.transform.SetParent(parent.transform, false);
-            foreach (var (c, s, r, layer, name) in boxes)
+            for (int i = 0; i < boxes.Count; i++)
             {
+                var (c, sz, r, layer, name) = boxes[i];
                 var go = new GameObject(name) { layer = layer };
                 go.transform.SetParent(holder.transform, false);
                 go.transform.SetPositionAndRotation(c, r);
-                go.AddComponent<BoxCollider>().size = s;
+                go.AddComponent<BoxCollider>().size = sz;
+                if (i % 256 == 255) yield return null;
             }
         }
-        kits.Clear(); shadowKits.Clear(); boxes.Clear();
-        return made;
+        boxes.Clear();
+        yield return made;
     }
 
     // The block's middle at the height of what is in it: DetailLod measures across the ground only.

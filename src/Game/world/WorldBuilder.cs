@@ -23,7 +23,33 @@ public static partial class WorldBuilder
     /// <summary>Route lengths each set is tuned to (m), from the time limits of the two levels sharing it.</summary>
     public static readonly float[] SetLengths = { 2200f, 3100f, 2950f, 2330f, 3100f };
 
-    public static WorldLayout Build(int mode, int levelNo) => mode == 2 ? BuildSnow(levelNo) : BuildMissions(levelNo);
+    public static WorldLayout Build(int mode, int levelNo)
+    {
+        var into = new Built();
+        SceneSteps.RunNow(BuildSteps(into, mode, levelNo));
+        return into.Layout!;
+    }
+
+    /// <summary>Where a stepped build leaves its world.</summary>
+    public sealed class Built
+    {
+        public WorldLayout? Layout;
+    }
+
+    /// <summary>
+    /// The same build in steps, for a scene built over frames: the plain data (terrain, meshes,
+    /// scatter) is made on worker threads (the steps hand back their tasks), the objects here a
+    /// share per step. Step for step it makes exactly what <see cref="Build"/> makes.
+    /// </summary>
+    public static IEnumerable<object?> BuildSteps(Built into, int mode, int levelNo)
+    {
+        if (mode == 2)
+        {
+            into.Layout = BuildSnow(levelNo);
+            return Array.Empty<object?>();
+        }
+        return BuildMissions(into, levelNo);
+    }
 
     public static float RiverX(float z) => 28f * MathF.Sin(z * 0.0045f + 0.3f) + 12f * MathF.Sin(z * 0.013f + 1.7f);
 
@@ -139,24 +165,46 @@ public static partial class WorldBuilder
 
     // ---- mission world ------------------------------------------------------------------
 
-    private static WorldLayout BuildMissions(int levelNo)
+    /// <summary>The valley's ground as plain data: terrain baked with the routes cut in, and every chunk mesh.</summary>
+    private sealed class MissionGround
     {
+        public required WorldTerrain Terrain;
+        public required RoadPath[] Routes;
+        public required WorldTerrain.ChunkMeshes Chunks;
+
+        // Reads nothing but its own data and pure functions, so any thread may make it.
+        public static MissionGround Make()
+        {
+            var terrain = new WorldTerrain(Half, Cell, BaseHeight) { Paint = PaintGrass, KeepUnderBridge = (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 6f };
+            var routes = MissionRoutes();
+            foreach (var r in routes) terrain.AddRoad(r, WaterLevel + 1.8f, (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 3f);
+            terrain.Bake();
+            return new MissionGround { Terrain = terrain, Routes = routes, Chunks = terrain.MakeChunkMeshes() };
+        }
+    }
+
+    private static IEnumerable<object?> BuildMissions(Built into, int levelNo)
+    {
+        // The ground takes most of the build and needs no scene object: start it first.
+        var groundWork = Task.Run(MissionGround.Make);
         var layout = new WorldLayout { Mode = 1, LevelNo = levelNo };
+        into.Layout = layout;
         var look = new WorldLook(false);
         var env = new GameObject("GameEnvironment");
         layout.Environment = env;
         look.Apply(env);
+        yield return groundWork;
 
-        var terrain = new WorldTerrain(Half, Cell, BaseHeight) { Paint = PaintGrass, KeepUnderBridge = (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 6f };
+        var groundData = groundWork.Result;
+        var terrain = groundData.Terrain;
         layout.Terrain = terrain;
-        var routes = MissionRoutes();
-        foreach (var r in routes) terrain.AddRoad(r, WaterLevel + 1.8f, (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 3f);
-        terrain.Bake();
+        var routes = groundData.Routes;
         var site = new Site(look, terrain);
 
         var ground = new GameObject("Terrain") { layer = Layers.Terrain };
         ground.transform.SetParent(env.transform, false);
-        terrain.BuildChunks(ground, look.Terrain);
+        var lod = ground.AddComponent<TerrainLod>();
+        foreach (var step in terrain.BuildChunkSteps(lod, look.Terrain, groundData.Chunks)) yield return step;
         ground.AddComponent<GroundGuard>().Terrain = terrain;
 
         var roadsGo = new GameObject("Roads");
@@ -168,6 +216,7 @@ public static partial class WorldBuilder
         }
         site.FlushRoads(roadsGo);
         BuildRiver(env, look);
+        yield return null;
 
         // Plans first: walks, yards and starts keep the scattered props away.
         var plans = new LevelPlan[10];
@@ -178,6 +227,7 @@ public static partial class WorldBuilder
             roots[n - 1] = root;
             plans[n - 1] = MissionLevels.Plan(n, routes[WorldLayout.SetOf(n)], site, root);
             layout.Plans[n] = plans[n - 1];
+            yield return null;
         }
         var foot = new GameObject("Footbridges") { layer = Layers.Terrain };
         foot.transform.SetParent(env.transform, false);
@@ -198,14 +248,21 @@ public static partial class WorldBuilder
         {
             var set = BuildCheckpointSet(sets.transform, look, site, routes[s], s);
             layout.CheckPointSets[s] = set;
+            yield return null;
         }
 
-        MapBoundary.Build(site, MissionRim, routes, snowy: false);
-        Scenery.Decorate(site, routes);
-        Scenery.Scatter(site, false);
+        // The rim, the dressing and the scatter only write into the site's batches: a worker
+        // does them and cuts the meshes while this thread waits (nothing else touches the site).
+        yield return Task.Run(() =>
+        {
+            MapBoundary.Build(site, MissionRim, routes, snowy: false);
+            Scenery.Decorate(site, routes);
+            Scenery.Scatter(site, false);
+            site.Props.Bake();
+        });
         var propsGo = new GameObject("Props");
         propsGo.transform.SetParent(env.transform, false);
-        site.Props.Flush(propsGo, look.Props, look.Shadow);
+        foreach (var step in site.Props.FlushSteps(propsGo, look.Props, look.Shadow)) yield return step;
 
         for (int n = 1; n <= 10; n++)
         {
@@ -223,7 +280,6 @@ public static partial class WorldBuilder
         // Inactive sets and roots, except the level being built for (the set-up controller switches them again).
         foreach (var s in layout.CheckPointSets) s!.SetActive(false);
         for (int n = 1; n <= 10; n++) roots[n - 1].SetActive(n == levelNo);
-        return layout;
     }
 
     private static void BuildRiver(GameObject env, WorldLook look)

@@ -183,41 +183,73 @@ public sealed class WorldTerrain
         return m;
     }
 
+    /// <summary>Every mesh of the chunks: the fine collision and drawing meshes, and the merged far blocks.</summary>
+    public sealed class ChunkMeshes
+    {
+        internal Mesh[] Fine = Array.Empty<Mesh>();
+        internal Mesh[] Draw = Array.Empty<Mesh>();
+        /// <summary>Merged blocks per span (2 and 4), row by row.</summary>
+        internal Mesh[][] Groups = Array.Empty<Mesh[]>();
+    }
+
+    private static readonly int[] GroupSpans = { 2, 4 };
+
+    /// <summary>The chunk meshes, plain data made on all cores; safe off the main thread once the terrain is baked.</summary>
+    public ChunkMeshes MakeChunkMeshes()
+    {
+        int chunks = N / ChunkCells;
+        var m = new ChunkMeshes { Fine = new Mesh[chunks * chunks], Draw = new Mesh[chunks * chunks], Groups = new Mesh[GroupSpans.Length][] };
+        Parallel.For(0, chunks * chunks, k =>
+        {
+            m.Fine[k] = ChunkMesh(k % chunks, k / chunks, 1, false);
+            m.Draw[k] = ChunkMesh(k % chunks, k / chunks, 1, true);
+        });
+        for (int g = 0; g < GroupSpans.Length; g++)
+        {
+            int span = GroupSpans[g], per = (chunks + span - 1) / span;
+            var group = m.Groups[g] = new Mesh[per * per];
+            Parallel.For(0, per * per, k => group[k] = ChunkMesh(k % per * span, k / per * span, span, true, span));
+        }
+        return m;
+    }
+
     /// <summary>Creates the chunk objects (renderer + collider) under <paramref name="parent"/> and the level-of-detail switcher.</summary>
     public TerrainLod BuildChunks(GameObject parent, Material material)
     {
-        int chunks = N / ChunkCells;
         var lod = parent.AddComponent<TerrainLod>();
+        foreach (var _ in BuildChunkSteps(lod, material, MakeChunkMeshes())) { }
+        return lod;
+    }
+
+    /// <summary>The chunk objects from meshes made beforehand, a few rows per step.</summary>
+    public IEnumerable<object?> BuildChunkSteps(TerrainLod lod, Material material, ChunkMeshes meshes)
+    {
+        var parent = lod.gameObject;
+        int chunks = N / ChunkCells;
         lod.Chunks = chunks;
-        // The meshes are plain data: make them on all cores, then the objects here.
-        var fineMeshes = new Mesh[chunks * chunks];
-        var drawMeshes = new Mesh[chunks * chunks];
-        Parallel.For(0, chunks * chunks, k =>
-        {
-            fineMeshes[k] = ChunkMesh(k % chunks, k / chunks, 1, false);
-            drawMeshes[k] = ChunkMesh(k % chunks, k / chunks, 1, true);
-        });
         for (int cj = 0; cj < chunks; cj++)
+        {
             for (int ci = 0; ci < chunks; ci++)
             {
                 var go = new GameObject($"Terrain {ci},{cj}") { layer = Layers.Terrain };
                 go.transform.SetParent(parent.transform, false);
-                var fine = fineMeshes[cj * chunks + ci];
+                var fine = meshes.Fine[cj * chunks + ci];
                 var mr = go.AddComponent<MeshRenderer>();
-                mr.mesh = drawMeshes[cj * chunks + ci];
+                mr.mesh = meshes.Draw[cj * chunks + ci];
                 mr.material = material;
                 mr.castShadows = false;
                 var mc = go.AddComponent<MeshCollider>();
                 mc.SetMesh(fine.vertices, fine.triangles);
                 lod.AddChunk(mr);
             }
+            if (cj % 4 == 3) yield return null;
+        }
         // Further away the chunks draw merged: 2×2 at half detail, then 4×4 at a quarter —
         // one draw call instead of four or sixteen.
-        foreach (int span in new[] { 2, 4 })
+        for (int g = 0; g < GroupSpans.Length; g++)
         {
-            int per = (chunks + span - 1) / span;
-            var groupMeshes = new Mesh[per * per];
-            Parallel.For(0, per * per, k => groupMeshes[k] = ChunkMesh(k % per * span, k / per * span, span, true, span));
+            int span = GroupSpans[g], per = (chunks + span - 1) / span;
+            var groupMeshes = meshes.Groups[g];
             for (int cj = 0; cj < chunks; cj += span)
                 for (int ci = 0; ci < chunks; ci += span)
                 {
@@ -229,8 +261,8 @@ public sealed class WorldTerrain
                     float x0 = -Half + ci * ChunkCells * Cell, z0 = -Half + cj * ChunkCells * Cell, size = span * ChunkCells * Cell;
                     lod.AddGroup(span, ci, cj, mr, new Vector2(x0, z0), new Vector2(MathF.Min(x0 + size, Half), MathF.Min(z0 + size, Half)));
                 }
+            yield return null;
         }
-        return lod;
     }
 }
 
