@@ -49,6 +49,8 @@ public static class GameplayScene
     {
         int mode = MainMenu.mode;
         int level = MainMenu.levelNo;
+        // Built over the loading screen's frames, the main thread first waits for the ground.
+        if (GameHost.RequireCurrent.Scenes.IsBuildingAhead) BuildWarmUp.Start();
         var built = new WorldBuilder.Built();
         foreach (var step in WorldBuilder.BuildSteps(built, mode, level)) yield return step;
         var world = built.Layout!;
@@ -75,6 +77,7 @@ public static class GameplayScene
 
         // ---- the truck ----
         var truck = TruckModel.Build();
+        yield return null;
         var truckRoot = truck.root;
         truckRoot.transform.SetPositionAndRotation(truckPos, truckRot);
         var car = truckRoot.GetComponent<CarController>()!;
@@ -87,7 +90,9 @@ public static class GameplayScene
         trigger.HoodCam = truck.hoodCamera;
         var horn = truckRoot.AddComponent<AudioSource>();
         horn.clip = Synth.Horn();
+        yield return null;
         TruckAudio.Attach(truckRoot);
+        yield return null;
 
         // The hand-over volume rides on the truck, so it is wherever the truck is parked.
         var handover = truckRoot.CreateChild("HandOverTrigger");
@@ -109,6 +114,7 @@ public static class GameplayScene
 
         // ---- the walking character ----
         var character = CharacterBuilder.Build(manPos, MathX.ToEuler(manRot).Y, touchControls: CharacterBuilder.TouchControlsInGameplay);
+        yield return null;
         character.Camera.gameObject.AddComponent<AudioListener>();
         truck.hoodCamera.AddComponent<AudioListener>();
         MonsterTruck.Game.Scenes.Levels.LevelWeapons.Build(world, character, mode, level);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
@@ -27,6 +28,7 @@ public sealed class PropBatch
     public static (int, int) Block(float x, float z) => ((int)MathF.Floor(x / BlockSize), (int)MathF.Floor(z / BlockSize));
 
     /// <summary>The kit of the block holding (x, z); props are written in world coordinates.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshKit At(float x, float z)
     {
         var key = Block(x, z);
@@ -37,6 +39,7 @@ public sealed class PropBatch
         return k;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shadow(float x, float z, float radius, float stretch = 1f, float yaw = 0f)
     {
         var key = Block(x, z);
@@ -167,6 +170,7 @@ public sealed class PropBatch
         density > 0f ? MathF.Sqrt(-MathF.Log(visible)) / density : float.PositiveInfinity;
 
     /// <summary>Cuts a kit into meshes of at most 65,535 vertices (whole triangles).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Mesh> Split(MeshKit kit, string name)
     {
         var result = new List<Mesh>();
@@ -257,6 +261,7 @@ public static class PropShapes
     public static readonly Color32 WoodDark = MeshKit.C("#70492a");
 
     /// <summary>A round-crowned tree about 6–9 m tall; returns its crown radius for the shadow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Tree(MeshKit k, Vector3 g, float scale, int seed)
     {
         float h = (2.4f + Noise.Hash(seed, 1, 2) * 1.2f) * scale;
@@ -272,6 +277,7 @@ public static class PropShapes
     }
 
     /// <summary>A pine of stacked cones; <paramref name="snowy"/> caps each tier with snow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Pine(MeshKit k, Vector3 g, float scale, int seed, bool snowy)
     {
         float h = (7f + Noise.Hash(seed, 2, 2) * 3f) * scale;
@@ -290,6 +296,7 @@ public static class PropShapes
         return baseR;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Rock(MeshKit k, Vector3 g, float size, int seed, bool snowCap = false)
     {
         var col = MeshKit.Shade(RockGrey, 0.85f + Noise.Hash(seed, 7, 7) * 0.3f);
@@ -298,6 +305,7 @@ public static class PropShapes
         return MathF.Max(radii.X, radii.Z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Bush(MeshKit k, Vector3 g, float size, int seed)
     {
         var c = MeshKit.Shade(LeafDark, 0.9f + Noise.Hash(seed, 3, 8) * 0.3f);
@@ -306,6 +314,7 @@ public static class PropShapes
     }
 
     /// <summary>A post-and-rail fence from a to b (ground heights followed per post).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Fence(MeshKit k, Func<float, float, float> ground, Vector3 a, Vector3 b, Color32 col)
     {
         var d = b - a; d.Y = 0;

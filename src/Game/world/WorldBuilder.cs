@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
@@ -51,8 +52,11 @@ public static partial class WorldBuilder
         return BuildMissions(into, levelNo);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float RiverX(float z) => 28f * MathF.Sin(z * 0.0045f + 0.3f) + 12f * MathF.Sin(z * 0.013f + 1.7f);
 
+    // Fully optimised from the first call: the ground is built once per load, cold.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float BaseHeight(float x, float z)
     {
         float h = 9f * MathF.Sin(x * 0.0061f + 0.4f) * MathF.Sin(z * 0.0052f + 1.3f)
@@ -72,21 +76,24 @@ public static partial class WorldBuilder
         return h;
     }
 
+    private static readonly Color GrassLush = Color.Hex("#6a9a43"), GrassDry = Color.Hex("#94a95a"), GrassDark = Color.Hex("#4f7a34"),
+        GrassSteep = Color.Hex("#8a8676"), GrassHigh = Color.Hex("#8c8c84"), GrassBank = Color.Hex("#9d8c63"), GrassRoad = Color.Hex("#9a7a52");
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color32 PaintGrass(float x, float z, Vector3 n, float road)
     {
         float v = Noise.Fractal(x * 0.02f, z * 0.02f, 21, 3);
         float v2 = Noise.Value(x * 0.11f, z * 0.11f, 22);
-        var lush = Color.Hex("#6a9a43"); var dry = Color.Hex("#94a95a"); var dark = Color.Hex("#4f7a34");
-        var c = Color.Lerp(Color.Lerp(dark, lush, v * 1.6f), dry, (v - 0.55f) * 2.2f);
+        var c = Color.Lerp(Color.Lerp(GrassDark, GrassLush, v * 1.6f), GrassDry, (v - 0.55f) * 2.2f);
         c = Color.Lerp(c, c * 0.9f, v2 * 0.6f);
         float steep = Noise.SmoothStep(0.86f, 0.7f, n.Y);
-        c = Color.Lerp(c, Color.Hex("#8a8676"), steep);
+        c = Color.Lerp(c, GrassSteep, steep);
         float e = MathF.Max(MathF.Abs(x), MathF.Abs(z));
         float high = Noise.SmoothStep(660f, 700f, e);
-        c = Color.Lerp(c, Color.Hex("#8c8c84"), high * 0.6f);
+        c = Color.Lerp(c, GrassHigh, high * 0.6f);
         float dx = MathF.Abs(x - RiverX(z));
-        c = Color.Lerp(c, Color.Hex("#9d8c63"), Noise.SmoothStep(RiverHalfWidth + 9f, RiverHalfWidth, dx));
-        c = Color.Lerp(c, Color.Hex("#9a7a52"), road * 0.75f);
+        c = Color.Lerp(c, GrassBank, Noise.SmoothStep(RiverHalfWidth + 9f, RiverHalfWidth, dx));
+        c = Color.Lerp(c, GrassRoad, road * 0.75f);
         c.a = 1f;
         return c.ToColor32();
     }
@@ -213,8 +220,10 @@ public static partial class WorldBuilder
         {
             site.AddRoadSurface(r);
             Pieces.RoadBridges(roadsGo.transform, look, r, WaterLevel - 2.4f);
+            yield return null;
         }
         site.FlushRoads(roadsGo);
+        yield return null;
         BuildRiver(env, look);
         yield return null;
 

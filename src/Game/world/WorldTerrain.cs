@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
@@ -57,6 +58,7 @@ public sealed class WorldTerrain
     }
 
     /// <summary>Weight of the road's profile at a point (1 on the road, 0 beyond the fade).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float RoadWeight(float x, float z, out float roadHeight)
     {
         var hit = Roads.Nearest(x, z, 40f);
@@ -68,6 +70,7 @@ public sealed class WorldTerrain
         return 1f - Noise.SmoothStep(hw, hw + Fade, hit.DistanceToCentre);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float FinalHeight(float x, float z)
     {
         float b = BaseHeight(x, z);
@@ -78,12 +81,12 @@ public sealed class WorldTerrain
     public void Bake()
     {
         // Rows are independent: the height and paint functions only read.
-        Parallel.For(0, N + 1, j =>
+        Parallel.For(0, N + 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
         {
             for (int i = 0; i <= N; i++)
                 Heights[j * (N + 1) + i] = FinalHeight(-Half + i * Cell, -Half + j * Cell);
         });
-        Parallel.For(0, N + 1, j =>
+        Parallel.For(0, N + 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
         {
             for (int i = 0; i <= N; i++)
             {
@@ -100,8 +103,10 @@ public sealed class WorldTerrain
         });
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float H(int i, int j) => Heights[Math.Clamp(j, 0, N) * (N + 1) + Math.Clamp(i, 0, N)];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 GridNormal(int i, int j)
     {
         float hx = H(i + 1, j) - H(i - 1, j), hz = H(i, j + 1) - H(i, j - 1);
@@ -109,6 +114,7 @@ public sealed class WorldTerrain
     }
 
     /// <summary>Height of the drawn and collided surface (the grid's triangles), not the smooth function.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Surface(float x, float z)
     {
         float gx = Math.Clamp((x + Half) / Cell, 0f, N - 1e-4f), gz = Math.Clamp((z + Half) / Cell, 0f, N - 1e-4f);
@@ -119,6 +125,7 @@ public sealed class WorldTerrain
         return fz > fx ? ha + (hd - hc) * fx + (hc - ha) * fz : ha + (hb - ha) * fx + (hd - hb) * fz;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 SurfaceNormal(float x, float z)
     {
         const float e = 1.5f;
@@ -129,6 +136,7 @@ public sealed class WorldTerrain
     public bool Inside(float x, float z, float margin = 0f) => MathF.Abs(x) <= Half - margin && MathF.Abs(z) <= Half - margin;
 
     /// <summary>One chunk's mesh at a grid step (1, 2 or 4 cells), with skirts to hide cracks between detail levels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mesh ChunkMesh(int ci, int cj, int step, bool skirts, int span = 1)
     {
         int i0 = ci * ChunkCells, j0 = cj * ChunkCells;
@@ -187,6 +195,8 @@ public sealed class WorldTerrain
     public sealed class ChunkMeshes
     {
         internal Mesh[] Fine = Array.Empty<Mesh>();
+        /// <summary>The fine meshes' collision shapes, made with them.</summary>
+        internal MeshColliderData[] Collision = Array.Empty<MeshColliderData>();
         internal Mesh[] Draw = Array.Empty<Mesh>();
         /// <summary>Merged blocks per span (2 and 4), row by row.</summary>
         internal Mesh[][] Groups = Array.Empty<Mesh[]>();
@@ -198,12 +208,15 @@ public sealed class WorldTerrain
     public ChunkMeshes MakeChunkMeshes()
     {
         int chunks = N / ChunkCells;
-        var m = new ChunkMeshes { Fine = new Mesh[chunks * chunks], Draw = new Mesh[chunks * chunks], Groups = new Mesh[GroupSpans.Length][] };
+        var m = new ChunkMeshes { Fine = new Mesh[chunks * chunks], Draw = new Mesh[chunks * chunks], Collision = new MeshColliderData[chunks * chunks], Groups = new Mesh[GroupSpans.Length][] };
         Parallel.For(0, chunks * chunks, k =>
         {
-            m.Fine[k] = ChunkMesh(k % chunks, k / chunks, 1, false);
+            var fine = m.Fine[k] = ChunkMesh(k % chunks, k / chunks, 1, false);
             m.Draw[k] = ChunkMesh(k % chunks, k / chunks, 1, true);
+            m.Collision[k] = new MeshColliderData(fine.vertices, fine.triangles);
         });
+        // In chunk order: each shape takes the next physics id.
+        foreach (var c in m.Collision) c.MakeShapes();
         for (int g = 0; g < GroupSpans.Length; g++)
         {
             int span = GroupSpans[g], per = (chunks + span - 1) / span;
@@ -233,13 +246,12 @@ public sealed class WorldTerrain
             {
                 var go = new GameObject($"Terrain {ci},{cj}") { layer = Layers.Terrain };
                 go.transform.SetParent(parent.transform, false);
-                var fine = meshes.Fine[cj * chunks + ci];
                 var mr = go.AddComponent<MeshRenderer>();
                 mr.mesh = meshes.Draw[cj * chunks + ci];
                 mr.material = material;
                 mr.castShadows = false;
                 var mc = go.AddComponent<MeshCollider>();
-                mc.SetMesh(fine.vertices, fine.triangles);
+                mc.SetMesh(meshes.Collision[cj * chunks + ci]);
                 lod.AddChunk(mr);
             }
             if (cj % 4 == 3) yield return null;
