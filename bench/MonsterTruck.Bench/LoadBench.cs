@@ -70,6 +70,8 @@ public static class LoadBench
             BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
         }
         for (int i = 0; i < 60; i++) Frame();
+        // As a player gets there: the missions, level 1, then START in the garage.
+        MainMenu.Instance!.ModeOne();
         MainMenu.Instance!.MenuSelection("level1");
         for (int i = 0; i < 60; i++) Frame();
 

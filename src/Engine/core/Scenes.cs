@@ -125,7 +125,7 @@ public sealed class SceneManagerState
         if (ahead == null || aheadSteps == null) return;
         if (aheadWait is { IsCompleted: false }) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        RunAhead(() => clock.Elapsed.TotalMilliseconds < PreparationBudgetMs, waitForTasks: false);
+        if (!RunAhead(() => clock.Elapsed.TotalMilliseconds < PreparationBudgetMs, waitForTasks: false)) DropAhead();
     }
 
     // Runs steps while the condition holds; false when a step failed (the scene is dropped).
