@@ -30,21 +30,26 @@ public static class LoadBench
         else Console.WriteLine("load bench: no display, the window figures are skipped (run it under xvfb-run)");
 
         // The world build alone, warm (the second build of the run).
-        WorldBuild(); 
-        double buildMs = WorldBuild();
+        WorldBuild(out _);
+        double buildMs = WorldBuild(out long allocated);
         Console.WriteLine(string.Format(inv, "load-world-build-ms: {0:F0}", buildMs));
+        Console.WriteLine(string.Format(inv, "load-world-build-allocated-mb: {0:F0}", allocated / 1048576.0));
         if (!args.Contains("--no-memory")) Memory(inv);
         return 0;
     }
 
-    private static double WorldBuild()
+    // Every thread's allocations count: the ground and the scatter are made on workers.
+    private static double WorldBuild(out long allocated)
     {
         using var host = new GameHost();
         host.Scenes.AddToBuild("Empty", _ => { });
         host.LoadSceneNow(0);
+        long before = GC.GetTotalAllocatedBytes(precise: true);
         var sw = Stopwatch.StartNew();
         WorldBuilder.Build(1, 1);
-        return sw.Elapsed.TotalMilliseconds;
+        double ms = sw.Elapsed.TotalMilliseconds;
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        return ms;
     }
 
     private static void Window(IFormatProvider inv)

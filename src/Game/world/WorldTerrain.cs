@@ -136,56 +136,65 @@ public sealed class WorldTerrain
     public bool Inside(float x, float z, float margin = 0f) => MathF.Abs(x) <= Half - margin && MathF.Abs(z) <= Half - margin;
 
     /// <summary>One chunk's mesh at a grid step (1, 2 or 4 cells), with skirts to hide cracks between detail levels.</summary>
+    public Mesh ChunkMesh(int ci, int cj, int step, bool skirts, int span = 1) => ChunkMesh(ci, cj, step, skirts, span, out _);
+
+    /// <summary>The same, and how many of its vertices and indices are the ground itself (the skirts follow them).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Mesh ChunkMesh(int ci, int cj, int step, bool skirts, int span = 1)
+    public Mesh ChunkMesh(int ci, int cj, int step, bool skirts, int span, out (int vertices, int indices) ground)
     {
         int i0 = ci * ChunkCells, j0 = cj * ChunkCells;
         // Blocks at the far edges of the map may cover fewer cells than a full block.
         int nx = Math.Min(ChunkCells * span, N - i0) / step, nz = Math.Min(ChunkCells * span, N - j0) / step;
-        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var cols = new List<Color32>();
-        var tris = new List<int>();
+        // Sized exactly: a level's ground is thousands of these, made in one go.
+        int rim = skirts ? 2 * (nx + nz) : 0;
+        int vertexCount = (nx + 1) * (nz + 1), indexCount = 6 * nx * nz;
+        ground = (vertexCount, indexCount);
+        var verts = new Vector3[vertexCount + 2 * rim]; var norms = new Vector3[verts.Length]; var uvs = new Vector2[verts.Length]; var cols = new Color32[verts.Length];
+        var tris = new int[indexCount + 6 * rim];
+        int nv = 0, nt = 0;
         for (int b = 0; b <= nz; b++)
             for (int a = 0; a <= nx; a++)
             {
                 int gi = i0 + a * step, gj = j0 + b * step;
                 float x = -Half + gi * Cell, z = -Half + gj * Cell;
-                verts.Add(new Vector3(x, H(gi, gj), z));
-                norms.Add(GridNormal(gi, gj));
-                uvs.Add(new Vector2(x, z) * 0.125f);
-                cols.Add(colors[gj * (N + 1) + gi]);
+                verts[nv] = new Vector3(x, H(gi, gj), z);
+                norms[nv] = GridNormal(gi, gj);
+                uvs[nv] = new Vector2(x, z) * 0.125f;
+                cols[nv] = colors[gj * (N + 1) + gi];
+                nv++;
             }
         int row = nx + 1;
         for (int b = 0; b < nz; b++)
             for (int a = 0; a < nx; a++)
             {
                 int va = b * row + a, vb = va + 1, vc = va + row, vd = vc + 1;
-                tris.Add(va); tris.Add(vc); tris.Add(vd);
-                tris.Add(va); tris.Add(vd); tris.Add(vb);
+                tris[nt++] = va; tris[nt++] = vc; tris[nt++] = vd;
+                tris[nt++] = va; tris[nt++] = vd; tris[nt++] = vb;
             }
         if (skirts)
         {
             float drop = Cell * step * 0.8f + 1f;
-            void Edge(int count, Func<int, int> index, Vector3 outward)
+            void Edge(int count, int first, int stride, Vector3 outward)
             {
                 for (int k = 0; k < count; k++)
                 {
-                    int p = index(k), q = index(k + 1);
-                    int bp = verts.Count; verts.Add(verts[p] - new Vector3(0, drop, 0)); norms.Add(norms[p]); uvs.Add(uvs[p]); cols.Add(cols[p]);
-                    int bq = verts.Count; verts.Add(verts[q] - new Vector3(0, drop, 0)); norms.Add(norms[q]); uvs.Add(uvs[q]); cols.Add(cols[q]);
+                    int p = first + k * stride, q = first + (k + 1) * stride;
+                    int bp = nv; verts[nv] = verts[p] - new Vector3(0, drop, 0); norms[nv] = norms[p]; uvs[nv] = uvs[p]; cols[nv] = cols[p]; nv++;
+                    int bq = nv; verts[nv] = verts[q] - new Vector3(0, drop, 0); norms[nv] = norms[q]; uvs[nv] = uvs[q]; cols[nv] = cols[q]; nv++;
                     var fn = Vector3.Cross(verts[q] - verts[p], verts[bp] - verts[p]);
-                    if (Vector3.Dot(fn, outward) >= 0) { tris.Add(p); tris.Add(q); tris.Add(bp); tris.Add(q); tris.Add(bq); tris.Add(bp); }
-                    else { tris.Add(p); tris.Add(bp); tris.Add(q); tris.Add(q); tris.Add(bp); tris.Add(bq); }
+                    if (Vector3.Dot(fn, outward) >= 0) { tris[nt++] = p; tris[nt++] = q; tris[nt++] = bp; tris[nt++] = q; tris[nt++] = bq; tris[nt++] = bp; }
+                    else { tris[nt++] = p; tris[nt++] = bp; tris[nt++] = q; tris[nt++] = q; tris[nt++] = bp; tris[nt++] = bq; }
                 }
             }
-            Edge(nx, k => k, -Vector3.UnitZ);
-            Edge(nx, k => nz * row + k, Vector3.UnitZ);
-            Edge(nz, k => k * row, -Vector3.UnitX);
-            Edge(nz, k => k * row + nx, Vector3.UnitX);
+            Edge(nx, 0, 1, -Vector3.UnitZ);
+            Edge(nx, nz * row, 1, Vector3.UnitZ);
+            Edge(nz, 0, row, -Vector3.UnitX);
+            Edge(nz, nx, row, Vector3.UnitX);
         }
         var m = new Mesh
         {
             name = $"terrain {ci},{cj} x{step}",
-            vertices = verts.ToArray(), normals = norms.ToArray(), uv = uvs.ToArray(), colors = cols.ToArray(), triangles = tris.ToArray(),
+            vertices = verts, normals = norms, uv = uvs, colors = cols, triangles = tris,
         };
         m.RecalculateBounds();
         return m;
@@ -194,8 +203,7 @@ public sealed class WorldTerrain
     /// <summary>Every mesh of the chunks: the fine collision and drawing meshes, and the merged far blocks.</summary>
     public sealed class ChunkMeshes
     {
-        internal Mesh[] Fine = Array.Empty<Mesh>();
-        /// <summary>The fine meshes' collision shapes, made with them.</summary>
+        /// <summary>The collision shapes of each chunk: its drawn mesh without the skirts.</summary>
         internal MeshColliderData[] Collision = Array.Empty<MeshColliderData>();
         internal Mesh[] Draw = Array.Empty<Mesh>();
         /// <summary>Merged blocks per span (2 and 4), row by row.</summary>
@@ -208,12 +216,11 @@ public sealed class WorldTerrain
     public ChunkMeshes MakeChunkMeshes()
     {
         int chunks = N / ChunkCells;
-        var m = new ChunkMeshes { Fine = new Mesh[chunks * chunks], Draw = new Mesh[chunks * chunks], Collision = new MeshColliderData[chunks * chunks], Groups = new Mesh[GroupSpans.Length][] };
+        var m = new ChunkMeshes { Draw = new Mesh[chunks * chunks], Collision = new MeshColliderData[chunks * chunks], Groups = new Mesh[GroupSpans.Length][] };
         Parallel.For(0, chunks * chunks, k =>
         {
-            var fine = m.Fine[k] = ChunkMesh(k % chunks, k / chunks, 1, false);
-            m.Draw[k] = ChunkMesh(k % chunks, k / chunks, 1, true);
-            m.Collision[k] = new MeshColliderData(fine.vertices, fine.triangles);
+            var draw = m.Draw[k] = ChunkMesh(k % chunks, k / chunks, 1, true, 1, out var ground);
+            m.Collision[k] = new MeshColliderData(draw.vertices[..ground.vertices], draw.triangles[..ground.indices]);
         });
         // In chunk order: each shape takes the next physics id.
         foreach (var c in m.Collision) c.MakeShapes();
