@@ -62,7 +62,7 @@ public sealed class SceneManagerState
     private bool buildingAhead;
 
     /// <summary>Most main-thread time a frame gives a scene built ahead, in milliseconds.</summary>
-    public double PreparationBudgetMs { get; set; } = 6.0;
+    public double PreparationBudgetMs { get; set; } = 5.0;
 
     /// <summary>Every object of the loaded scenes, in creation order (for finds by kind and name).</summary>
     internal readonly List<GameObject> allObjects = new();

@@ -86,7 +86,7 @@ public sealed class PropBatch
     {
         var blocks = kits.Where(e => e.Value.VertexCount > 0).ToArray();
         var baked = new ((int, int), List<Mesh>, List<Mesh>?, List<Mesh>?)[blocks.Length];
-        Parallel.For(0, blocks.Length, b =>
+        Parallel.For(0, blocks.Length, BuildThreads.Options, b =>
         {
             var (key, kit) = blocks[b];
             baked[b] = (key, Split(kit, $"props {key.Item1},{key.Item2}"),
@@ -96,7 +96,7 @@ public sealed class PropBatch
         bakedBlocks = baked;
         var shadowBlocks = shadowKits.Where(e => e.Value.VertexCount > 0).ToArray();
         var shadowMeshes = new List<Mesh>[shadowBlocks.Length];
-        Parallel.For(0, shadowBlocks.Length, b => shadowMeshes[b] = Split(shadowBlocks[b].Value, $"shadows {shadowBlocks[b].Key.Item1},{shadowBlocks[b].Key.Item2}"));
+        Parallel.For(0, shadowBlocks.Length, BuildThreads.Options, b => shadowMeshes[b] = Split(shadowBlocks[b].Value, $"shadows {shadowBlocks[b].Key.Item1},{shadowBlocks[b].Key.Item2}"));
         bakedShadows = shadowMeshes;
         kits.Clear(); shadowKits.Clear();
     }

@@ -81,12 +81,12 @@ public sealed class WorldTerrain
     public void Bake()
     {
         // Rows are independent: the height and paint functions only read.
-        Parallel.For(0, N + 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
+        Parallel.For(0, N + 1, BuildThreads.Options, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
         {
             for (int i = 0; i <= N; i++)
                 Heights[j * (N + 1) + i] = FinalHeight(-Half + i * Cell, -Half + j * Cell);
         });
-        Parallel.For(0, N + 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
+        Parallel.For(0, N + 1, BuildThreads.Options, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
         {
             for (int i = 0; i <= N; i++)
             {
@@ -217,7 +217,7 @@ public sealed class WorldTerrain
     {
         int chunks = N / ChunkCells;
         var m = new ChunkMeshes { Draw = new Mesh[chunks * chunks], Collision = new MeshColliderData[chunks * chunks], Groups = new Mesh[GroupSpans.Length][] };
-        Parallel.For(0, chunks * chunks, k =>
+        Parallel.For(0, chunks * chunks, BuildThreads.Options, k =>
         {
             var draw = m.Draw[k] = ChunkMesh(k % chunks, k / chunks, 1, true, 1, out var ground);
             m.Collision[k] = new MeshColliderData(draw.vertices[..ground.vertices], draw.triangles[..ground.indices]);
@@ -228,7 +228,7 @@ public sealed class WorldTerrain
         {
             int span = GroupSpans[g], per = (chunks + span - 1) / span;
             var group = m.Groups[g] = new Mesh[per * per];
-            Parallel.For(0, per * per, k => group[k] = ChunkMesh(k % per * span, k / per * span, span, true, span));
+            Parallel.For(0, per * per, BuildThreads.Options, k => group[k] = ChunkMesh(k % per * span, k / per * span, span, true, span));
         }
         return m;
     }
@@ -261,7 +261,7 @@ public sealed class WorldTerrain
                 mc.SetMesh(meshes.Collision[cj * chunks + ci]);
                 lod.AddChunk(mr);
             }
-            if (cj % 4 == 3) yield return null;
+            if (cj % 2 == 1) yield return null;
         }
         // Further away the chunks draw merged: 2×2 at half detail, then 4×4 at a quarter —
         // one draw call instead of four or sixteen.
