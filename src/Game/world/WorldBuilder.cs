@@ -42,15 +42,8 @@ public static partial class WorldBuilder
     /// scatter) is made on worker threads (the steps hand back their tasks), the objects here a
     /// share per step. Step for step it makes exactly what <see cref="Build"/> makes.
     /// </summary>
-    public static IEnumerable<object?> BuildSteps(Built into, int mode, int levelNo)
-    {
-        if (mode == 2)
-        {
-            into.Layout = BuildSnow(levelNo);
-            return Array.Empty<object?>();
-        }
-        return BuildMissions(into, levelNo);
-    }
+    public static IEnumerable<object?> BuildSteps(Built into, int mode, int levelNo) =>
+        mode == 2 ? BuildSnow(into, levelNo) : BuildMissions(into, levelNo);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float RiverX(float z) => 28f * MathF.Sin(z * 0.0045f + 0.3f) + 12f * MathF.Sin(z * 0.013f + 1.7f);

@@ -20,6 +20,7 @@ public class LoadAheadTests
     [Theory]
     [InlineData(1)]
     [InlineData(7)]
+    [InlineData(14)]
     public void The_level_built_during_the_loading_screen_is_the_one_a_direct_start_builds(int level)
     {
         using var viaMenu = new HeadlessGame();
@@ -28,10 +29,12 @@ public class LoadAheadTests
         GameSession.Of(viaMenu.Host).Settings.SetInt("levels", 10);
         viaMenu.LoadScene(MenuSceneIndex(viaMenu));
         viaMenu.RunFrames(5);
-        MainMenu.Instance!.ModeOne();
+        bool snow = level > 10;
+        if (snow) MainMenu.Instance!.ModeTwo(); else MainMenu.Instance!.ModeOne();
+        // A snow road level loads from its button; a mission goes through the garage's START.
         MainMenu.Instance!.MenuSelection("level" + level.ToString(CultureInfo.InvariantCulture));
         viaMenu.RunFrames(5);
-        MainMenu.Instance!.LevelPlay();
+        if (!snow) MainMenu.Instance!.LevelPlay();
         bool builtAhead = false;
         for (int i = 0; i < 300 && SceneManager.GetActiveScene().name != GameBuild.GameplayName; i++)
         {
@@ -45,7 +48,7 @@ public class LoadAheadTests
         using var direct = new HeadlessGame();
         GameBuild.Register(direct.Host.Scenes);
         GameSession.Of(direct.Host).Settings = SettingsStore.InMemory();
-        GameSession.Of(direct.Host).StartLevel(1, level, MainMenu.carNumber);
+        GameSession.Of(direct.Host).StartLevel(level > 10 ? 2 : 1, level, MainMenu.carNumber);
         string built = Fingerprint(direct.Host, out int directObjects);
 
         Assert.True(ahead == built, FirstDifference(ahead, built));
