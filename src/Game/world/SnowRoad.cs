@@ -45,13 +45,14 @@ public static partial class WorldBuilder
     {
         int n = Math.Clamp(levelNo, 11, 20);
         // The ground is plain data: a worker makes it while the objects start here.
+        var threads = BuildThreads.ForThisBuild();
         var groundWork = Task.Run(() =>
         {
             var t = new WorldTerrain(SnowHalf, Cell, SnowHeight) { Paint = PaintSnow };
             var r = SnowRoute();
             t.AddRoad(r);
-            t.Bake();
-            return (terrain: t, road: r, chunks: t.MakeChunkMeshes());
+            t.Bake(threads);
+            return (terrain: t, road: r, chunks: t.MakeChunkMeshes(threads));
         });
         var layout = new WorldLayout { Mode = 2, LevelNo = n };
         into.Layout = layout;
@@ -176,7 +177,7 @@ public static partial class WorldBuilder
         {
             MapBoundary.Build(site, SnowRim, new[] { road }, snowy: true);
             Scenery.Scatter(site, true);
-            site.Props.Bake();
+            site.Props.Bake(threads);
         });
         var propsGo = new GameObject("Props");
         propsGo.transform.SetParent(env.transform, false);

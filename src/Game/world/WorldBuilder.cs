@@ -173,20 +173,21 @@ public static partial class WorldBuilder
         public required WorldTerrain.ChunkMeshes Chunks;
 
         // Reads nothing but its own data and pure functions, so any thread may make it.
-        public static MissionGround Make()
+        public static MissionGround Make(ParallelOptions threads)
         {
             var terrain = new WorldTerrain(Half, Cell, BaseHeight) { Paint = PaintGrass, KeepUnderBridge = (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 6f };
             var routes = MissionRoutes();
             foreach (var r in routes) terrain.AddRoad(r, WaterLevel + 1.8f, (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 3f);
-            terrain.Bake();
-            return new MissionGround { Terrain = terrain, Routes = routes, Chunks = terrain.MakeChunkMeshes() };
+            terrain.Bake(threads);
+            return new MissionGround { Terrain = terrain, Routes = routes, Chunks = terrain.MakeChunkMeshes(threads) };
         }
     }
 
     private static IEnumerable<object?> BuildMissions(Built into, int levelNo)
     {
         // The ground takes most of the build and needs no scene object: start it first.
-        var groundWork = Task.Run(MissionGround.Make);
+        var threads = BuildThreads.ForThisBuild();
+        var groundWork = Task.Run(() => MissionGround.Make(threads));
         var layout = new WorldLayout { Mode = 1, LevelNo = levelNo };
         into.Layout = layout;
         var look = new WorldLook(false);
@@ -260,7 +261,7 @@ public static partial class WorldBuilder
             MapBoundary.Build(site, MissionRim, routes, snowy: false);
             Scenery.Decorate(site, routes);
             Scenery.Scatter(site, false);
-            site.Props.Bake();
+            site.Props.Bake(threads);
         });
         var propsGo = new GameObject("Props");
         propsGo.transform.SetParent(env.transform, false);
