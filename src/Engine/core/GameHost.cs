@@ -173,7 +173,7 @@ public sealed partial class GameHost : IDisposable
             Scenes.ApplyPendingLoad();
             fixedAccumulator = 0f;
         }
-        else if (Scenes.IsPreparing) Scenes.RunPreparationSlice();
+        else if (Scenes.IsPreparing) Scenes.RunPreparationSlice(unscaledDt * 1000.0);
         clock.frameCount++;
         stages.End(FrameStages.Stage.EndOfFrame);
     }

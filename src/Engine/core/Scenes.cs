@@ -61,8 +61,17 @@ public sealed class SceneManagerState
     private readonly GameHost.HeldBatch aheadBatch = new();
     private bool buildingAhead;
 
-    /// <summary>Most main-thread time a frame gives a scene built ahead, in milliseconds.</summary>
-    public double PreparationBudgetMs { get; set; } = 5.0;
+    /// <summary>
+    /// Main-thread time a frame gives a scene built ahead, in milliseconds: what is left of
+    /// <see cref="PreparationFrameMs"/> after the frame's own work, within these bounds.
+    /// </summary>
+    public double PreparationMinMs { get; set; } = 4.0;
+    public double PreparationMaxMs { get; set; } = 12.0;
+
+    /// <summary>The frame time a scene built ahead may bring the loaded scene up to (30 frames a second).</summary>
+    public double PreparationFrameMs { get; set; } = 1000.0 / 30.0;
+
+    private double lastSliceMs;
 
     /// <summary>Every object of the loaded scenes, in creation order (for finds by kind and name).</summary>
     internal readonly List<GameObject> allObjects = new();
@@ -115,17 +124,22 @@ public sealed class SceneManagerState
             DropAhead();
         }
         ahead = new Scene(def.Name, i) { isLoaded = false };
+        lastSliceMs = 0;
         aheadSteps = def.Steps(ahead).GetEnumerator();
         aheadWait = null;
     }
 
     /// <summary>One frame's share of the scene built ahead.</summary>
-    internal void RunPreparationSlice()
+    internal void RunPreparationSlice(double lastFrameMs)
     {
         if (ahead == null || aheadSteps == null) return;
-        if (aheadWait is { IsCompleted: false }) return;
+        if (aheadWait is { IsCompleted: false }) { lastSliceMs = 0; return; }
+        // A busy frame (a loaded machine, a heavy screen) leaves less room for the build.
+        double budget = Math.Clamp(PreparationFrameMs - (lastFrameMs - lastSliceMs), PreparationMinMs, PreparationMaxMs);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        if (!RunAhead(() => clock.Elapsed.TotalMilliseconds < PreparationBudgetMs, waitForTasks: false)) DropAhead();
+        bool ok = RunAhead(() => clock.Elapsed.TotalMilliseconds < budget, waitForTasks: false);
+        lastSliceMs = clock.Elapsed.TotalMilliseconds;
+        if (!ok) DropAhead();
     }
 
     // Runs steps while the condition holds; false when a step failed (the scene is dropped).
