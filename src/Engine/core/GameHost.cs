@@ -47,6 +47,7 @@ public sealed partial class GameHost : IDisposable
     private HashSet<GameObject> awakeBatchSet = new();
     private int batchDepth;
     private float fixedAccumulator;
+    private bool sceneJustLoaded;
 
     /// <summary>
     /// Most game time one frame's fixed steps may pay off (5 steps of the default 0.02 s);
@@ -107,9 +108,13 @@ public sealed partial class GameHost : IDisposable
         var clock = Clock;
         clock.frameSerial++;
         if (unscaledDt < 0f) unscaledDt = 0f;
+        clock.realtimeSinceStartup += unscaledDt;
+        // The time a load took is not the new scene's: its first frame is at most one physics
+        // step long (else it would open by paying the load off in catch-up steps).
+        if (sceneJustLoaded) unscaledDt = MathF.Min(unscaledDt, clock.fixedDeltaTime);
+        sceneJustLoaded = false;
         clock.unscaledDeltaTime = unscaledDt;
         clock.unscaledTime += unscaledDt;
-        clock.realtimeSinceStartup += unscaledDt;
         float dt = MathF.Min(unscaledDt, clock.maximumDeltaTime) * clock.timeScale;
         clock.deltaTime = dt;
         clock.time += dt;
@@ -172,6 +177,7 @@ public sealed partial class GameHost : IDisposable
             foreach (var s in systems) s.SceneUnloading(Scenes.ActiveScene);
             Scenes.ApplyPendingLoad();
             fixedAccumulator = 0f;
+            sceneJustLoaded = true;
         }
         else if (Scenes.IsPreparing) Scenes.RunPreparationSlice(unscaledDt * 1000.0);
         clock.frameCount++;

@@ -133,4 +133,19 @@ public class ScenePreparationTests
         Assert.Equal(new[] { "awake a", "awake b", "awake c" }, w.Log);
         Assert.Single(EngineObject.FindObjectsOfType<Recorder>(includeInactive: true), r => r.gameObject.name == "a");
     }
+
+    // The seconds a load took are not game time: the new scene's first frame is one step at most.
+    [Fact]
+    public void The_frame_after_a_load_does_not_pay_the_load_off_in_catch_up_steps()
+    {
+        using var w = World.Start();
+        SceneManager.LoadScene("other");
+        w.Game.Host.Frame(1f / 60f);
+        float before = Time.time;
+        w.Game.Host.Frame(0.4f); // the load made that frame long
+        Assert.Equal(1, w.Game.Host.Stages.FixedSteps);
+        Assert.Equal(Time.fixedDeltaTime, Time.time - before, 1e-6f);
+        w.Game.Host.Frame(0.4f); // a later long frame catches up as before
+        Assert.Equal(5, w.Game.Host.Stages.FixedSteps);
+    }
 }
