@@ -475,7 +475,10 @@ public sealed unsafe class UiRenderer
         public bool bestFit;
         public float lineSpacing;
         public int drawPx;
+        // Null-terminated UTF-8 per line, kept and reused (a buffer only grows): the speed,
+        // the distance and the clock change many times a second.
         public readonly List<byte[]> lines = new();
+        public int lineCount;
         public readonly List<float> widths = new();
     }
 
@@ -490,10 +493,10 @@ public sealed unsafe class UiRenderer
         lay.wrap = t.wrap; lay.bestFit = t.bestFit; lay.lineSpacing = t.lineSpacing;
         int size = px;
         int min = Math.Max(1, (int)MathF.Round(t.minSize * scale));
-        List<string> lines;
+        var lines = wrapped;
         while (true)
         {
-            lines = TextMetrics.WrapLines(t.text, size, t.fontStyle, t.wrap == TextWrap.Wrap ? r.width : float.PositiveInfinity);
+            TextMetrics.WrapLines(t.text, size, t.fontStyle, t.wrap == TextWrap.Wrap ? r.width : float.PositiveInfinity, lines);
             if (!t.bestFit || size <= min) break;
             float h = (lines.Count - 1) * TextMetrics.LineHeight(size) * t.lineSpacing + size;
             float w = 0;
@@ -502,17 +505,23 @@ public sealed unsafe class UiRenderer
             size--;
         }
         lay.drawPx = size;
-        lay.lines.Clear();
         lay.widths.Clear();
-        foreach (var l in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            var bytes = new byte[Encoding.UTF8.GetByteCount(l) + 1];
-            Encoding.UTF8.GetBytes(l, 0, l.Length, bytes, 0);
-            lay.lines.Add(bytes);
+            var l = lines[i];
+            int need = Encoding.UTF8.GetByteCount(l) + 1;
+            if (i == lay.lines.Count) lay.lines.Add(new byte[Math.Max(need, 16)]);
+            else if (lay.lines[i].Length < need) lay.lines[i] = new byte[need];
+            var bytes = lay.lines[i];
+            bytes[Encoding.UTF8.GetBytes(l, 0, l.Length, bytes, 0)] = 0;
             lay.widths.Add(fonts.Measure(l, size, t.fontStyle));
         }
+        lay.lineCount = lines.Count;
+        lines.Clear();
         return lay;
     }
+
+    private readonly List<string> wrapped = new();
 
     private void DrawText(EText t, in UiDrawItem it)
     {
@@ -523,7 +532,7 @@ public sealed unsafe class UiRenderer
         int px = lay.drawPx;
         var font = fonts.Get(t.fontStyle, px);
         float lineH = TextMetrics.LineHeight(px) * t.lineSpacing;
-        float blockH = (lay.lines.Count - 1) * lineH + px;
+        float blockH = (lay.lineCount - 1) * lineH + px;
         var align = t.alignment.Fraction();
         float y0 = r.y + (r.height - blockH) * align.Y;
         var main = ToRaylib(t.color * t.tint, it.alpha);
@@ -533,7 +542,7 @@ public sealed unsafe class UiRenderer
         var oc = ToRaylib(t.outlineColor, it.alpha);
         var so = t.shadowOffset * scale;
         float ow = MathF.Max(1f, t.outlineWidth * scale);
-        for (int i = 0; i < lay.lines.Count; i++)
+        for (int i = 0; i < lay.lineCount; i++)
         {
             float x = r.x + (r.width - lay.widths[i]) * align.X;
             var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + i * lineH));

@@ -161,6 +161,14 @@ public sealed class GameObject : EngineObject
         return result.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) instead of making an array: for paths that run every frame.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;
