@@ -54,9 +54,11 @@ public static partial class WorldBuilder
             t.Bake(threads);
             return (terrain: t, road: r, chunks: t.MakeChunkMeshes(threads));
         });
+        var lookWork = Task.Run(() => new WorldLook(true));
         var layout = new WorldLayout { Mode = 2, LevelNo = n };
         into.Layout = layout;
-        var look = new WorldLook(true);
+        yield return lookWork;
+        var look = lookWork.Result;
         var env = new GameObject("GameEnvironment");
         layout.Environment = env;
         look.Apply(env);

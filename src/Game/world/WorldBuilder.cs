@@ -188,9 +188,12 @@ public static partial class WorldBuilder
         // The ground takes most of the build and needs no scene object: start it first.
         var threads = BuildThreads.ForThisBuild();
         var groundWork = Task.Run(() => MissionGround.Make(threads));
+        // Its textures are drawn pixel by pixel: plain data too.
+        var lookWork = Task.Run(() => new WorldLook(false));
         var layout = new WorldLayout { Mode = 1, LevelNo = levelNo };
         into.Layout = layout;
-        var look = new WorldLook(false);
+        yield return lookWork;
+        var look = lookWork.Result;
         var env = new GameObject("GameEnvironment");
         layout.Environment = env;
         look.Apply(env);
