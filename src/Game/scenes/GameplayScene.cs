@@ -54,6 +54,7 @@ public static class GameplayScene
         var built = new WorldBuilder.Built();
         foreach (var step in WorldBuilder.BuildSteps(built, mode, level)) yield return step;
         var world = built.Layout!;
+        yield return null;
         LevelBreakables.Build(world, mode, level);
         yield return null;
         int index = Math.Clamp(level - 1, 0, 9);

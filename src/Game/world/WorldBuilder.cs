@@ -269,6 +269,7 @@ public static partial class WorldBuilder
         var propsGo = new GameObject("Props");
         propsGo.transform.SetParent(env.transform, false);
         foreach (var step in site.Props.FlushSteps(propsGo, look.Props, look.Shadow)) yield return step;
+        yield return null;
 
         for (int n = 1; n <= 10; n++)
         {
