@@ -23,6 +23,10 @@ public sealed unsafe class UiRenderer
 {
     private readonly UiFonts fonts = new();
     private readonly Dictionary<int, (int version, RTexture tex)> textures = new();
+    // Which image each GPU copy is of: a level makes its own (the minimap), and once the level is
+    // gone and its image collected, the copy goes too (checked when the scene changes).
+    private readonly Dictionary<int, WeakReference<ETexture>> textureOwners = new();
+    private Scene? lastScene;
     private readonly ConditionalWeakTable<EText, TextLayout> textCache = new();
     private Vector2[] outer = new Vector2[256];
     private Vector2[] inner = new Vector2[256];
@@ -47,6 +51,11 @@ public sealed unsafe class UiRenderer
         if (ui == null) return;
         var prev = GameHost.Current;
         host.MakeCurrent();
+        if (host.Scenes.ActiveScene != lastScene)
+        {
+            lastScene = host.Scenes.ActiveScene;
+            ReleaseCollected();
+        }
         ui.Layout(windowWidth, windowHeight);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -102,6 +111,7 @@ public sealed unsafe class UiRenderer
     {
         foreach (var (_, t) in textures) UnloadTexture(t.tex);
         textures.Clear();
+        textureOwners.Clear();
         fonts.Unload();
         if (TextMetrics.Measurer == fonts) TextMetrics.Measurer = null;
     }
@@ -436,6 +446,23 @@ public sealed unsafe class UiRenderer
         return best == float.MaxValue ? o : o + d * best;
     }
 
+    /// <summary>UI images on the GPU now (a count that must not grow over scene loads).</summary>
+    public int UploadedTextures => textures.Count;
+
+    /// <summary>Frees the GPU copies of images nothing holds any more; returns how many.</summary>
+    public int ReleaseCollected()
+    {
+        int freed = 0;
+        foreach (var (id, owner) in textureOwners)
+        {
+            if (owner.TryGetTarget(out _)) continue;
+            if (textures.Remove(id, out var e) && e.tex.Id != 0) UnloadTexture(e.tex);
+            textureOwners.Remove(id);
+            freed++;
+        }
+        return freed;
+    }
+
     private RTexture Upload(ETexture t)
     {
         if (textures.TryGetValue(t.id, out var e) && e.version == t.version) return e.tex;
@@ -460,6 +487,8 @@ public sealed unsafe class UiRenderer
         });
         SetTextureWrap(tex, t.wrap == MonsterTruck.Engine.Render.TextureWrap.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         textures[t.id] = (t.version, tex);
+        if (!textureOwners.TryGetValue(t.id, out var known) || !known.TryGetTarget(out var was) || was != t)
+            textureOwners[t.id] = new WeakReference<ETexture>(t);
         return tex;
     }
 

@@ -26,6 +26,9 @@ public abstract class EngineSystem
     /// <summary>Before the objects of the old scene are destroyed by a load.</summary>
     public virtual void SceneUnloading(Scene scene) { }
 
+    /// <summary>After a load destroyed the old scene's objects, before the next scene is built.</summary>
+    public virtual void SceneUnloaded(Scene scene) { }
+
     /// <summary>
     /// Whether a scene is being built ahead, over the frames of the one still loaded (see
     /// <see cref="SceneManagerState.PrepareScene"/>): what the build writes belongs to it.

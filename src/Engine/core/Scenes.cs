@@ -234,9 +234,9 @@ public sealed class SceneManagerState
         pendingLoad = -1;
         var old = active;
         SceneUnloading?.Invoke(old);
-        foreach (var root in old.roots.ToArray()) host.DestroyImmediate(root);
-        old.roots.Clear();
+        DestroyRoots(old);
         old.isLoaded = false;
+        host.OnSceneUnloaded(old);
         host.RestoreSceneClock();
         if (ahead != null && ahead.buildIndex == index && OpenAhead()) return;
         DropAhead();
@@ -252,6 +252,17 @@ public sealed class SceneManagerState
         }
         finally { GameHost.Current = previous ?? host; }
         SceneLoaded?.Invoke(active);
+        host.SettleMemoryAfterLoad();
+    }
+
+    // Apart, so the copy of the root list dies with this frame: a method that runs a few times a
+    // session stays unoptimised, its temporaries live to its end, and this one would keep the
+    // whole old scene alive through the collection at the end of the load.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DestroyRoots(Scene old)
+    {
+        foreach (var root in old.roots.ToArray()) host.DestroyImmediate(root);
+        old.roots.Clear();
     }
 
     // The old scene is gone: finish what the build ahead has left, then wake it as the new one.
@@ -277,6 +288,7 @@ public sealed class SceneManagerState
         }
         finally { GameHost.Current = previous ?? host; }
         SceneLoaded?.Invoke(opened);
+        host.SettleMemoryAfterLoad();
         return true;
     }
 

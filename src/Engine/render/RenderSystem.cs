@@ -80,6 +80,9 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>A scene load starts with a fresh look; the new scene sets its own.</summary>
     public override void SceneUnloading(Scene scene) => Settings = new RenderSettings();
 
+    /// <summary>The last frame's camera list would keep the old scene's cameras (and the scene) alive.</summary>
+    public override void SceneUnloaded(Scene scene) => activeCameras.Clear();
+
     // The look a scene built ahead writes waits here until it opens, so the scene still on
     // screen keeps its own.
     private RenderSettings? ahead;

@@ -27,8 +27,9 @@ namespace MonsterTruck.Game.Scenes;
 public static class GameplayScene
 {
     /// <summary>What a test or the bot may want to reach after the scene is built.</summary>
-    public sealed class Handles
+    public sealed class Handles : ISceneBound
     {
+        public Scene Scene { get; init; } = null!;
         public WorldLayout World = null!;
         public GameObject Truck = null!;
         public GameObject HumanPlayer = null!;
@@ -187,7 +188,7 @@ public static class GameplayScene
         setup.HumanPlayerManager = character.HumanPlayerManager;
         setup.ObjectivePanel = objective;
 
-        Last = new Handles { World = world, Truck = truckRoot, HumanPlayer = character.HumanPlayer, HudCanvas = hud.gameObject };
+        Last = new Handles { Scene = scene, World = world, Truck = truckRoot, HumanPlayer = character.HumanPlayer, HudCanvas = hud.gameObject };
     }
 
     private static GameObject BuildObjectivePanel(Transform parent, int mode, int level)

@@ -5,6 +5,7 @@ using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
 using MonsterTruck.Engine.Render;
 using MonsterTruck.Engine.Storage;
+using MonsterTruck.Game.Props;
 using MonsterTruck.Game.Scenes;
 using MonsterTruck.Game.Session;
 using MainMenu = MonsterTruck.Game.Frontend.Quillfern_MonsterTruckGameMainMenuScriptController;
@@ -65,6 +66,8 @@ public class LoadAheadTests
         int count = 0;
         void Walk(GameObject go, int depth)
         {
+            // Pooled broken copies wait in bays numbered across the whole process, not per game.
+            if (go.GetComponent<BrokenPieces>() != null) return;
             count++;
             var t = go.transform;
             sb.Append(depth).Append(' ').Append(go.name).Append(' ').Append(go.activeSelf).Append(' ').Append(go.layer).Append(' ')
