@@ -12,12 +12,13 @@ internal static class BuildWarmUp
 {
     private static int started;
 
+    // In the order the build comes to them, so what it needs first is ready first.
     private static readonly string[] Namespaces =
     {
-        "MonsterTruck.Game.World", "MonsterTruck.Game.Truck", "MonsterTruck.Game.Character", "MonsterTruck.Game.CameraRig",
-        "MonsterTruck.Game.Hud", "MonsterTruck.Game.Levelplay", "MonsterTruck.Game.Aids", "MonsterTruck.Game.Scenes",
-        "MonsterTruck.Game.Scenes.Levels", "MonsterTruck.Game.Controls", "MonsterTruck.Game.Weapons", "MonsterTruck.Game.Vehicles",
-        "MonsterTruck.Game.Props", "MonsterTruck.Game.Sounds",
+        "MonsterTruck.Game.World", "MonsterTruck.Game.Props", "MonsterTruck.Game.Scenes.Levels", "MonsterTruck.Game.Truck",
+        "MonsterTruck.Game.Sounds", "MonsterTruck.Game.Scenes", "MonsterTruck.Game.Character", "MonsterTruck.Game.CameraRig",
+        "MonsterTruck.Game.Weapons", "MonsterTruck.Game.Vehicles", "MonsterTruck.Game.Controls", "MonsterTruck.Game.Hud",
+        "MonsterTruck.Game.Levelplay", "MonsterTruck.Game.Aids",
     };
 
     /// <summary>Starts the compiling once; later calls do nothing.</summary>
@@ -30,9 +31,11 @@ internal static class BuildWarmUp
     private static void Compile()
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var type in typeof(BuildWarmUp).Assembly.GetTypes())
+        var types = typeof(BuildWarmUp).Assembly.GetTypes()
+            .Where(t => !t.ContainsGenericParameters && t.Namespace != null && Array.IndexOf(Namespaces, t.Namespace) >= 0)
+            .OrderBy(t => Array.IndexOf(Namespaces, t.Namespace));
+        foreach (var type in types)
         {
-            if (type.ContainsGenericParameters || type.Namespace == null || Array.IndexOf(Namespaces, type.Namespace) < 0) continue;
             foreach (var m in type.GetMethods(all)) Prepare(m);
             foreach (var c in type.GetConstructors(all)) Prepare(c);
         }
