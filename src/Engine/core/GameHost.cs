@@ -39,7 +39,7 @@ public sealed partial class GameHost : IDisposable
     private readonly List<Behaviour> lateUpdaters = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> startSnapshot = new();
-    private readonly List<EngineObject> destroyQueue = new();
+    private List<EngineObject> destroyQueue = new(), destroyBatch = new();
     private readonly List<(EngineObject target, float due)> delayedDestroys = new();
     // Objects that wake when the open batch ends; the set keeps the membership test cheap
     // (a level build puts thousands of objects in one batch).
@@ -539,9 +539,15 @@ public sealed partial class GameHost : IDisposable
             }
         }
         if (destroyQueue.Count == 0) return;
-        var batch = destroyQueue.ToArray();
-        destroyQueue.Clear();
-        foreach (var t in batch) DestroyImmediate(t);
+        // Swapped, not copied: a destroy that queues more lands in the other list, for next time.
+        var batch = destroyQueue;
+        destroyQueue = destroyBatch;
+        destroyBatch = batch;
+        try
+        {
+            for (int i = 0; i < batch.Count; i++) DestroyImmediate(batch[i]);
+        }
+        finally { batch.Clear(); }
     }
 
     /// <summary>Destroys now: OnDisable and OnDestroy run, the object leaves every list.</summary>
@@ -552,8 +558,21 @@ public sealed partial class GameHost : IDisposable
             case GameObject go:
                 if (go.IsDestroyed) return;
                 bool wasActive = go.activeInHierarchy;
-                foreach (var child in go.transform.children.ToArray()) DestroyImmediate(child.gameObject);
-                foreach (var c in go.components.ToArray()) DestroyComponent(c, wasActive);
+                // Copies from a shared pool: the lists change under the destroys, and a copy each
+                // was garbage on every destroyed object.
+                int nc = go.transform.children.Count;
+                if (nc > 0)
+                {
+                    var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(nc);
+                    go.transform.children.CopyTo(kids);
+                    try { for (int i = 0; i < nc; i++) DestroyImmediate(kids[i].gameObject); }
+                    finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
+                }
+                int nm = go.components.Count;
+                var parts = System.Buffers.ArrayPool<Component>.Shared.Rent(nm);
+                go.components.CopyTo(parts);
+                try { for (int i = 0; i < nm; i++) DestroyComponent(parts[i], wasActive); }
+                finally { System.Buffers.ArrayPool<Component>.Shared.Return(parts, clearArray: true); }
                 go.IsDestroyed = true;
                 go.transform.parent?.children.Remove(go.transform);
                 Scenes.Unregister(go);

@@ -25,6 +25,8 @@ public sealed class GameObject : EngineObject
     public GameHost? Host => host;
     internal bool awakened;
     internal bool destroyQueued;
+    // Where the scene list holds this object, so leaving it costs no search.
+    internal int sceneSlot = -1;
 
     public GameObject(string name = "GameObject") : this(name, detached: false)
     {

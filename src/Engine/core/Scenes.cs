@@ -74,7 +74,10 @@ public sealed class SceneManagerState
     private double lastSliceMs;
 
     /// <summary>Every object of the loaded scenes, in creation order (for finds by kind and name).</summary>
-    internal readonly List<GameObject> allObjects = new();
+    // Every live object in creation order. A destroyed one leaves a hole that is closed up once
+    // holes are a quarter of the list: removing by search cost a level's whole list per object.
+    internal readonly List<GameObject?> allObjects = new();
+    private int holes;
 
     public event Action<Scene>? SceneLoaded;
     public event Action<Scene>? SceneUnloading;
@@ -297,6 +300,7 @@ public sealed class SceneManagerState
         go.host = host;
         go.scene = scene ?? (buildingAhead ? ahead! : active);
         go.scene.roots.Add(go);
+        go.sceneSlot = allObjects.Count;
         allObjects.Add(go);
     }
 
@@ -322,8 +326,32 @@ public sealed class SceneManagerState
 
     internal void Unregister(GameObject go)
     {
-        go.scene?.roots.Remove(go);
-        allObjects.Remove(go);
+        // Only a root is in its scene's root list.
+        if (go.transform.parent == null) go.scene?.roots.Remove(go);
+        int slot = go.sceneSlot;
+        go.sceneSlot = -1;
+        if (slot < 0 || slot >= allObjects.Count || !ReferenceEquals(allObjects[slot], go))
+        {
+            allObjects.Remove(go);
+            return;
+        }
+        allObjects[slot] = null;
+        holes++;
+        if (holes > 256 && holes * 4 > allObjects.Count) CloseHoles();
+    }
+
+    private void CloseHoles()
+    {
+        int j = 0;
+        for (int i = 0; i < allObjects.Count; i++)
+        {
+            var go = allObjects[i];
+            if (go == null) continue;
+            go.sceneSlot = j;
+            allObjects[j++] = go;
+        }
+        allObjects.RemoveRange(j, allObjects.Count - j);
+        holes = 0;
     }
 
     public void DontDestroyOnLoad(EngineObject target)
@@ -345,7 +373,7 @@ public sealed class SceneManagerState
     {
         foreach (var go in allObjects)
         {
-            if (go.IsDestroyed || go.hidden) continue;
+            if (go == null || go.IsDestroyed || go.hidden) continue;
             if (!includeInactive && !go.activeInHierarchy) continue;
             foreach (var c in go.components)
             {
@@ -360,7 +388,7 @@ public sealed class SceneManagerState
         var list = new List<T>();
         foreach (var go in allObjects)
         {
-            if (go.IsDestroyed || go.hidden) continue;
+            if (go == null || go.IsDestroyed || go.hidden) continue;
             if (!includeInactive && !go.activeInHierarchy) continue;
             foreach (var c in go.components)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
@@ -375,21 +403,21 @@ public sealed class SceneManagerState
             var parts = name.TrimStart('/').Split('/', 2);
             foreach (var go in allObjects)
             {
-                if (go.IsDestroyed || go.name != parts[0] || go.transform.parent != null) continue;
+                if (go == null || go.IsDestroyed || go.name != parts[0] || go.transform.parent != null) continue;
                 var t = go.transform.Find(parts[1]);
                 if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
             }
             return null;
         }
         foreach (var go in allObjects)
-            if (!go.IsDestroyed && !go.hidden && go.name == name && go.activeInHierarchy) return go;
+            if (go != null && !go.IsDestroyed && !go.hidden && go.name == name && go.activeInHierarchy) return go;
         return null;
     }
 
     internal GameObject? FindByTag(string tag)
     {
         foreach (var go in allObjects)
-            if (!go.IsDestroyed && go.activeInHierarchy && go.CompareTag(tag)) return go;
+            if (go != null && !go.IsDestroyed && go.activeInHierarchy && go.CompareTag(tag)) return go;
         return null;
     }
 }
