@@ -30,9 +30,10 @@ public static class LoadBench
         else Console.WriteLine("load bench: no display, the window figures are skipped (run it under xvfb-run)");
 
         // The world build alone, warm (the second build of the run).
-        WorldBuild(); 
-        double buildMs = WorldBuild();
+        WorldBuild(out _);
+        double buildMs = WorldBuild(out long allocated);
         Console.WriteLine(string.Format(inv, "load-world-build-ms: {0:F0}", buildMs));
+        Console.WriteLine(string.Format(inv, "load-world-build-allocated-mb: {0:F0}", allocated / 1048576.0));
         if (!args.Contains("--no-memory")) Memory(inv);
         if (args.Contains("--restart-memory"))
         {
@@ -42,14 +43,18 @@ public static class LoadBench
         return 0;
     }
 
-    private static double WorldBuild()
+    // Every thread's allocations count: the ground and the scatter are made on workers.
+    private static double WorldBuild(out long allocated)
     {
         using var host = new GameHost();
         host.Scenes.AddToBuild("Empty", _ => { });
         host.LoadSceneNow(0);
+        long before = GC.GetTotalAllocatedBytes(precise: true);
         var sw = Stopwatch.StartNew();
         WorldBuilder.Build(1, 1);
-        return sw.Elapsed.TotalMilliseconds;
+        double ms = sw.Elapsed.TotalMilliseconds;
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        return ms;
     }
 
     private static void Window(IFormatProvider inv)
@@ -62,6 +67,8 @@ public static class LoadBench
         var ui = new UiRenderer();
         using var host = new GameHost();
         host.App.isHeadless = false;
+        // As the game runs: each load ends with the collection that hands memory back.
+        host.CollectAfterSceneLoad = true;
         GameBuild.Register(host.Scenes);
         GameSession.Of(host).Settings = SettingsStore.InMemory();
         host.LoadSceneNow(MenuScene.Name);
@@ -75,19 +82,29 @@ public static class LoadBench
             BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
         }
         for (int i = 0; i < 60; i++) Frame();
+        // As a player gets there: the missions, level 1, then START in the garage.
+        MainMenu.Instance!.ModeOne();
         MainMenu.Instance!.MenuSelection("level1");
         for (int i = 0; i < 60; i++) Frame();
 
         var load = Stopwatch.StartNew();
         MainMenu.Instance!.LevelPlay();
         int guard = 0;
-        double beforeSwitch = 0;
+        double beforeSwitch = 0, worstLoading = 0;
+        int loadingFrames = 0;
         while (host.Scenes.ActiveScene.name != GameBuild.GameplayName && guard++ < 2000)
         {
             beforeSwitch = load.Elapsed.TotalMilliseconds;
             Frame();
+            // The frame that opens the level is its own phase below; the rest showed the loading screen.
+            if (host.Scenes.ActiveScene.name != GameBuild.GameplayName)
+            {
+                worstLoading = Math.Max(worstLoading, load.Elapsed.TotalMilliseconds - beforeSwitch);
+                loadingFrames++;
+            }
         }
         double switched = load.Elapsed.TotalMilliseconds;
+        double loadCollectMs = host.LastLoadCollectMs;
         Frame();
         double loadMs = load.Elapsed.TotalMilliseconds;
 
@@ -102,8 +119,9 @@ public static class LoadBench
         ui.Unload();
         renderer.Dispose();
         CloseWindow();
-        Console.WriteLine(string.Format(inv, "load phases: loading screen {0:F0} ms, the frame that builds the level {1:F0} ms, its first drawn frame {2:F0} ms", beforeSwitch, switched - beforeSwitch, loadMs - switched));
+        Console.WriteLine(string.Format(inv, "load phases: loading screen {0:F0} ms, the frame that opens the level {1:F0} ms (its memory collection {3:F0} ms), its first drawn frame {2:F0} ms", beforeSwitch, switched - beforeSwitch, loadMs - switched, loadCollectMs));
         Console.WriteLine(string.Format(inv, "load-ms: {0:F0}", loadMs));
+        Console.WriteLine(string.Format(inv, "load-screen-frames: {0}, load-screen-worst-frame-ms: {1:F1}", loadingFrames, worstLoading));
         Console.WriteLine(string.Format(inv, "load-worst-frame-ms: {0:F1}", worst));
     }
 
