@@ -78,9 +78,12 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>What the middle of a ground shadow multiplies the ground by: the sun gone, a little sky-blue left.</summary>
     public static readonly Vector3 ShadowTint = new(0.44f, 0.48f, 0.6f);
 
-    public Renderer()
+    public Renderer() : this(Shaders.LitVertex, Shaders.LitFragment) { }
+
+    /// <summary>A renderer with another lit shader, to weigh a shader change against the game's in one run.</summary>
+    public Renderer(string litVertex, string litFragment)
     {
-        lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        lit = LoadShaderFromMemory(litVertex, litFragment);
         sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         shadow = LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
         if (lit.Id == Rlgl.GetShaderIdDefault() || sky.Id == Rlgl.GetShaderIdDefault() || shadow.Id == Rlgl.GetShaderIdDefault())
