@@ -62,6 +62,7 @@ internal static class LevelRenderProbe
             other.shadowDistanceScale = renderer.shadowDistanceScale; other.lodDistanceScale = renderer.lodDistanceScale;
             conditions.Add(new("old lit shader", () => active = other, () => active = renderer));
         }
+        conditions.Add(new("one library DrawMesh per draw", () => renderer.directDraw = false, () => renderer.directDraw = true));
         var times = conditions.Select(_ => new List<double>(rounds)).ToArray();
         var draws = new int[conditions.Count];
         var tris = new int[conditions.Count];
