@@ -52,7 +52,6 @@ public sealed class NavDevice
 }
 
 /// <summary>The real scenes, played without the mouse: menu to a won level and on to the next, by keys only and by pad buttons only.</summary>
-[Collection("GameState")]
 public class KeyboardPadFlowTests
 {
     private static Selectable? Focused => UiSystem.Current.Navigation.Focused;

@@ -7,7 +7,6 @@ using MonsterTruck.Game.Weapons;
 namespace MonsterTruck.Tests.Hub;
 
 /// <summary>The shooting range played through the keys and mouse only.</summary>
-[Collection("GameState")]
 public class RangeBotTests
 {
     [Fact]
@@ -44,7 +43,6 @@ public class RangeBotTests
 }
 
 /// <summary>Shots and the yard's breakables: a bullet has no body, so what it hits is told of it.</summary>
-[Collection("GameState")]
 public class ShotBreakableTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using MonsterTruck.Tests.Support;
 namespace MonsterTruck.Tests.Options;
 
 /// <summary>Comfort options: no slow motion, no shake, no house adverts when the player says so.</summary>
-[Collection("GameState")]
 public class ComfortTests
 {
     [Theory]

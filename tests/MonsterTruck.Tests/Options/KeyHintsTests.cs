@@ -8,7 +8,6 @@ using MonsterTruck.Tests.Frontend;
 namespace MonsterTruck.Tests.Options;
 
 /// <summary>The settings panel's key hints keep their own words under the shipped keys and name the player's keys after a rebinding.</summary>
-[Collection("GameState")]
 public class KeyHintsTests
 {
     [Fact]

@@ -15,7 +15,6 @@ using MonsterTruck.Tests.Storage;
 namespace MonsterTruck.Tests.Options;
 
 /// <summary>The options screen in a level, used from the keyboard: a rebound key works in play, in the prompts and after a restart of the game.</summary>
-[Collection("GameState")]
 public class OptionsScreenTests
 {
     private static UiNavigator Nav => UiSystem.Current.Navigation;

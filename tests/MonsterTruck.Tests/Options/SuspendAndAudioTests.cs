@@ -12,7 +12,6 @@ using MonsterTruck.Tests.Support;
 namespace MonsterTruck.Tests.Options;
 
 /// <summary>A level suspended while the window is away, and the player's saved sound levels under the menu's sliders.</summary>
-[Collection("GameState")]
 public class SuspendAndAudioTests
 {
     private static HeadlessGame Level(int level)

@@ -12,7 +12,6 @@ namespace MonsterTruck.Tests.Weapons;
 /// the HUD's count make no garbage. The character stands on open ground with the kit's weapons
 /// and the shooter HUD; the fire button is held through the character's own input.
 /// </summary>
-[Collection("GameState")]
 public class SteadyFireAllocationTests
 {
     [Theory]
