@@ -60,15 +60,19 @@ internal static class LevelRenderProbe
         if (other != null)
         {
             other.shadowDistanceScale = renderer.shadowDistanceScale; other.lodDistanceScale = renderer.lodDistanceScale;
-            conditions.Add(new("old lit shader", () => active = other, () => active = renderer));
+            // The drawing as it was: the fog's sky colour per pixel and one library DrawMesh per draw.
+            other.directDraw = false;
+            conditions.Add(new("as before (old shader, DrawMesh each)", () => active = other, () => active = renderer));
         }
         conditions.Add(new("one library DrawMesh per draw", () => renderer.directDraw = false, () => renderer.directDraw = true));
         var times = conditions.Select(_ => new List<double>(rounds)).ToArray();
         var draws = new int[conditions.Count];
         var tris = new int[conditions.Count];
         for (int round = 0; round < rounds; round++)
-            for (int c = 0; c < conditions.Count; c++)
+            for (int k = 0; k < conditions.Count; k++)
             {
+                // Each round starts one condition later: no condition always follows the same one.
+                int c = (k + round) % conditions.Count;
                 conditions[c].On();
                 var sw = Stopwatch.StartNew();
                 BeginDrawing(); active.Draw(host, w, h); if (drawUi) ui.Draw(host, w, h); EndDrawing();
