@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
@@ -15,9 +16,13 @@ namespace MonsterTruck.Bench;
 /// a wall of 30 crates (5 across, 3 deep, 2 high) stands on the road. Timed frame by frame
 /// headless: the worst frame while the wall breaks, against the worst frame of the same
 /// stretch driven without the wall in the same run; then, once every piece sleeps, what a
-/// frame allocates. A crate broken out of sight first pays the one-off start-up (JIT) cost,
-/// which is printed on its own. With BREAK_TRACE=1 it also prints each slow frame of the smash
-/// stage by stage and what instantiating a broken crate costs (a diagnosing run, not the figures).
+/// frame allocates. The worst frames are printed stage by stage (frame stages and the physics
+/// step's), with how many crates broke in them and how many pieces were awake; and the counts of
+/// the smash: pieces launched, pieces lost under the ground, frames until every piece slept.
+/// Then the worst frame while the broken versions go back to their pool, 15 s later.
+/// A crate broken out of sight first pays the one-off start-up (JIT) cost, which is printed on
+/// its own. With BREAK_TRACE=1 it also prints each slow frame of the smash and what
+/// instantiating, retiring and destroying a crate costs (a diagnosing run, not the figures).
 /// </summary>
 public static class BreakablesBench
 {
@@ -27,8 +32,9 @@ public static class BreakablesBench
     {
         public double worstMs, coldMs;
         public double settledBytes;
-        public int broken, pieces, framesToSettle;
-        public double meanMs;
+        public int broken, pieces, lost, framesToSettle;
+        public double meanMs, returnWorstMs;
+        public string worstFrame = "";
     }
 
     public static int Run(string[] args)
@@ -36,12 +42,15 @@ public static class BreakablesBench
         Log.WriteToStandardError = false;
         var bare = Play(wall: false);
         var withWall = Play(wall: true);
-        Console.WriteLine($"crates: 30, broken: {withWall.broken}, pieces spawned: {withWall.pieces}, frames until every piece slept: {withWall.framesToSettle}");
+        Console.WriteLine($"crates: 30, broken: {withWall.broken}, pieces launched: {withWall.pieces}, lost under the ground: {withWall.lost}, frames from the first break until every piece slept: {(withWall.framesToSettle < 0 ? "never" : withWall.framesToSettle.ToString(CultureInfo.InvariantCulture))}");
         Console.WriteLine($"baseline-worst-frame-ms: {bare.worstMs:F3} (same stretch, no crates)");
         Console.WriteLine($"baseline-mean-frame-ms: {bare.meanMs:F3}");
         Console.WriteLine($"breakables-spike-ms: {withWall.worstMs:F3}");
+        Console.WriteLine($"  worst frame: {withWall.worstFrame}");
+        Console.WriteLine($"  baseline worst frame: {bare.worstFrame}");
         Console.WriteLine($"breakables-mean-frame-ms: {withWall.meanMs:F3}");
         Console.WriteLine($"breakables-spike-ratio-to-baseline: {(bare.worstMs > 0 ? withWall.worstMs / bare.worstMs : 0):F2}");
+        Console.WriteLine($"breakables-return-worst-ms: {withWall.returnWorstMs:F3} (14.5-16.5 s after the first break, as the broken versions go; baseline {bare.returnWorstMs:F3})");
         Console.WriteLine($"breakables-first-break-cold-ms: {withWall.coldMs:F3} (the first break of the process, JIT included)");
         Console.WriteLine($"baseline-bytes-per-frame: {bare.settledBytes:F0}");
         Console.WriteLine($"breakables-bytes-per-frame: {withWall.settledBytes:F0}");
@@ -55,6 +64,7 @@ public static class BreakablesBench
         using var game = GameBuild.StartLevelHeadless(1);
         var h = GameplayScene.Last!;
         var kit = new BreakableKit();
+        kitBudget = kit.Budget;
         var crates = new List<DestructibleObject>();
 
         // Let the bot walk over and take the truck.
@@ -89,6 +99,19 @@ public static class BreakablesBench
             Frame(session, game);
         }
         EngineObject.Destroy(warm[0].brokenVersion);
+        if (Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
+        {
+            var extra = new List<DestructibleObject>();
+            LevelBreakables.CrateWall(kit, null, new Vector3(50, -200f, 0), Vector3.UnitZ, (_, _) => -200f, 5, 2, 1, extra);
+            for (int i = 0; i < 5; i++) Frame(session, game);
+            
+            long t0 = Stopwatch.GetTimestamp();
+            foreach (var c in extra) foreach (var col in c.GetComponentsInChildren<Collider>()) col.enabled = false;
+            long t1 = Stopwatch.GetTimestamp();
+            foreach (var c in extra) game.Host.DestroyImmediate(c.gameObject);
+            long t2 = Stopwatch.GetTimestamp();
+            Console.WriteLine($"  retire an intact crate: {(t1 - t0) * 1e6 / Stopwatch.Frequency / extra.Count:F1} us, destroy it: {(t2 - t1) * 1e6 / Stopwatch.Frequency / extra.Count:F1} us each");
+        }
 
         // The wall (or nothing) 80 m down the route from the truck.
         var route = h.World.Route(1);
@@ -120,52 +143,53 @@ public static class BreakablesBench
         for (int i = 0; i < 90; i++) Frame(session, game);
 
         // Timed from 25 m before the spot to 3 s after the truck passes it.
+        var phys = game.Host.FindSystem<PhysicsSystem>()!;
         double sum = 0;
         int n = 0;
         bool timing = false;
         int after = -1;
-        for (int i = 0; i < 60 * 60 && after != 0; i++)
+        int firstBreak = -1, settledAt = -1, timedFrom = -1;
+        var broken = new List<BrokenPieces>();
+        int loop = 0;
+        // Timed until the truck is 3 s past the wall, then on (untimed) until every launched piece sleeps.
+        for (; loop < 60 * 60 && (after != 0 || settledAt < 0); loop++)
         {
             float d = Vector3.Distance(h.Truck.transform.position, p);
-            if (!timing && d < 25f) timing = true;
-            int before = crates.Count(c => c.isFractured);
+            if (!timing && d < 25f && after != 0) { timing = true; if (timedFrom < 0) timedFrom = loop; }
+            int before = broken.Count;
+            int dormantBefore = phys.dormantStaticCount;
             double ms = Timed(session, game);
-            if (timing && Environment.GetEnvironmentVariable("BREAK_TRACE") == "1" && ms > 1.0)
+            joined = dormantBefore - phys.dormantStaticCount;
+            foreach (var c in crates)
+                if (c.isFractured && c.brokenVersion?.GetComponent<BrokenPieces>() is { } bp && !broken.Contains(bp)) broken.Add(bp);
+            if (firstBreak < 0 && broken.Count > 0) firstBreak = loop;
+            bool still = true;
+            foreach (var b in broken) still &= b.Settled;
+            // The last moment every piece launched so far lay still (a later break starts it again).
+            if (!still) settledAt = -1;
+            else if (settledAt < 0) settledAt = loop;
+            if (!timing) continue;
+            if (ms > r.worstMs)
             {
-                var st = game.Host.Stages; var ph = game.Host.FindSystem<PhysicsSystem>()!.Stages;
-                Console.WriteLine($"  frame {i}: {ms:F2} ms, {crates.Count(c => c.isFractured) - before} broke, {crates.Count(c => c.isFractured)} so far, awake pieces {crates.Where(c => c.brokenVersion != null).SelectMany(c => c.brokenVersion!.GetComponentsInChildren<Rigidbody>()).Count(b => !b.IsSleeping())}; "
-                    + string.Join(" ", MonsterTruck.Engine.Core.FrameStages.Names.Select((n, k) => $"{n} {st.Milliseconds((MonsterTruck.Engine.Core.FrameStages.Stage)k):F2}")) + " | "
-                    + string.Join(" ", PhysicsSystem.StageNames.Select((n, k) => $"{n} {ph.Milliseconds(k):F2}")) + $" steps {st.FixedSteps}");
+                r.worstMs = ms;
+                r.worstFrame = Describe(game, phys, ms, broken.Count - before, broken.Count, AwakePieces(broken));
             }
-            if (timing)
-            {
-                r.worstMs = Math.Max(r.worstMs, ms);
-                sum += ms; n++;
-                if (after < 0 && Vector3.Dot(h.Truck.transform.position - p, fwd) > 5f) after = 180;
-                else if (after > 0) after--;
-            }
+            if (Environment.GetEnvironmentVariable("BREAK_TRACE") == "1" && ms > 1.0)
+                Console.WriteLine("  " + Describe(game, phys, ms, broken.Count - before, broken.Count, AwakePieces(broken)));
+            sum += ms; n++;
+            if (after < 0 && Vector3.Dot(h.Truck.transform.position - p, fwd) > 5f) after = 180;
+            else if (after > 0 && --after == 0) timing = false;
         }
         r.meanMs = n > 0 ? sum / n : 0;
         r.broken = crates.Count(c => c.isFractured);
-        var bodies = crates.Where(c => c.brokenVersion != null).SelectMany(c => c.brokenVersion!.GetComponentsInChildren<Rigidbody>()).ToList();
-        r.pieces = bodies.Count;
-
-        // Drive on until every piece sleeps, then measure what a frame allocates.
-        int settle = 0;
-        while (settle < 60 * 14 && bodies.Any(b => !b.IsDestroyed && b.gameObject.activeInHierarchy && !b.IsSleeping()))
-        {
-            Frame(session, game);
-            settle++;
-            if (settle % 60 == 0 && Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
-            {
-                var awake = bodies.Where(b => !b.IsDestroyed && b.gameObject.activeInHierarchy && !b.IsSleeping()).ToList();
-                Console.WriteLine($"  settle {settle}: {awake.Count} awake" + string.Concat(awake.Take(3).Select(b => $"; {b.transform.parent?.name}/{b.name} y {b.transform.position.Y:F2} v {b.velocity.Length():F3} w {b.angularVelocity.Length():F3}")));
-            }
-        }
-        r.framesToSettle = settle;
+        r.pieces = broken.Sum(b => b.LaunchedCount);
+        r.lost = broken.Sum(b => b.LostCount);
+        r.framesToSettle = firstBreak >= 0 && settledAt >= 0 ? settledAt - firstBreak : -1;
         if (Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
-            foreach (var b in bodies.Where(b => !b.IsDestroyed && !b.IsSleeping()).Take(8))
-                Console.WriteLine($"  awake: {b.transform.parent?.name}/{b.name} at {b.transform.position} v {b.velocity.Length():F3} w {b.angularVelocity.Length():F3}");
+            foreach (var bp in broken.Where(b => !b.Settled).Take(4))
+                Console.WriteLine($"  not settled: {bp.name} at {bp.transform.position}");
+        // Drive on a little, then measure what a frame allocates with every piece asleep.
+        for (int i = 0; i < 30; i++) Frame(session, game);
         const int frames = 300;
         long least = long.MaxValue;
         for (int round = 0; round < 3; round++)
@@ -175,7 +199,44 @@ public static class BreakablesBench
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - b0);
         }
         r.settledBytes = (double)least / (frames / 3);
+        loop += 30 + frames;
+
+        // The broken versions go back to their pool 15 s after their breaks, all in the same few
+        // steps: timed from 14.5 s to 16.5 s after the first break (or the same stretch of frames).
+        int from = (firstBreak >= 0 ? firstBreak : timedFrom) + (int)(14.5f * 60f);
+        for (; loop < from + 2 * 60; loop++)
+        {
+            double ms = Timed(session, game);
+            if (loop >= from) r.returnWorstMs = Math.Max(r.returnWorstMs, ms);
+        }
         return r;
+    }
+
+    private static int joined;
+    private static DebrisBudget? kitBudget;
+
+    private static int AwakePieces(List<BrokenPieces> broken)
+    {
+        int n = 0;
+        foreach (var bp in broken)
+            foreach (var b in bp.GetComponentsInChildren<Rigidbody>())
+                if (!b.IsSleeping()) n++;
+        return n;
+    }
+
+    /// <summary>One frame's time stage by stage, and the physics step's own stages when the frame stepped.</summary>
+    private static string Describe(HeadlessGame g, PhysicsSystem phys, double ms, int brokeNow, int brokeSoFar, int awake)
+    {
+        var st = g.Host.Stages;
+        var sb = new System.Text.StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"{ms:F2} ms, {brokeNow} broke ({brokeSoFar} so far), {awake} pieces awake, {joined} static meshes joined the world; {kitBudget?.Waiting} breaks waiting their turn; frame:");
+        for (int k = 0; k < FrameStages.Names.Length; k++)
+            sb.Append(CultureInfo.InvariantCulture, $" {FrameStages.Names[k]} {st.Milliseconds((FrameStages.Stage)k):F2}");
+        sb.Append(CultureInfo.InvariantCulture, $"; {st.FixedSteps} physics steps:");
+        if (st.FixedSteps > 0)
+            for (int k = 0; k < PhysicsSystem.StageNames.Length; k++)
+                sb.Append(CultureInfo.InvariantCulture, $" {PhysicsSystem.StageNames[k]} {phys.Stages.Milliseconds(k):F2}");
+        return sb.ToString();
     }
 
     private static void Frame(AutoplaySession s, HeadlessGame g)

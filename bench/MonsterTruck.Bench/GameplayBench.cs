@@ -16,7 +16,8 @@ namespace MonsterTruck.Bench;
 /// <summary>
 /// The gameplay scene of level 1, headless, with the truck handed over and driven in a wide
 /// circle: the cost of a whole game frame and what it allocates, against an empty frame
-/// of the same host measured in the same run.
+/// of the same host measured in the same run. With --bot it also plays level 1 through with the
+/// player bot and prints what those frames allocate, in and outside the physics layer.
 /// </summary>
 public static class GameplayBench
 {
@@ -27,7 +28,7 @@ public static class GameplayBench
         Log.WriteToStandardError = false;
 
         var empty = HeadlessGame.Start();
-        double emptyUs = Time(empty, frames, null, null, out _);
+        double emptyUs = Time(empty, frames, null, null, out _, out _);
 
         // The ghost of the bot's win replays beside the driven truck and the minimap is on, as a
         // player sees them on a second go. (Playing that win first warms the code the level load
@@ -53,9 +54,9 @@ public static class GameplayBench
         for (int i = 0; i < 300; i++) { drive.Step(); game.Host.Frame(1f / 60f); }
         // The timed run allocates nothing of its own; the stage sums are a second run so the
         // figures above stay clean of the bookkeeping.
-        double us = Time(game, frames, drive, null, out double bytes);
+        double us = Time(game, frames, drive, null, out double bytes, out double physicsBytes);
         StageTotals? totals = null;
-        if (detail) { totals = new StageTotals(); Time(game, frames, drive, totals, out _); }
+        if (detail) { totals = new StageTotals(); Time(game, frames, drive, totals, out _, out _); }
         var car = EngineObject.FindObjectOfType<CarController>();
         Console.WriteLine($"frames: {frames}, truck at {car?.speedKmh:F0} km/h, waypoint {drive.Next} of {route.Count}");
         var aids = session.Get<RaceAidsController>();
@@ -65,8 +66,56 @@ public static class GameplayBench
         Console.WriteLine($"gameplay-ratio-to-empty-frame: {(emptyUs > 0 ? us / emptyUs : 0):F1}");
         Console.WriteLine($"gameplay-us-per-frame: {us:F1}");
         Console.WriteLine($"gameplay-bytes-per-frame: {bytes:F0}");
+        // The same run's bytes split: the physics layer's stages (their contact and trigger
+        // events include the game's callbacks), and everything else in and around the frame.
+        Console.WriteLine($"gameplay-bytes-per-frame-physics-stages: {physicsBytes:F1}");
+        Console.WriteLine($"gameplay-bytes-per-frame-outside-physics: {bytes - physicsBytes:F1}");
         totals?.Print();
+        if (args.Contains("--bot")) BotDrive(1);
         return 0;
+    }
+
+    /// <summary>
+    /// The player bot plays the whole level from the walk to the finish (checkpoints, smashes,
+    /// the finish sequence), twice in a row; the second play's frames after the hand-over are
+    /// counted: bytes per frame, split as above and by physics stage.
+    /// </summary>
+    private static void BotDrive(int level)
+    {
+        const float dt = 1f / 60f;
+        for (int round = 0; round < 2; round++)
+        {
+            var session = new AutoplaySession(level);
+            using var game = GameBuild.StartLevelHeadless(level);
+            var phys = game.Host.FindSystem<PhysicsSystem>();
+            var byStage = new long[(int)PhysicsSystem.Stage.Count];
+            long all = 0, physics = 0;
+            int frames = 0, maxFrames = (int)((session.Limit + 12f) * 60f);
+            for (int i = 0; i < maxFrames && !session.Over; i++)
+            {
+                session.BeforeFrame(game.Host, dt);
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                game.Host.Frame(dt);
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                if (session.Bot?.State != PlayerBot.Phase.Driving) continue;
+                frames++;
+                all += b1 - b0;
+                if (phys == null || game.Host.Stages.FixedSteps == 0) continue;
+                for (int k = 0; k < byStage.Length; k++)
+                {
+                    long b = phys.Stages.Bytes(k);
+                    byStage[k] += b;
+                    physics += b;
+                }
+            }
+            if (round == 0 || frames == 0) continue;
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Console.WriteLine($"bot-drive: {session.ResultLine()}, {frames} frames at the wheel counted");
+            Console.WriteLine(string.Create(inv, $"bot-drive-bytes-per-frame: {(double)all / frames:F1}"));
+            Console.WriteLine(string.Create(inv, $"bot-drive-bytes-per-frame-physics-stages: {(double)physics / frames:F1} (")
+                + string.Join(", ", PhysicsSystem.StageNames.Select((n, k) => string.Create(inv, $"{n} {(double)byStage[k] / frames:F1}"))) + ")");
+            Console.WriteLine(string.Create(inv, $"bot-drive-bytes-per-frame-outside-physics: {(double)(all - physics) / frames:F1}"));
+        }
     }
 
     /// <summary>
@@ -120,19 +169,25 @@ public static class GameplayBench
         }
     }
 
-    private static double Time(HeadlessGame game, int frames, Steer? drive, StageTotals? totals, out double bytesPerFrame)
+    private static double Time(HeadlessGame game, int frames, Steer? drive, StageTotals? totals, out double bytesPerFrame, out double physicsBytesPerFrame)
     {
         const float dt = 1f / 60f;
+        var phys = game.Host.FindSystem<PhysicsSystem>();
+        long physicsBytes = 0;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             drive?.Step();
             game.Host.Frame(dt);
+            // A few counter reads a frame: the timing stays that of the game.
+            if (phys != null && game.Host.Stages.FixedSteps > 0)
+                for (int k = 0; k < (int)PhysicsSystem.Stage.Count; k++) physicsBytes += phys.Stages.Bytes(k);
             totals?.Add(game.Host);
         }
         sw.Stop();
         bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / frames;
+        physicsBytesPerFrame = (double)physicsBytes / frames;
         return sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
     }
 

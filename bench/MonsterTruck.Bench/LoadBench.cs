@@ -30,21 +30,31 @@ public static class LoadBench
         else Console.WriteLine("load bench: no display, the window figures are skipped (run it under xvfb-run)");
 
         // The world build alone, warm (the second build of the run).
-        WorldBuild(); 
-        double buildMs = WorldBuild();
+        WorldBuild(out _);
+        double buildMs = WorldBuild(out long allocated);
         Console.WriteLine(string.Format(inv, "load-world-build-ms: {0:F0}", buildMs));
+        Console.WriteLine(string.Format(inv, "load-world-build-allocated-mb: {0:F0}", allocated / 1048576.0));
         if (!args.Contains("--no-memory")) Memory(inv);
+        if (args.Contains("--restart-memory"))
+        {
+            if (window) RestartMemoryInWindow(inv);
+            else Console.WriteLine("load bench: no display, the window restart figures are skipped");
+        }
         return 0;
     }
 
-    private static double WorldBuild()
+    // Every thread's allocations count: the ground and the scatter are made on workers.
+    private static double WorldBuild(out long allocated)
     {
         using var host = new GameHost();
         host.Scenes.AddToBuild("Empty", _ => { });
         host.LoadSceneNow(0);
+        long before = GC.GetTotalAllocatedBytes(precise: true);
         var sw = Stopwatch.StartNew();
         WorldBuilder.Build(1, 1);
-        return sw.Elapsed.TotalMilliseconds;
+        double ms = sw.Elapsed.TotalMilliseconds;
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        return ms;
     }
 
     private static void Window(IFormatProvider inv)
@@ -57,6 +67,8 @@ public static class LoadBench
         var ui = new UiRenderer();
         using var host = new GameHost();
         host.App.isHeadless = false;
+        // As the game runs: each load ends with the collection that hands memory back.
+        host.CollectAfterSceneLoad = true;
         GameBuild.Register(host.Scenes);
         GameSession.Of(host).Settings = SettingsStore.InMemory();
         host.LoadSceneNow(MenuScene.Name);
@@ -70,19 +82,29 @@ public static class LoadBench
             BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
         }
         for (int i = 0; i < 60; i++) Frame();
+        // As a player gets there: the missions, level 1, then START in the garage.
+        MainMenu.Instance!.ModeOne();
         MainMenu.Instance!.MenuSelection("level1");
         for (int i = 0; i < 60; i++) Frame();
 
         var load = Stopwatch.StartNew();
         MainMenu.Instance!.LevelPlay();
         int guard = 0;
-        double beforeSwitch = 0;
+        double beforeSwitch = 0, worstLoading = 0;
+        int loadingFrames = 0;
         while (host.Scenes.ActiveScene.name != GameBuild.GameplayName && guard++ < 2000)
         {
             beforeSwitch = load.Elapsed.TotalMilliseconds;
             Frame();
+            // The frame that opens the level is its own phase below; the rest showed the loading screen.
+            if (host.Scenes.ActiveScene.name != GameBuild.GameplayName)
+            {
+                worstLoading = Math.Max(worstLoading, load.Elapsed.TotalMilliseconds - beforeSwitch);
+                loadingFrames++;
+            }
         }
         double switched = load.Elapsed.TotalMilliseconds;
+        double loadCollectMs = host.LastLoadCollectMs;
         Frame();
         double loadMs = load.Elapsed.TotalMilliseconds;
 
@@ -97,27 +119,93 @@ public static class LoadBench
         ui.Unload();
         renderer.Dispose();
         CloseWindow();
-        Console.WriteLine(string.Format(inv, "load phases: loading screen {0:F0} ms, the frame that builds the level {1:F0} ms, its first drawn frame {2:F0} ms", beforeSwitch, switched - beforeSwitch, loadMs - switched));
+        Console.WriteLine(string.Format(inv, "load phases: loading screen {0:F0} ms, the frame that opens the level {1:F0} ms (its memory collection {3:F0} ms), its first drawn frame {2:F0} ms", beforeSwitch, switched - beforeSwitch, loadMs - switched, loadCollectMs));
         Console.WriteLine(string.Format(inv, "load-ms: {0:F0}", loadMs));
+        Console.WriteLine(string.Format(inv, "load-screen-frames: {0}, load-screen-worst-frame-ms: {1:F1}", loadingFrames, worstLoading));
         Console.WriteLine(string.Format(inv, "load-worst-frame-ms: {0:F1}", worst));
+    }
+
+    /// <summary>
+    /// Resident size with the heap settled the same way at every point: two full blocking
+    /// collections (not compacting, not handing memory back), so what is left is what the game
+    /// holds plus what the collector keeps for it, not how long ago the last collection ran.
+    /// </summary>
+    private static double SettledRssMb()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var p = Process.GetCurrentProcess();
+        p.Refresh();
+        return p.WorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    /// <summary>Where the resident memory is: the collector's heap and what it keeps committed, the rest native.</summary>
+    private static string MemoryBreakdown(IFormatProvider inv)
+    {
+        var gi = GC.GetGCMemoryInfo(GCKind.Any);
+        long anon = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+                if (line.StartsWith("Anonymous:", StringComparison.Ordinal))
+                    anon = long.Parse(line.AsSpan(10).Trim().TrimEnd("kB").Trim(), inv) * 1024;
+        }
+        catch (IOException) { }
+        using var proc = Process.GetCurrentProcess();
+        return string.Format(inv, "gc heap {0:F0} MB (fragmented {1:F0}), gc committed {2:F0} MB, anonymous {3:F0} MB (outside the gc ~{4:F0}), threads {5}",
+            gi.HeapSizeBytes / 1048576.0, gi.FragmentedBytes / 1048576.0, gi.TotalCommittedBytes / 1048576.0, anon / 1048576.0,
+            (anon - gi.TotalCommittedBytes) / 1048576.0, proc.Threads.Count);
     }
 
     private static void Memory(IFormatProvider inv)
     {
-        static double RssMb()
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            using var p = Process.GetCurrentProcess();
-            p.Refresh();
-            return p.WorkingSet64 / (1024.0 * 1024.0);
-        }
+        bool detail = Environment.GetEnvironmentVariable("LOAD_DETAIL") == "1";
         using var game = new HeadlessGame();
+        // As the desktop host runs it: a load ends with a collection that hands memory back.
+        game.Host.CollectAfterSceneLoad = true;
         GameBuild.Register(game.Host.Scenes);
         var session = GameSession.Of(game.Host);
         session.Settings = SettingsStore.InMemory();
-        session.StartLevel(1);
+        var (at2, at10) = PlayTenMinutes(game, detail, inv);
+        Console.WriteLine(string.Format(inv, "rss-mb at minute 2: {0:F0}, at minute 10: {1:F0}", at2, at10));
+        Console.WriteLine(string.Format(inv, "memory-rss-growth-mb: {0:F1}", at10 - at2));
+
+        double afterFirst = 0, managedFirst = 0;
+        var collectMs = new List<double>();
+        var restartMs = new List<double>();
+        var physics = game.Host.GetSystem<MonsterTruck.Engine.Physics.PhysicsSystem>();
+        for (int r = 0; r < 10; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            session.StartLevel(1);
+            restartMs.Add(sw.Elapsed.TotalMilliseconds);
+            collectMs.Add(game.Host.LastLoadCollectMs);
+            game.RunFrames(120);
+            double rss = SettledRssMb();
+            double managed = GC.GetTotalMemory(true) / 1048576.0;
+            if (r == 0) { afterFirst = rss; managedFirst = managed; }
+            if (detail)
+                Console.WriteLine(string.Format(inv, "restart {0}: rss {1:F0} MB, managed {2:F0} MB, physics bodies {3}, statics {4}, dormant {5}; {6}", r + 1, rss,
+                    managed, physics.bodyCount, physics.staticCount, physics.dormantStaticCount, MemoryBreakdown(inv)));
+        }
+        double afterTen = SettledRssMb();
+        Console.WriteLine(string.Format(inv, "rss-mb after 1 restart: {0:F0}, after 10: {1:F0}", afterFirst, afterTen));
+        Console.WriteLine(string.Format(inv, "memory-restart-growth-mb: {0:F1} resident, {1:F1} managed heap", afterTen - afterFirst, GC.GetTotalMemory(true) / 1048576.0 - managedFirst));
+        collectMs.Sort();
+        restartMs.Sort();
+        Console.WriteLine(string.Format(inv, "load-collect-ms: {0:F0} (median of 10 restarts; the whole restart {1:F0} ms)", collectMs[5], restartMs[5]));
+        // Back in the menu nothing of the level should be left.
+        game.Host.LoadSceneNow(MenuScene.Name);
+        game.RunFrames(60);
+        Console.WriteLine(string.Format(inv, "rss-mb in the menu after the level: {0:F0} (managed {1:F0})", SettledRssMb(), GC.GetTotalMemory(true) / 1048576.0));
+    }
+
+    /// <summary>The first level driven round its route for ten minutes; apart, so nothing of it stays on this stack for the restarts.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (double at2, double at10) PlayTenMinutes(HeadlessGame game, bool detail, IFormatProvider inv)
+    {
+        GameSession.Of(game.Host).StartLevel(1);
         game.RunFrames(150);
         GameplayBench.HandOver(game);
         var handles = GameplayScene.Last!;
@@ -127,26 +215,82 @@ public static class LoadBench
             for (int i = 0; i < seconds * 60; i++) { drive.Step(); game.Host.Frame(1f / 60f); }
         }
         Play(120);
-        double at2 = RssMb();
+        double at2 = SettledRssMb();
+        if (detail) Console.WriteLine("minute 2: " + MemoryBreakdown(inv));
         Play(480);
-        double at10 = RssMb();
-        Console.WriteLine(string.Format(inv, "rss-mb at minute 2: {0:F0}, at minute 10: {1:F0}", at2, at10));
-        Console.WriteLine(string.Format(inv, "memory-rss-growth-mb: {0:F1}", at10 - at2));
+        double at10 = SettledRssMb();
+        if (detail) Console.WriteLine("minute 10: " + MemoryBreakdown(inv));
+        return (at2, at10);
+    }
 
-        double afterFirst = 0, managedFirst = 0;
+    /// <summary>
+    /// Ten restarts of level 1 in the window, drawn and heard as the game does: resident memory
+    /// and the GPU and sound resources held after the first and after the tenth.
+    /// </summary>
+    private static void RestartMemoryInWindow(IFormatProvider inv)
+    {
+        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        InitWindow(1280, 720, "load bench: restarts");
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        var renderer = new Renderer();
+        var ui = new UiRenderer();
+        var audio = new MonsterTruck.Desktop.Audio.AudioBackend();
+        audio.Init();
+        using var host = new GameHost();
+        host.App.isHeadless = false;
+        host.CollectAfterSceneLoad = true;
+        GameBuild.Register(host.Scenes);
+        var session = GameSession.Of(host);
+        session.Settings = SettingsStore.InMemory();
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                host.Frame(1f / 60f);
+                audio.Update(host);
+                BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
+            }
+        }
+        string Held() => string.Format(inv, "meshes {0}, textures {1}, ui images {2}, sounds {3} ({4} sample buffers){5}",
+            renderer.UploadedMeshes, renderer.UploadedTextures, ui.UploadedTextures, audio.LoadedSounds, audio.LoadedWaves,
+            audio.DeviceReady ? "" : " [no sound device: sounds not loaded]");
+        session.StartLevel(1);
+        Frames(300);
+        double first = 0;
+        string firstHeld = "";
+        var collectMs = new List<double>();
         for (int r = 0; r < 10; r++)
         {
             session.StartLevel(1);
-            game.RunFrames(120);
-            if (r == 0) { afterFirst = RssMb(); managedFirst = GC.GetTotalMemory(true) / 1048576.0; }
+            collectMs.Add(host.LastLoadCollectMs);
+            Frames(120);
+            double rss = SettledRssMb();
+            if (r == 0) { first = rss; firstHeld = Held(); }
             if (Environment.GetEnvironmentVariable("LOAD_DETAIL") == "1")
-                Console.WriteLine(string.Format(inv, "restart {0}: rss {1:F0} MB, managed {2:F0} MB, physics bodies {3}, statics {4}, dormant {5}", r + 1, RssMb(),
-                    GC.GetTotalMemory(true) / 1048576.0, game.Host.GetSystem<MonsterTruck.Engine.Physics.PhysicsSystem>().bodyCount,
-                    game.Host.GetSystem<MonsterTruck.Engine.Physics.PhysicsSystem>().staticCount, game.Host.GetSystem<MonsterTruck.Engine.Physics.PhysicsSystem>().dormantStaticCount));
+                Console.WriteLine(string.Format(inv, "window restart {0}: rss {1:F0} MB; {2}; {3}", r + 1, rss, Held(), MemoryBreakdown(inv)));
         }
-        double afterTen = RssMb();
-        Console.WriteLine(string.Format(inv, "rss-mb after 1 restart: {0:F0}, after 10: {1:F0}", afterFirst, afterTen));
-        // Resident memory swings by tens of MB with the collector's segments; the managed heap tells a leak.
-        Console.WriteLine(string.Format(inv, "memory-restart-growth-mb: {0:F1} resident, {1:F1} managed heap", afterTen - afterFirst, GC.GetTotalMemory(true) / 1048576.0 - managedFirst));
+        double last = SettledRssMb();
+        string lastHeld = Held();
+        // A look at the tenth restart's level (LOAD_SHOT=file.png), to see it drew whole.
+        if (Environment.GetEnvironmentVariable("LOAD_SHOT") is { Length: > 0 } shot)
+        {
+            host.Frame(1f / 60f);
+            BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h);
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            var img = LoadImageFromScreen();
+            EndDrawing();
+            ExportImage(img, shot);
+            UnloadImage(img);
+        }
+        audio.Shutdown();
+        ui.Unload();
+        renderer.Dispose();
+        CloseWindow();
+        Console.WriteLine("window resources after 1 restart: " + firstHeld);
+        Console.WriteLine("window resources after 10 restarts: " + lastHeld);
+        Console.WriteLine(string.Format(inv, "window-rss-mb after 1 restart: {0:F0}, after 10: {1:F0}", first, last));
+        Console.WriteLine(string.Format(inv, "window-restart-growth-mb: {0:F1}", last - first));
+        collectMs.Sort();
+        Console.WriteLine(string.Format(inv, "window-load-collect-ms: {0:F0} (median of 10 restarts)", collectMs[5]));
     }
 }

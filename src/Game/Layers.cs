@@ -23,6 +23,8 @@ public static class Layers
     public const int Props = 16;
     /// <summary>Solid parts of a vehicle that only props and walls meet (a truck's tyres: the ground is the wheel rays' job).</summary>
     public const int TyreGuard = 17;
+    /// <summary>Loose pieces of broken props.</summary>
+    public const int Debris = 18;
 
     public const int Everything = Engine.Core.Layers.Everything;
 
@@ -46,6 +48,7 @@ public static class Layers
         n[Ragdoll] = "Ragdoll";
         n[Props] = "Props";
         n[TyreGuard] = "Tyre Guard";
+        n[Debris] = "Debris";
         return n;
     }
 

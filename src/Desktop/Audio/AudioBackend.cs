@@ -25,6 +25,11 @@ public sealed unsafe class AudioBackend
     // Stopped aliases per clip, ready to play again; a few per clip are kept, the rest unloaded.
     private readonly Dictionary<(int id, int version), Stack<Sound>> spareAliases = new();
     private const int SpareAliasesPerClip = 16;
+    // Which clip each loaded sound or sample buffer is of: a level makes its own (the truck's
+    // engine), and once the level is gone and its clips collected, their sounds go too.
+    private readonly Dictionary<(int id, int version), WeakReference<AudioClip>> clipOwners = new();
+    private readonly List<(int id, int version)> goneClips = new();
+    private Scene? lastScene;
 
     private struct Playing
     {
@@ -36,6 +41,10 @@ public sealed unsafe class AudioBackend
     }
 
     public bool DeviceReady => ready;
+
+    /// <summary>Sounds loaded on the device and their sample buffers (counts that must not grow over scene loads).</summary>
+    public int LoadedSounds => sounds.Count;
+    public int LoadedWaves => wavs.Count;
 
     /// <summary>Voices the device is playing right now (for smoke tests and diagnostics).</summary>
     public int PlayingOnDevice
@@ -90,7 +99,35 @@ public sealed unsafe class AudioBackend
         foreach (var (id, p) in playing)
             if (!seen.Contains(id)) { Stop(p); ended.Add(id); }
         foreach (var id in ended) playing.Remove(id);
+        if (host.Scenes.ActiveScene != lastScene)
+        {
+            lastScene = host.Scenes.ActiveScene;
+            ReleaseCollected();
+        }
     }
+
+    /// <summary>
+    /// Unloads the sounds and sample buffers of clips nothing holds any more; returns how many
+    /// clips. A clip still playing is held by its voice, so nothing playing is freed.
+    /// </summary>
+    public int ReleaseCollected()
+    {
+        goneClips.Clear();
+        foreach (var (key, owner) in clipOwners)
+            if (!owner.TryGetTarget(out _)) goneClips.Add(key);
+        foreach (var key in goneClips)
+        {
+            clipOwners.Remove(key);
+            // Aliases first: they share the sound's samples.
+            if (spareAliases.Remove(key, out var stack))
+                while (stack.TryPop(out var alias)) UnloadSoundAlias(alias);
+            if (sounds.Remove(key, out var s)) UnloadSound(s);
+            if (wavs.Remove(key, out var w)) NativeMemory.Free((void*)w.data);
+        }
+        return goneClips.Count;
+    }
+
+    private void Own(AudioClip clip) => clipOwners.TryAdd((clip.id, clip.version), new WeakReference<AudioClip>(clip));
 
     public void Shutdown()
     {
@@ -106,6 +143,7 @@ public sealed unsafe class AudioBackend
         CloseAudioDevice();
         foreach (var w in wavs.Values) NativeMemory.Free((void*)w.data);
         wavs.Clear();
+        clipOwners.Clear();
         ready = false;
     }
 
@@ -207,6 +245,7 @@ public sealed unsafe class AudioBackend
         }
         if (!IsSoundValid(s)) ReportUnloadable(clip);
         sounds[key] = s;
+        Own(clip);
         return s;
     }
 
@@ -236,6 +275,7 @@ public sealed unsafe class AudioBackend
         MemoryMarshal.AsBytes(clip.samples.AsSpan()).CopyTo(span[44..]);
         w = ((IntPtr)ptr, size);
         wavs[key] = w;
+        Own(clip);
         return w;
     }
 }

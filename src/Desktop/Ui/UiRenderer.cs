@@ -23,6 +23,10 @@ public sealed unsafe class UiRenderer
 {
     private readonly UiFonts fonts = new();
     private readonly Dictionary<int, (int version, RTexture tex)> textures = new();
+    // Which image each GPU copy is of: a level makes its own (the minimap), and once the level is
+    // gone and its image collected, the copy goes too (checked when the scene changes).
+    private readonly Dictionary<int, WeakReference<ETexture>> textureOwners = new();
+    private Scene? lastScene;
     private readonly ConditionalWeakTable<EText, TextLayout> textCache = new();
     private Vector2[] outer = new Vector2[256];
     private Vector2[] inner = new Vector2[256];
@@ -47,6 +51,11 @@ public sealed unsafe class UiRenderer
         if (ui == null) return;
         var prev = GameHost.Current;
         host.MakeCurrent();
+        if (host.Scenes.ActiveScene != lastScene)
+        {
+            lastScene = host.Scenes.ActiveScene;
+            ReleaseCollected();
+        }
         ui.Layout(windowWidth, windowHeight);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -102,6 +111,7 @@ public sealed unsafe class UiRenderer
     {
         foreach (var (_, t) in textures) UnloadTexture(t.tex);
         textures.Clear();
+        textureOwners.Clear();
         fonts.Unload();
         if (TextMetrics.Measurer == fonts) TextMetrics.Measurer = null;
     }
@@ -436,6 +446,23 @@ public sealed unsafe class UiRenderer
         return best == float.MaxValue ? o : o + d * best;
     }
 
+    /// <summary>UI images on the GPU now (a count that must not grow over scene loads).</summary>
+    public int UploadedTextures => textures.Count;
+
+    /// <summary>Frees the GPU copies of images nothing holds any more; returns how many.</summary>
+    public int ReleaseCollected()
+    {
+        int freed = 0;
+        foreach (var (id, owner) in textureOwners)
+        {
+            if (owner.TryGetTarget(out _)) continue;
+            if (textures.Remove(id, out var e) && e.tex.Id != 0) UnloadTexture(e.tex);
+            textureOwners.Remove(id);
+            freed++;
+        }
+        return freed;
+    }
+
     private RTexture Upload(ETexture t)
     {
         if (textures.TryGetValue(t.id, out var e) && e.version == t.version) return e.tex;
@@ -460,6 +487,8 @@ public sealed unsafe class UiRenderer
         });
         SetTextureWrap(tex, t.wrap == MonsterTruck.Engine.Render.TextureWrap.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         textures[t.id] = (t.version, tex);
+        if (!textureOwners.TryGetValue(t.id, out var known) || !known.TryGetTarget(out var was) || was != t)
+            textureOwners[t.id] = new WeakReference<ETexture>(t);
         return tex;
     }
 
@@ -475,7 +504,10 @@ public sealed unsafe class UiRenderer
         public bool bestFit;
         public float lineSpacing;
         public int drawPx;
+        // Null-terminated UTF-8 per line, kept and reused (a buffer only grows): the speed,
+        // the distance and the clock change many times a second.
         public readonly List<byte[]> lines = new();
+        public int lineCount;
         public readonly List<float> widths = new();
     }
 
@@ -490,10 +522,10 @@ public sealed unsafe class UiRenderer
         lay.wrap = t.wrap; lay.bestFit = t.bestFit; lay.lineSpacing = t.lineSpacing;
         int size = px;
         int min = Math.Max(1, (int)MathF.Round(t.minSize * scale));
-        List<string> lines;
+        var lines = wrapped;
         while (true)
         {
-            lines = TextMetrics.WrapLines(t.text, size, t.fontStyle, t.wrap == TextWrap.Wrap ? r.width : float.PositiveInfinity);
+            TextMetrics.WrapLines(t.text, size, t.fontStyle, t.wrap == TextWrap.Wrap ? r.width : float.PositiveInfinity, lines);
             if (!t.bestFit || size <= min) break;
             float h = (lines.Count - 1) * TextMetrics.LineHeight(size) * t.lineSpacing + size;
             float w = 0;
@@ -502,17 +534,23 @@ public sealed unsafe class UiRenderer
             size--;
         }
         lay.drawPx = size;
-        lay.lines.Clear();
         lay.widths.Clear();
-        foreach (var l in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            var bytes = new byte[Encoding.UTF8.GetByteCount(l) + 1];
-            Encoding.UTF8.GetBytes(l, 0, l.Length, bytes, 0);
-            lay.lines.Add(bytes);
+            var l = lines[i];
+            int need = Encoding.UTF8.GetByteCount(l) + 1;
+            if (i == lay.lines.Count) lay.lines.Add(new byte[Math.Max(need, 16)]);
+            else if (lay.lines[i].Length < need) lay.lines[i] = new byte[need];
+            var bytes = lay.lines[i];
+            bytes[Encoding.UTF8.GetBytes(l, 0, l.Length, bytes, 0)] = 0;
             lay.widths.Add(fonts.Measure(l, size, t.fontStyle));
         }
+        lay.lineCount = lines.Count;
+        lines.Clear();
         return lay;
     }
+
+    private readonly List<string> wrapped = new();
 
     private void DrawText(EText t, in UiDrawItem it)
     {
@@ -523,7 +561,7 @@ public sealed unsafe class UiRenderer
         int px = lay.drawPx;
         var font = fonts.Get(t.fontStyle, px);
         float lineH = TextMetrics.LineHeight(px) * t.lineSpacing;
-        float blockH = (lay.lines.Count - 1) * lineH + px;
+        float blockH = (lay.lineCount - 1) * lineH + px;
         var align = t.alignment.Fraction();
         float y0 = r.y + (r.height - blockH) * align.Y;
         var main = ToRaylib(t.color * t.tint, it.alpha);
@@ -533,7 +571,7 @@ public sealed unsafe class UiRenderer
         var oc = ToRaylib(t.outlineColor, it.alpha);
         var so = t.shadowOffset * scale;
         float ow = MathF.Max(1f, t.outlineWidth * scale);
-        for (int i = 0; i < lay.lines.Count; i++)
+        for (int i = 0; i < lay.lineCount; i++)
         {
             float x = r.x + (r.width - lay.widths[i]) * align.X;
             var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + i * lineH));

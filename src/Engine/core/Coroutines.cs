@@ -114,6 +114,13 @@ public sealed class CoroutineScheduler
         active.RemoveAll(static c => c.IsDone);
     }
 
+    /// <summary>Forgets stopped coroutines and the last run's list now, not at the next run (a scene load).</summary>
+    internal void DropStopped()
+    {
+        snapshot.Clear();
+        active.RemoveAll(static c => c.IsDone);
+    }
+
     private static bool Alive(Coroutine co) =>
         !co.owner.IsDestroyed && co.owner.gameObjectRef != null && co.owner.gameObjectRef.activeInHierarchy;
 

@@ -81,6 +81,13 @@ public sealed class DelayedCallScheduler
         (owner.delayedCalls ??= new()).Add(d);
     }
 
+    /// <summary>Forgets cancelled calls and the last run's list now, not at the next run (a scene load).</summary>
+    internal void DropCancelled()
+    {
+        due.Clear();
+        calls.RemoveAll(static c => c.cancelled);
+    }
+
     internal void Run()
     {
         if (calls.Count == 0) return;

@@ -26,6 +26,21 @@ public abstract class EngineSystem
     /// <summary>Before the objects of the old scene are destroyed by a load.</summary>
     public virtual void SceneUnloading(Scene scene) { }
 
+    /// <summary>After a load destroyed the old scene's objects, before the next scene is built.</summary>
+    public virtual void SceneUnloaded(Scene scene) { }
+
+    /// <summary>
+    /// Whether a scene is being built ahead, over the frames of the one still loaded (see
+    /// <see cref="SceneManagerState.PrepareScene"/>): what the build writes belongs to it.
+    /// </summary>
+    protected bool BuildingAhead => Host.Scenes.IsBuildingAhead;
+
+    /// <summary>After the old scene is gone and before the objects of a scene built ahead wake.</summary>
+    public virtual void PreparedSceneOpened(Scene scene) { }
+
+    /// <summary>A scene built ahead was dropped unopened.</summary>
+    public virtual void PreparedSceneDropped(Scene scene) { }
+
     /// <summary>When the host shuts down: give back what the garbage collector cannot (native buffers, devices).</summary>
     public virtual void Shutdown() { }
 }

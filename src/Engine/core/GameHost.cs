@@ -39,11 +39,15 @@ public sealed partial class GameHost : IDisposable
     private readonly List<Behaviour> lateUpdaters = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> startSnapshot = new();
-    private readonly List<EngineObject> destroyQueue = new();
+    private List<EngineObject> destroyQueue = new(), destroyBatch = new();
     private readonly List<(EngineObject target, float due)> delayedDestroys = new();
-    private readonly List<GameObject> awakeBatch = new();
+    // Objects that wake when the open batch ends; the set keeps the membership test cheap
+    // (a level build puts thousands of objects in one batch).
+    private List<GameObject> awakeBatch = new();
+    private HashSet<GameObject> awakeBatchSet = new();
     private int batchDepth;
     private float fixedAccumulator;
+    private bool sceneJustLoaded;
 
     /// <summary>
     /// Most game time one frame's fixed steps may pay off (5 steps of the default 0.02 s);
@@ -104,9 +108,13 @@ public sealed partial class GameHost : IDisposable
         var clock = Clock;
         clock.frameSerial++;
         if (unscaledDt < 0f) unscaledDt = 0f;
+        clock.realtimeSinceStartup += unscaledDt;
+        // The time a load took is not the new scene's: its first frame is at most one physics
+        // step long (else it would open by paying the load off in catch-up steps).
+        if (sceneJustLoaded) unscaledDt = MathF.Min(unscaledDt, clock.fixedDeltaTime);
+        sceneJustLoaded = false;
         clock.unscaledDeltaTime = unscaledDt;
         clock.unscaledTime += unscaledDt;
-        clock.realtimeSinceStartup += unscaledDt;
         float dt = MathF.Min(unscaledDt, clock.maximumDeltaTime) * clock.timeScale;
         clock.deltaTime = dt;
         clock.time += dt;
@@ -169,7 +177,9 @@ public sealed partial class GameHost : IDisposable
             foreach (var s in systems) s.SceneUnloading(Scenes.ActiveScene);
             Scenes.ApplyPendingLoad();
             fixedAccumulator = 0f;
+            sceneJustLoaded = true;
         }
+        else if (Scenes.IsPreparing) Scenes.RunPreparationSlice(unscaledDt * 1000.0);
         clock.frameCount++;
         stages.End(FrameStages.Stage.EndOfFrame);
     }
@@ -258,6 +268,7 @@ public sealed partial class GameHost : IDisposable
         batchDepth = 0;
         var batch = awakeBatch.ToArray();
         awakeBatch.Clear();
+        awakeBatchSet.Clear();
         foreach (var go in batch)
             if (!go.IsDestroyed && go.activeInHierarchy) AwakeAndEnable(go);
     }
@@ -268,7 +279,7 @@ public sealed partial class GameHost : IDisposable
         if (c is Behaviour b) RegisterBehaviour(b);
         if (batchDepth > 0)
         {
-            if (!awakeBatch.Contains(go)) awakeBatch.Add(go);
+            if (awakeBatchSet.Add(go)) awakeBatch.Add(go);
             return;
         }
         if (!go.activeInHierarchy) return;
@@ -280,7 +291,7 @@ public sealed partial class GameHost : IDisposable
 
     internal void OnObjectCreated(GameObject go)
     {
-        if (batchDepth > 0 && !awakeBatch.Contains(go)) awakeBatch.Add(go);
+        if (batchDepth > 0 && awakeBatchSet.Add(go)) awakeBatch.Add(go);
     }
 
     private static readonly Dictionary<Type, (bool update, bool fixedUpdate, bool late)> OverrideCache = new();
@@ -396,7 +407,7 @@ public sealed partial class GameHost : IDisposable
     {
         if (batchDepth > 0)
         {
-            CollectActive(go, awakeBatch);
+            CollectActive(go, awakeBatch, awakeBatchSet);
             return;
         }
         var list = RentObjects();
@@ -417,6 +428,53 @@ public sealed partial class GameHost : IDisposable
         if (!go.activeSelf) return;
         if (!into.Contains(go)) into.Add(go);
         foreach (var c in go.transform.children) CollectActive(c.gameObject, into);
+    }
+
+    private static void CollectActive(GameObject go, List<GameObject> into, HashSet<GameObject> seen)
+    {
+        if (!go.activeSelf) return;
+        if (seen.Add(go)) into.Add(go);
+        foreach (var c in go.transform.children) CollectActive(c.gameObject, into, seen);
+    }
+
+    /// <summary>
+    /// A batch whose waking is kept apart from the frame's own: a scene built over several
+    /// frames gathers its objects here between slices, and they wake together when it opens.
+    /// </summary>
+    internal sealed class HeldBatch
+    {
+        internal List<GameObject> objects = new();
+        internal HashSet<GameObject> set = new();
+    }
+
+    /// <summary>Tells the systems that a scene built ahead has just become the loaded one.</summary>
+    internal void OnPreparedSceneOpened(Scene scene)
+    {
+        foreach (var s in systems) s.PreparedSceneOpened(scene);
+    }
+
+    /// <summary>Moves what <paramref name="held"/> gathered into the open batch, in its order.</summary>
+    internal void AdoptHeld(HeldBatch held)
+    {
+        foreach (var go in held.objects)
+            if (awakeBatchSet.Add(go)) awakeBatch.Add(go);
+        held.objects.Clear();
+        held.set.Clear();
+    }
+
+    internal void BeginHeldBatch(HeldBatch held)
+    {
+        (awakeBatch, held.objects) = (held.objects, awakeBatch);
+        (awakeBatchSet, held.set) = (held.set, awakeBatchSet);
+        batchDepth++;
+    }
+
+    /// <summary>Closes a slice without waking anything: the gathered objects go back into <paramref name="held"/>.</summary>
+    internal void EndHeldBatch(HeldBatch held)
+    {
+        batchDepth--;
+        (awakeBatch, held.objects) = (held.objects, awakeBatch);
+        (awakeBatchSet, held.set) = (held.set, awakeBatchSet);
     }
 
     internal void OnHierarchyDeactivating(GameObject go)
@@ -481,9 +539,15 @@ public sealed partial class GameHost : IDisposable
             }
         }
         if (destroyQueue.Count == 0) return;
-        var batch = destroyQueue.ToArray();
-        destroyQueue.Clear();
-        foreach (var t in batch) DestroyImmediate(t);
+        // Swapped, not copied: a destroy that queues more lands in the other list, for next time.
+        var batch = destroyQueue;
+        destroyQueue = destroyBatch;
+        destroyBatch = batch;
+        try
+        {
+            for (int i = 0; i < batch.Count; i++) DestroyImmediate(batch[i]);
+        }
+        finally { batch.Clear(); }
     }
 
     /// <summary>Destroys now: OnDisable and OnDestroy run, the object leaves every list.</summary>
@@ -494,8 +558,21 @@ public sealed partial class GameHost : IDisposable
             case GameObject go:
                 if (go.IsDestroyed) return;
                 bool wasActive = go.activeInHierarchy;
-                foreach (var child in go.transform.children.ToArray()) DestroyImmediate(child.gameObject);
-                foreach (var c in go.components.ToArray()) DestroyComponent(c, wasActive);
+                // Copies from a shared pool: the lists change under the destroys, and a copy each
+                // was garbage on every destroyed object.
+                int nc = go.transform.children.Count;
+                if (nc > 0)
+                {
+                    var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(nc);
+                    go.transform.children.CopyTo(kids);
+                    try { for (int i = 0; i < nc; i++) DestroyImmediate(kids[i].gameObject); }
+                    finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
+                }
+                int nm = go.components.Count;
+                var parts = System.Buffers.ArrayPool<Component>.Shared.Rent(nm);
+                go.components.CopyTo(parts);
+                try { for (int i = 0; i < nm; i++) DestroyComponent(parts[i], wasActive); }
+                finally { System.Buffers.ArrayPool<Component>.Shared.Return(parts, clearArray: true); }
                 go.IsDestroyed = true;
                 go.transform.parent?.children.Remove(go.transform);
                 Scenes.Unregister(go);

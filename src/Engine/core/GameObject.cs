@@ -25,6 +25,8 @@ public sealed class GameObject : EngineObject
     public GameHost? Host => host;
     internal bool awakened;
     internal bool destroyQueued;
+    // Where the scene list holds this object, so leaving it costs no search.
+    internal int sceneSlot = -1;
 
     public GameObject(string name = "GameObject") : this(name, detached: false)
     {
@@ -159,6 +161,14 @@ public sealed class GameObject : EngineObject
         var result = new List<T>();
         CollectInChildren(result, includeInactive);
         return result.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) instead of making an array: for paths that run every frame.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectInChildren(results, includeInactive);
     }
 
     private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class

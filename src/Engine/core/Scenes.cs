@@ -19,8 +19,27 @@ public sealed class Scene
     public override string ToString() => $"Scene({name}, {buildIndex})";
 }
 
-/// <summary>An entry of the build list: a scene's name and the code that fills it.</summary>
-public sealed record SceneDefinition(string Name, Action<Scene> Build);
+/// <summary>
+/// An entry of the build list: a scene's name and the code that fills it. A scene may also
+/// give its build as steps (<see cref="Steps"/>), so it can be built over several frames
+/// ahead of its load; each step is a short piece of work, and a step that yields a
+/// <see cref="Task"/> waits for it (off the main thread) before the next one runs.
+/// </summary>
+public sealed record SceneDefinition(string Name, Action<Scene> Build)
+{
+    public Func<Scene, IEnumerable<object?>>? Steps { get; init; }
+}
+
+/// <summary>Runs a stepped build.</summary>
+public static class SceneSteps
+{
+    /// <summary>All at once, waiting on each task a step hands back: a load nobody prepared, or headless.</summary>
+    public static void RunNow(IEnumerable<object?> steps)
+    {
+        foreach (var step in steps)
+            if (step is Task t) t.GetAwaiter().GetResult();
+    }
+}
 
 /// <summary>
 /// The build list and the loaded scene. Loads are applied at the end of the frame that asks
@@ -34,8 +53,31 @@ public sealed class SceneManagerState
     private Scene active;
     private int pendingLoad = -1;
 
+    // A scene being built ahead: its objects exist (and are found by name and kind) but sleep
+    // until the load opens it.
+    private Scene? ahead;
+    private IEnumerator<object?>? aheadSteps;
+    private Task? aheadWait;
+    private readonly GameHost.HeldBatch aheadBatch = new();
+    private bool buildingAhead;
+
+    /// <summary>
+    /// Main-thread time a frame gives a scene built ahead, in milliseconds: what is left of
+    /// <see cref="PreparationFrameMs"/> after the frame's own work, within these bounds.
+    /// </summary>
+    public double PreparationMinMs { get; set; } = 4.0;
+    public double PreparationMaxMs { get; set; } = 12.0;
+
+    /// <summary>The frame time a scene built ahead may bring the loaded scene up to (30 frames a second).</summary>
+    public double PreparationFrameMs { get; set; } = 1000.0 / 30.0;
+
+    private double lastSliceMs;
+
     /// <summary>Every object of the loaded scenes, in creation order (for finds by kind and name).</summary>
-    internal readonly List<GameObject> allObjects = new();
+    // Every live object in creation order. A destroyed one leaves a hole that is closed up once
+    // holes are a quarter of the list: removing by search cost a level's whole list per object.
+    internal readonly List<GameObject?> allObjects = new();
+    private int holes;
 
     public event Action<Scene>? SceneLoaded;
     public event Action<Scene>? SceneUnloading;
@@ -52,6 +94,111 @@ public sealed class SceneManagerState
     public bool LoadPending => pendingLoad >= 0;
 
     public void AddToBuild(string name, Action<Scene> build) => buildList.Add(new SceneDefinition(name, build));
+
+    /// <summary>A scene whose build comes in steps, so it can also be prepared over frames.</summary>
+    public void AddToBuild(string name, Func<Scene, IEnumerable<object?>> steps) =>
+        buildList.Add(new SceneDefinition(name, s => SceneSteps.RunNow(steps(s))) { Steps = steps });
+
+    /// <summary>Whether a scene is being built ahead of its load.</summary>
+    public bool IsPreparing => ahead != null;
+
+    /// <summary>Inside a step of a scene built ahead (new objects go to it, not to the loaded scene).</summary>
+    public bool IsBuildingAhead => buildingAhead;
+
+    /// <summary>
+    /// Starts building a scene of the build list ahead of its load: a few milliseconds at the
+    /// end of each frame, while the loaded scene goes on. A later <see cref="LoadScene(string)"/>
+    /// of it finishes what is left and opens it; a load of another scene drops it. A scene
+    /// without steps is simply built when it is loaded.
+    /// </summary>
+    public void PrepareScene(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0)
+        {
+            Log.Error($"scene '{name}' is not in the build list");
+            return;
+        }
+        var def = buildList[i];
+        if (def.Steps == null) return;
+        if (ahead != null)
+        {
+            if (ahead.buildIndex == i) return;
+            DropAhead();
+        }
+        ahead = new Scene(def.Name, i) { isLoaded = false };
+        lastSliceMs = 0;
+        aheadSteps = def.Steps(ahead).GetEnumerator();
+        aheadWait = null;
+    }
+
+    /// <summary>One frame's share of the scene built ahead.</summary>
+    internal void RunPreparationSlice(double lastFrameMs)
+    {
+        if (ahead == null || aheadSteps == null) return;
+        if (aheadWait is { IsCompleted: false }) { lastSliceMs = 0; return; }
+        // A busy frame (a loaded machine, a heavy screen) leaves less room for the build.
+        double budget = Math.Clamp(PreparationFrameMs - (lastFrameMs - lastSliceMs), PreparationMinMs, PreparationMaxMs);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool ok = RunAhead(() => clock.Elapsed.TotalMilliseconds < budget, waitForTasks: false);
+        lastSliceMs = clock.Elapsed.TotalMilliseconds;
+        if (!ok) DropAhead();
+    }
+
+    // Runs steps while the condition holds; false when a step failed (the scene is dropped).
+    private bool RunAhead(Func<bool> goOn, bool waitForTasks)
+    {
+        var previous = GameHost.Current;
+        GameHost.Current = host;
+        buildingAhead = true;
+        host.BeginHeldBatch(aheadBatch);
+        try
+        {
+            while (goOn())
+            {
+                if (aheadWait != null)
+                {
+                    if (!aheadWait.IsCompleted && !waitForTasks) return true;
+                    aheadWait.GetAwaiter().GetResult();
+                    aheadWait = null;
+                }
+                if (!aheadSteps!.MoveNext())
+                {
+                    aheadSteps.Dispose();
+                    aheadSteps = null;
+                    return true;
+                }
+                if (aheadSteps.Current is Task t) aheadWait = t;
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"building scene '{ahead!.name}' ahead failed: {e}");
+            return false;
+        }
+        finally
+        {
+            host.EndHeldBatch(aheadBatch);
+            buildingAhead = false;
+            GameHost.Current = previous ?? host;
+        }
+    }
+
+    private void DropAhead()
+    {
+        var dropped = ahead;
+        if (dropped == null) return;
+        aheadSteps?.Dispose();
+        aheadSteps = null;
+        aheadWait = null;
+        ahead = null;
+        foreach (var root in dropped.roots.ToArray()) host.DestroyImmediate(root);
+        dropped.roots.Clear();
+        aheadBatch.objects.Clear();
+        aheadBatch.set.Clear();
+        foreach (var s in host.Systems) s.PreparedSceneDropped(dropped);
+    }
 
     public int IndexOf(string name) => buildList.FindIndex(d => d.Name == name);
 
@@ -90,10 +237,12 @@ public sealed class SceneManagerState
         pendingLoad = -1;
         var old = active;
         SceneUnloading?.Invoke(old);
-        foreach (var root in old.roots.ToArray()) host.DestroyImmediate(root);
-        old.roots.Clear();
+        DestroyRoots(old);
         old.isLoaded = false;
+        host.OnSceneUnloaded(old);
         host.RestoreSceneClock();
+        if (ahead != null && ahead.buildIndex == index && OpenAhead()) return;
+        DropAhead();
         var def = buildList[index];
         active = new Scene(def.Name, index);
         var previous = GameHost.Current;
@@ -106,19 +255,58 @@ public sealed class SceneManagerState
         }
         finally { GameHost.Current = previous ?? host; }
         SceneLoaded?.Invoke(active);
+        host.SettleMemoryAfterLoad();
+    }
+
+    // Apart, so the copy of the root list dies with this frame: a method that runs a few times a
+    // session stays unoptimised, its temporaries live to its end, and this one would keep the
+    // whole old scene alive through the collection at the end of the load.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DestroyRoots(Scene old)
+    {
+        foreach (var root in old.roots.ToArray()) host.DestroyImmediate(root);
+        old.roots.Clear();
+    }
+
+    // The old scene is gone: finish what the build ahead has left, then wake it as the new one.
+    private bool OpenAhead()
+    {
+        if (aheadSteps != null && !RunAhead(static () => true, waitForTasks: true))
+        {
+            DropAhead();
+            return false;
+        }
+        var opened = ahead!;
+        ahead = null;
+        opened.isLoaded = true;
+        active = opened;
+        var previous = GameHost.Current;
+        GameHost.Current = host;
+        try
+        {
+            host.OnPreparedSceneOpened(opened);
+            host.BeginBatch();
+            host.AdoptHeld(aheadBatch);
+            host.EndBatch();
+        }
+        finally { GameHost.Current = previous ?? host; }
+        SceneLoaded?.Invoke(opened);
+        host.SettleMemoryAfterLoad();
+        return true;
     }
 
     internal void Register(GameObject go, Scene? scene)
     {
         go.host = host;
-        go.scene = scene ?? active;
+        go.scene = scene ?? (buildingAhead ? ahead! : active);
         go.scene.roots.Add(go);
+        go.sceneSlot = allObjects.Count;
         allObjects.Add(go);
     }
 
     internal void OnParentChanged(GameObject go)
     {
-        var s = go.scene ?? active;
+        var s = go.scene ?? (buildingAhead ? ahead! : active);
         if (go.transform.parent == null)
         {
             if (!s.roots.Contains(go)) s.roots.Add(go);
@@ -126,7 +314,7 @@ public sealed class SceneManagerState
         else
         {
             s.roots.Remove(go);
-            SetSceneRecursive(go, go.transform.parent.gameObject.scene ?? active);
+            SetSceneRecursive(go, go.transform.parent.gameObject.scene ?? (buildingAhead ? ahead! : active));
         }
     }
 
@@ -138,8 +326,32 @@ public sealed class SceneManagerState
 
     internal void Unregister(GameObject go)
     {
-        go.scene?.roots.Remove(go);
-        allObjects.Remove(go);
+        // Only a root is in its scene's root list.
+        if (go.transform.parent == null) go.scene?.roots.Remove(go);
+        int slot = go.sceneSlot;
+        go.sceneSlot = -1;
+        if (slot < 0 || slot >= allObjects.Count || !ReferenceEquals(allObjects[slot], go))
+        {
+            allObjects.Remove(go);
+            return;
+        }
+        allObjects[slot] = null;
+        holes++;
+        if (holes > 256 && holes * 4 > allObjects.Count) CloseHoles();
+    }
+
+    private void CloseHoles()
+    {
+        int j = 0;
+        for (int i = 0; i < allObjects.Count; i++)
+        {
+            var go = allObjects[i];
+            if (go == null) continue;
+            go.sceneSlot = j;
+            allObjects[j++] = go;
+        }
+        allObjects.RemoveRange(j, allObjects.Count - j);
+        holes = 0;
     }
 
     public void DontDestroyOnLoad(EngineObject target)
@@ -161,7 +373,7 @@ public sealed class SceneManagerState
     {
         foreach (var go in allObjects)
         {
-            if (go.IsDestroyed || go.hidden) continue;
+            if (go == null || go.IsDestroyed || go.hidden) continue;
             if (!includeInactive && !go.activeInHierarchy) continue;
             foreach (var c in go.components)
             {
@@ -176,7 +388,7 @@ public sealed class SceneManagerState
         var list = new List<T>();
         foreach (var go in allObjects)
         {
-            if (go.IsDestroyed || go.hidden) continue;
+            if (go == null || go.IsDestroyed || go.hidden) continue;
             if (!includeInactive && !go.activeInHierarchy) continue;
             foreach (var c in go.components)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
@@ -191,21 +403,21 @@ public sealed class SceneManagerState
             var parts = name.TrimStart('/').Split('/', 2);
             foreach (var go in allObjects)
             {
-                if (go.IsDestroyed || go.name != parts[0] || go.transform.parent != null) continue;
+                if (go == null || go.IsDestroyed || go.name != parts[0] || go.transform.parent != null) continue;
                 var t = go.transform.Find(parts[1]);
                 if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
             }
             return null;
         }
         foreach (var go in allObjects)
-            if (!go.IsDestroyed && !go.hidden && go.name == name && go.activeInHierarchy) return go;
+            if (go != null && !go.IsDestroyed && !go.hidden && go.name == name && go.activeInHierarchy) return go;
         return null;
     }
 
     internal GameObject? FindByTag(string tag)
     {
         foreach (var go in allObjects)
-            if (!go.IsDestroyed && go.activeInHierarchy && go.CompareTag(tag)) return go;
+            if (go != null && !go.IsDestroyed && go.activeInHierarchy && go.CompareTag(tag)) return go;
         return null;
     }
 }
@@ -217,6 +429,8 @@ public static class SceneManager
 
     public static void LoadScene(int buildIndex) => S.LoadScene(buildIndex);
     public static void LoadScene(string name) => S.LoadScene(name);
+    /// <summary>Builds a scene ahead over the coming frames; see <see cref="SceneManagerState.PrepareScene"/>.</summary>
+    public static void PrepareScene(string name) => S.PrepareScene(name);
     public static Scene GetActiveScene() => S.ActiveScene;
     public static int sceneCountInBuildSettings => S.sceneCountInBuildSettings;
 }

@@ -210,14 +210,28 @@ public sealed class MeshCollider : Collider
     private Vector3[] verticesValue = Array.Empty<Vector3>();
     private int[] trianglesValue = Array.Empty<int>();
 
-    public Vector3[] vertices { get => verticesValue; set { verticesValue = value ?? Array.Empty<Vector3>(); ShapeChanged(); } }
-    public int[] triangles { get => trianglesValue; set { trianglesValue = value ?? Array.Empty<int>(); ShapeChanged(); } }
+    public Vector3[] vertices { get => verticesValue; set { verticesValue = value ?? Array.Empty<Vector3>(); madeAhead = null; ShapeChanged(); } }
+    public int[] triangles { get => trianglesValue; set { trianglesValue = value ?? Array.Empty<int>(); madeAhead = null; ShapeChanged(); } }
+
+    // Shapes made ahead for the mesh at its own place and scale; taken by the first build.
+    [NoClone] private MeshColliderData? madeAhead;
 
     /// <summary>Sets both arrays and rebuilds once.</summary>
     public void SetMesh(Vector3[] meshVertices, int[] meshTriangles)
     {
         verticesValue = meshVertices;
         trianglesValue = meshTriangles;
+        madeAhead = null;
+        ShapeChanged();
+    }
+
+    /// <summary>Sets the mesh with its collision shapes made ahead (see <see cref="MeshColliderData"/>).</summary>
+    public void SetMesh(MeshColliderData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        verticesValue = data.vertices;
+        trianglesValue = data.triangles;
+        madeAhead = data;
         ShapeChanged();
     }
 
@@ -228,8 +242,23 @@ public sealed class MeshCollider : Collider
     internal override void BuildShapes(Vector3 origin, Quaternion rot, Vector3 scale)
     {
         if (verticesValue.Length == 0 || trianglesValue.Length < 3) return;
-        var verts = new JVector[verticesValue.Length];
         bool identity = MathX.IsZero(origin) && MathF.Abs(rot.W) > 0.999999f;
+        // Made ahead, the mesh holds the vertices as given: right only unscaled (and only once).
+        var ahead = madeAhead;
+        madeAhead = null;
+        if (ahead != null && identity && scale == Vector3.One && ahead.TryTake(out var madeMesh, out var madeShapes))
+        {
+            if (madeShapes == null)
+                for (int i = 0; i < madeMesh.Indices.Length; i++) shapes.Add(new OwnedTriangle(this, madeMesh, i));
+            else
+                foreach (var t in madeShapes)
+                {
+                    t.Owner = this;
+                    shapes.Add(t);
+                }
+            return;
+        }
+        var verts = new JVector[verticesValue.Length];
         for (int i = 0; i < verts.Length; i++)
         {
             var v = verticesValue[i] * scale;
@@ -239,5 +268,52 @@ public sealed class MeshCollider : Collider
         var idx = n == trianglesValue.Length ? trianglesValue : trianglesValue[..n];
         var mesh = new TriangleMesh(verts, idx, true);
         for (int i = 0; i < mesh.Indices.Length; i++) shapes.Add(new OwnedTriangle(this, mesh, i));
+    }
+}
+
+/// <summary>
+/// A triangle mesh's collision shapes made ahead, on any thread (they are plain data until a
+/// collider takes them): building them is most of what enabling a big static mesh costs, so a
+/// level makes them while its loading screen shows. They serve a collider that stands unmoved
+/// and unscaled (as terrain chunks do), once; any other collider builds its own as usual.
+/// </summary>
+public sealed class MeshColliderData
+{
+    internal readonly Vector3[] vertices;
+    internal readonly int[] triangles;
+    private readonly TriangleMesh? mesh;
+    private OwnedTriangle[]? shapes;
+    private int taken;
+
+    /// <summary>Builds the triangle mesh (its edges and neighbours): plain data, any thread, in parallel.</summary>
+    public MeshColliderData(Vector3[] vertices, int[] triangles)
+    {
+        this.vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
+        this.triangles = triangles ?? throw new ArgumentNullException(nameof(triangles));
+        if (vertices.Length == 0 || triangles.Length < 3) return;
+        var verts = new JVector[vertices.Length];
+        for (int i = 0; i < verts.Length; i++) verts[i] = vertices[i];
+        int n = triangles.Length / 3 * 3;
+        mesh = new TriangleMesh(verts, n == triangles.Length ? triangles : triangles[..n], true);
+    }
+
+    /// <summary>
+    /// Makes the triangle shapes as well. Each takes the next physics id, and ids order contact
+    /// pairs: call this in a fixed order (one thread, one mesh after another) for a world that
+    /// comes out the same every time.
+    /// </summary>
+    public void MakeShapes()
+    {
+        if (mesh == null || shapes != null || Volatile.Read(ref taken) != 0) return;
+        var made = new OwnedTriangle[mesh.Indices.Length];
+        for (int i = 0; i < made.Length; i++) made[i] = new OwnedTriangle(null, mesh, i);
+        shapes = made;
+    }
+
+    internal bool TryTake([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TriangleMesh? madeMesh, out OwnedTriangle[]? madeShapes)
+    {
+        madeMesh = mesh;
+        madeShapes = shapes;
+        return mesh != null && Interlocked.Exchange(ref taken, 1) == 0;
     }
 }

@@ -17,7 +17,7 @@ namespace MonsterTruck.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 {
-    internal readonly World world;
+    internal World world;
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> statics = new();
     // Statics whose transform changed since the last step; the rest cost nothing per step.
@@ -593,6 +593,59 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     }
 
     public override void SceneUnloading(Scene scene) { }
+
+    /// <summary>
+    /// The last step's scratch lists and the wheel pass still point at the old scene's bodies,
+    /// and through them at the whole old level: let go of them, so a collection at the load
+    /// can free it.
+    /// </summary>
+    public override void SceneUnloaded(Scene scene)
+    {
+        wheelSelf = null;
+        pulled.Clear();
+        movedScratch.Clear();
+        scratchShapes.Clear();
+        wheeledBodies.RemoveAll(static rb => rb.IsDestroyed);
+        movedStatics.RemoveAll(static c => c.IsDestroyed);
+        // Removing the old bodies ended their contacts; an exit nobody is left to hear is dropped.
+        endedPairs.RemoveAll(static p => p.A.IsDestroyed && p.B.IsDestroyed);
+        if (collisionInfo.collider is { IsDestroyed: true }) collisionInfo.collider = null!;
+        RenewEmptyWorld();
+    }
+
+    /// <summary>
+    /// An emptied Jitter world keeps its native buffers at the old level's high-water mark and,
+    /// in its broad phase's scratch, the last shapes removed (and through their owners the old
+    /// level). A load that left it empty starts a fresh one with the same settings.
+    /// </summary>
+    private void RenewEmptyWorld()
+    {
+        if (bodies.Count != 0 || statics.Count != 0 || dormantCount != 0 || wheels.Count != 0 || disposed) return;
+        var old = world;
+        var fresh = new World
+        {
+            Gravity = old.Gravity,
+            SubstepCount = old.SubstepCount,
+            SolverIterations = old.SolverIterations,
+            AllowDeactivation = old.AllowDeactivation,
+            CcdIterations = old.CcdIterations,
+            CcdRelaxationFactor = old.CcdRelaxationFactor,
+            EnableAuxiliaryContactPoints = old.EnableAuxiliaryContactPoints,
+            ThreadModel = old.ThreadModel,
+            SolveMode = old.SolveMode,
+            PersistentContactManifold = old.PersistentContactManifold,
+            CcdVelocityThreshold = old.CcdVelocityThreshold,
+        };
+        fresh.DynamicTree.Filter = old.DynamicTree.Filter;
+        fresh.BroadPhaseFilter = old.BroadPhaseFilter;
+        fresh.NarrowPhaseFilter = old.NarrowPhaseFilter;
+        old.Dispose();
+        world = fresh;
+        worldsMade++;
+    }
+
+    /// <summary>How many times a load started a fresh Jitter world (tests).</summary>
+    internal int worldsMade;
 
     // The world keeps its bodies and contacts in native buffers that only Dispose gives back.
     public override void Shutdown() => Dispose();

@@ -32,9 +32,10 @@ internal sealed class OwnedTransformed(Collider owner, RigidBodyShape shape, JVe
     public Collider Owner { get; } = owner;
 }
 
-internal sealed class OwnedTriangle(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IOwnedShape
+internal sealed class OwnedTriangle(Collider? owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IOwnedShape
 {
-    public Collider Owner { get; } = owner;
+    // Made ahead (MeshColliderData) a triangle has no owner until its collider takes it.
+    public Collider Owner { get; internal set; } = owner!;
 }
 
 internal static class ShapeOwner

@@ -23,9 +23,10 @@ public struct Color : IEquatable<Color>
     /// <summary>From "#rrggbb" or "#rrggbbaa".</summary>
     public static Color Hex(string hex)
     {
-        var s = hex.TrimStart('#');
-        byte P(int i) => Convert.ToByte(s.Substring(i, 2), 16);
-        return FromBytes(P(0), P(2), P(4), s.Length >= 8 ? P(6) : (byte)255);
+        // Spans, not substrings: the world's paint asks for colours by the hundred thousand.
+        var s = hex.AsSpan().TrimStart('#');
+        byte P(ReadOnlySpan<char> t, int i) => byte.Parse(t.Slice(i, 2), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture);
+        return FromBytes(P(s, 0), P(s, 2), P(s, 4), s.Length >= 8 ? P(s, 6) : (byte)255);
     }
 
     public static Color Lerp(Color x, Color y, float t)

@@ -80,5 +80,28 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>A scene load starts with a fresh look; the new scene sets its own.</summary>
     public override void SceneUnloading(Scene scene) => Settings = new RenderSettings();
 
-    public static RenderSettings Current => GameHost.RequireCurrent.GetSystem<RenderSystem>().Settings;
+    /// <summary>The last frame's camera list would keep the old scene's cameras (and the scene) alive.</summary>
+    public override void SceneUnloaded(Scene scene) => activeCameras.Clear();
+
+    // The look a scene built ahead writes waits here until it opens, so the scene still on
+    // screen keeps its own.
+    private RenderSettings? ahead;
+
+    public override void PreparedSceneOpened(Scene scene)
+    {
+        Settings = ahead ?? new RenderSettings();
+        ahead = null;
+    }
+
+    public override void PreparedSceneDropped(Scene scene) => ahead = null;
+
+    /// <summary>The look being written: the loaded scene's, or while a scene is built ahead, that one's.</summary>
+    public static RenderSettings Current
+    {
+        get
+        {
+            var sys = GameHost.RequireCurrent.GetSystem<RenderSystem>();
+            return sys.BuildingAhead ? sys.ahead ??= new RenderSettings() : sys.Settings;
+        }
+    }
 }

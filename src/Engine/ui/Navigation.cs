@@ -38,8 +38,10 @@ public sealed class UiNavigator
 {
     private readonly UiSystem ui;
     internal readonly List<NavigationScope> scopes = new();
-    private readonly List<Selectable> candidates = new();
-    private readonly List<Transform> walk = new();
+    // Room for a panel's controls from the start: the first key or stick move on a panel (the
+    // pause panel in a drive) would otherwise grow them mid-frame.
+    private readonly List<Selectable> candidates = new(64);
+    private readonly List<Transform> walk = new(64);
 
     private Selectable? focused;
     private Vector2 lastStick;

@@ -45,6 +45,23 @@ public static class TextMetrics
     public static List<string> WrapLines(string text, float size, FontStyle style, float maxWidth)
     {
         var lines = new List<string>();
+        WrapLines(text, size, style, maxWidth, lines);
+        return lines;
+    }
+
+    /// <summary>As above, into <paramref name="lines"/> (cleared first): the renderer lays out a changed number every few frames.</summary>
+    public static void WrapLines(string text, float size, FontStyle style, float maxWidth, List<string> lines)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(lines);
+        lines.Clear();
+        // One line that fits, the usual HUD label: no splitting, no copies.
+        if (text.IndexOf('\n', StringComparison.Ordinal) < 0
+            && (float.IsPositiveInfinity(maxWidth) || maxWidth <= 0 || Measure(text, size, style) <= maxWidth))
+        {
+            lines.Add(text);
+            return;
+        }
         foreach (var para in text.Split('\n'))
         {
             if (float.IsPositiveInfinity(maxWidth) || maxWidth <= 0 || Measure(para, size, style) <= maxWidth)
@@ -71,7 +88,6 @@ public static class TextMetrics
             }
             lines.Add(current);
         }
-        return lines;
     }
 
     // Advance widths per 1000 em units for U+0020..U+00FF, read from the shipped font files.

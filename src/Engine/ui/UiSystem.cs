@@ -55,6 +55,16 @@ public sealed class UiSystem : EngineSystem
 
     public override int Order => -100;
 
+    /// <summary>
+    /// The last layout lists the old scene's canvases and graphics; dropped at the load (the next
+    /// draw lays out again) so they do not keep the old scene alive or take a pointer meant for the new one.
+    /// </summary>
+    public override void SceneUnloaded(Scene scene)
+    {
+        roots.Clear();
+        drawList.Clear();
+    }
+
     public static UiSystem Current => GameHost.RequireCurrent.GetSystem<UiSystem>();
 
     public IReadOnlyList<UiDrawItem> DrawList => drawList;

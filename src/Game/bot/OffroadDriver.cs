@@ -29,7 +29,9 @@ public sealed class OffroadDriver
     private Vector3 lastPos;
 
     public int RescuesNeeded { get; private set; }
-    public string Status = "";
+    /// <summary>What it holds, in words; put together when asked rather than every tick.</summary>
+    public string Status => $"throttle {throttle:F2} brake {brake:F2} steer {lastSteer:F2}{(handbrake ? " handbrake" : "")}{(awayFromRoad ? " away" : "")}";
+    private float lastSteer;
 
     public OffroadDriver(InputState input, Transform truck, WorldTerrain terrain, int seed)
     {
@@ -76,7 +78,7 @@ public sealed class OffroadDriver
             input.QueueKey(RescueInput.Key, true);
             input.QueueKey(RescueInput.Key, false);
         }
-        Status = $"throttle {throttle:F2} brake {brake:F2} steer {s:F2}{(handbrake ? " handbrake" : "")}{(awayFromRoad ? " away" : "")}";
+        lastSteer = s;
     }
 
     private void NewSpan()

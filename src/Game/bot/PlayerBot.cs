@@ -34,7 +34,19 @@ public sealed class PlayerBot
     public int Recoveries { get; private set; }
     /// <summary>Times it pressed the rescue key (the truck lay on its side or roof).</summary>
     public int Rescues { get; private set; }
-    public string Status = "";
+    /// <summary>What it is doing, in words; put together when asked (the bot runs before every frame, so not each tick).</summary>
+    public string Status => doing switch
+    {
+        Doing.Walking => $"walking to {WalkIndex}/{walk.Count}",
+        Doing.Reversing => "reversing",
+        Doing.Driving => $"driving {Progress}/{route.Count} at {statusKmh:F0} km/h (want {statusWantKmh:F0}), car {(statusCarOn ? "on" : "off")}",
+        _ => "",
+    };
+
+    private enum Doing { Nothing, Walking, Reversing, Driving }
+    private Doing doing;
+    private float statusKmh, statusWantKmh;
+    private bool statusCarOn;
 
     private float clock;
     private float stuckFor, reverseUntil, lastProgressTime;
@@ -109,7 +121,7 @@ public sealed class PlayerBot
             input.QueueKey(KeyCode.Space, true); input.QueueKey(KeyCode.Space, false);
             walkStuck = 0f;
         }
-        Status = $"walking to {WalkIndex}/{walk.Count}";
+        doing = Doing.Walking;
     }
 
     // ---- at the wheel ---------------------------------------------------------------
@@ -171,7 +183,7 @@ public sealed class PlayerBot
             input.SetGamepadAxis(GamepadAxis.LeftX, reverseSteer);
             input.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
             input.SetGamepadAxis(GamepadAxis.LeftTrigger, 1f);
-            Status = "reversing";
+            doing = Doing.Reversing;
             return;
         }
         bool noHeadway = MathF.Abs(kmh) < 3f;
@@ -196,6 +208,9 @@ public sealed class PlayerBot
         input.SetGamepadAxis(GamepadAxis.LeftX, steer);
         input.SetGamepadAxis(GamepadAxis.RightTrigger, throttle);
         input.SetGamepadAxis(GamepadAxis.LeftTrigger, brake);
-        Status = $"driving {Progress}/{route.Count} at {kmh:F0} km/h (want {targetKmh:F0}), car {(car?.enabled == true ? "on" : "off")}";
+        doing = Doing.Driving;
+        statusKmh = kmh;
+        statusWantKmh = targetKmh;
+        statusCarOn = car?.enabled == true;
     }
 }

@@ -15,6 +15,9 @@ public sealed class Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptControl
     {
         AdvertisingService.Instance?.ShowRectangleBannerBottomLeft();
         AdvertisingService.Instance?.ShowInterstitialSequence();
+        // The level is built during the wait, a little each frame, so the screen keeps moving
+        // and the load at the end only has to open it.
+        SceneManager.PrepareScene(GameplayScene);
         yield return new WaitForSeconds(1f);
         SceneManager.LoadScene(GameplayScene);
     }

@@ -19,7 +19,7 @@ public sealed class TruckRescue : Behaviour
     /// <summary>Height above the found ground the truck is let down from (its origin is under the tyres).</summary>
     public const float DropHeight = 0.05f;
     /// <summary>What the ground probe may land on: not the truck, triggers or water.</summary>
-    private static readonly int GroundMask = ~Layers.Mask(Layers.Vehicle, Layers.TyreGuard, Layers.IgnoreRaycast, Layers.Water, Layers.Player, Layers.Ragdoll);
+    private static readonly int GroundMask = ~Layers.Mask(Layers.Vehicle, Layers.TyreGuard, Layers.Debris, Layers.IgnoreRaycast, Layers.Water, Layers.Player, Layers.Ragdoll);
 
     private CarController? car;
     private TruckCameraRig? chase;

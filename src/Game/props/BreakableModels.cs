@@ -40,7 +40,7 @@ public sealed class BreakableKit
     /// leave with the impact's velocity already, and a 5 t truck shouldering them only grinds
     /// them down through the one-sided terrain.
     /// </summary>
-    public const int DebrisLayer = 17;
+    public const int DebrisLayer = Layers.Debris;
     public const float MinPieceThickness = 0.24f;
     /// <summary>Most broken versions of one kind made ahead; a level breaking more within their lifetime copies the rest when they break.</summary>
     public const int MaxReadyPerKind = 40;
@@ -90,6 +90,7 @@ public sealed class BreakableKit
         }
         var bp = t.AddComponent<BrokenPieces>();
         bp.budget = Budget;
+        bp.PieceCount = m.Pieces.Length;
         bp.pool = m.Pool = new BrokenPool(t);
         return m.Broken = t;
     }

@@ -6,10 +6,10 @@ namespace MonsterTruck.Game.Props;
 /// <summary>
 /// Ready copies of one broken version. Copying a broken crate (six bodies with renderers) costs
 /// about 300 µs, and a truck ploughing into a wall breaks nine in one frame; so the copies are
-/// made while the level is built, and a break only places, wakes and launches one. Switching a
+/// made while the level is built, and a break only places, wakes and launches the pieces it gets. Switching a
 /// copy off and on would cost nearly as much (its bodies leave the physics world and are built
 /// again), so a waiting copy stays on, parked far below the level: hidden, weightless and
-/// asleep (debris never touches debris, so the parked copies share one spot without contacts).
+/// asleep, each in a bay of its own.
 /// A copy goes back here when its time is up instead of being destroyed. A copy destroyed
 /// meanwhile (with its scene, or by hand) is skipped and replaced.
 /// </summary>
@@ -33,18 +33,39 @@ public sealed class BrokenPool
     /// <summary>Where waiting copies lie, well below any level's ground.</summary>
     public static readonly Vector3 Parking = new(0f, -5000f, 0f);
 
+    /// <summary>
+    /// Each copy waits in a bay of its own, a few metres from the next. Piled on one spot, a few
+    /// hundred boxes the same size make the broad phase's tree degenerate there: moving one
+    /// piece in or out of the pile cost 40–70 µs (on a busy machine), and a smash moves dozens.
+    /// </summary>
+    public const float BaySpacing = 8f;
+    private const int BaysPerRow = 32;
+    private static int baysTaken;
+
+    /// <summary>The bay of the next copy made (any pool; bays are reused after a thousand).</summary>
+    internal static Vector3 NextBay()
+    {
+        int n = (Interlocked.Increment(ref baysTaken) - 1) & (BaysPerRow * BaysPerRow - 1);
+        return Parking + new Vector3(n % BaysPerRow * BaySpacing, 0f, n / BaysPerRow * BaySpacing);
+    }
+
     private GameObject Make()
     {
-        var go = EngineObject.Instantiate(Template, Parking, Quaternion.Identity);
+        var bay = NextBay();
+        var go = EngineObject.Instantiate(Template, bay, Quaternion.Identity);
         var pieces = go.GetComponent<BrokenPieces>()!;
+        pieces.bay = bay;
         pieces.TakeHome();
         pieces.Park();
         Created++;
         return go;
     }
 
-    /// <summary>An active copy at the pose with every piece back in its place and still.</summary>
-    public GameObject Get(Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// A copy with its first <paramref name="pieces"/> pieces placed as the broken version put at
+    /// the pose would hold them, shown and still; its other pieces (and its root) stay in the bay.
+    /// </summary>
+    public GameObject Get(Vector3 position, Quaternion rotation, int pieces = int.MaxValue)
     {
         GameObject? go = null;
         while (free.Count > 0)
@@ -53,8 +74,7 @@ public sealed class BrokenPool
             if (!c.IsDestroyed) { go = c; break; }
         }
         go ??= Make();
-        go.transform.SetPositionAndRotation(position, rotation);
-        go.GetComponent<BrokenPieces>()!.ResetPieces();
+        go.GetComponent<BrokenPieces>()!.ResetPieces(position, rotation, pieces);
         return go;
     }
 
@@ -63,7 +83,9 @@ public sealed class BrokenPool
         if (go.IsDestroyed) return;
         var pieces = go.GetComponent<BrokenPieces>()!;
         if (pieces.Parked) return;
-        go.transform.SetPositionAndRotation(Parking, Quaternion.Identity);
+        // Moved only if something else moved it: a root set onto itself would still teleport every piece.
+        if (go.transform.position != pieces.bay || go.transform.rotation != Quaternion.Identity)
+            go.transform.SetPositionAndRotation(pieces.bay, Quaternion.Identity);
         pieces.Park();
         free.Push(go);
     }

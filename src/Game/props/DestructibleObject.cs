@@ -31,9 +31,21 @@ public sealed class DestructibleObject : Behaviour
     public bool DoSlowmotionWhenDestroy;
     public bool DoSlowmotionWhenPlayerIsJumping;
 
+    /// <summary>
+    /// How far around the prop the ground is made solid for physics on its first frame: about
+    /// as far as its pieces fly and slide, so the ground they land on never has to join the
+    /// physics world in the frame of the smash (see <see cref="PhysicsSystem.WakeStaticsAround"/>).
+    /// </summary>
+    public const float PieceReach = 16f;
+
     public bool isFractured => IsFractured;
     /// <summary>The broken version this prop spawned, once it has broken.</summary>
     public GameObject? brokenVersion { get; private set; }
+
+    protected override void Start()
+    {
+        if (FracturedObject != null) GameHost.RequireCurrent.FindSystem<PhysicsSystem>()?.WakeStaticsAround(transform.position, PieceReach);
+    }
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -64,19 +76,10 @@ public sealed class DestructibleObject : Behaviour
         {
             if (FracturedObject != null)
             {
-                var pool = FracturedObject.GetComponent<BrokenPieces>()?.pool;
-                var at = transform.position + PositionOffset;
-                var broken = pool != null ? pool.Get(at, transform.rotation) : Instantiate(FracturedObject, at, transform.rotation);
-                // The pieces take the intact prop's place at once: left solid for the 0.01 s
-                // before it goes, it would overlap them and blow them apart.
-                Retire();
-                var pieces = broken.GetComponent<BrokenPieces>();
-                pieces?.Launch(impact, transform.position);
-                Destroy(gameObject, RemoveAfter);
-                if (pieces is { Pooled: true }) pieces.ReturnAfter(TimeToDestroy);
-                else Destroy(broken, TimeToDestroy);
-                brokenVersion = broken;
                 IsFractured = true;
+                var kind = FracturedObject.GetComponent<BrokenPieces>();
+                if (kind?.budget is not { } budget || budget.TryLaunch(this, kind.PieceCount, Time.fixedTime, Gone)) Spawn(impact);
+                else StartCoroutine(SpawnInTurn(impact, budget, kind.PieceCount));
             }
             else
             {
@@ -87,6 +90,36 @@ public sealed class DestructibleObject : Behaviour
                 FindObjectOfType<CamPivotController>()?.DoSlowMotion(SlowMotionScale, SlowMotionLength);
         }
         yield return WaitForEndOfFrame.Instance;
+    }
+
+    private static readonly Func<object, bool> Gone = static w => w is DestructibleObject d && (d.IsDestroyed || !d.isActiveAndEnabled);
+
+    /// <summary>In a smash of many at once, the prop waits a step or two for its turn, still whole.</summary>
+    private IEnumerator SpawnInTurn(Vector3 impact, DebrisBudget budget, int pieces)
+    {
+        do yield return WaitForFixedUpdate.Instance;
+        while (!budget.TryLaunch(this, pieces, Time.fixedTime, Gone));
+        Spawn(impact);
+    }
+
+    private void Spawn(Vector3 impact)
+    {
+        if (FracturedObject == null) return;
+        var kind = FracturedObject.GetComponent<BrokenPieces>();
+        var pool = kind?.pool;
+        var at = transform.position + PositionOffset;
+        // A pooled copy only places the pieces the debris budget gives; the rest never leave its bay.
+        int keep = pool != null && kind!.budget != null ? kind.budget.Take(Math.Max(kind.PieceCount, 1)) : -1;
+        var broken = pool != null ? pool.Get(at, transform.rotation, keep < 0 ? int.MaxValue : keep) : Instantiate(FracturedObject, at, transform.rotation);
+        // The pieces take the intact prop's place at once: left solid for the 0.01 s
+        // before it goes, it would overlap them and blow them apart.
+        Retire();
+        var pieces = broken.GetComponent<BrokenPieces>();
+        pieces?.Launch(impact, transform.position, keep);
+        Destroy(gameObject, RemoveAfter);
+        if (pieces is { Pooled: true }) pieces.ReturnAfter(TimeToDestroy);
+        else Destroy(broken, TimeToDestroy);
+        brokenVersion = broken;
     }
 
     private void Retire()

@@ -118,7 +118,7 @@ public static class CharacterBuilder
         var rig = pivot.AddComponent<CamPivotController>();
         rig.PlayerTarget = tpc;
         rig.CameraCollisionLayer = ground;
-        rig.CameraCollisionDrivingLayer = ground & ~(1 << Layers.Vehicle) & ~(1 << Layers.TyreGuard);
+        rig.CameraCollisionDrivingLayer = ground & ~(1 << Layers.Vehicle) & ~(1 << Layers.TyreGuard) & ~(1 << Layers.Debris);
         var camGo = new GameObject("Camera") { tag = "MainCamera" };
         camGo.transform.SetParent(pivot.transform, false);
         var cam = camGo.AddComponent<Camera>();

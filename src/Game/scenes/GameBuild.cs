@@ -14,7 +14,7 @@ public static class GameBuild
     {
         scenes.AddToBuild(StartupName, StartupScene.Build);
         scenes.AddToBuild(MenuScene.Name, MenuScene.Build);
-        scenes.AddToBuild(GameplayName, GameplayScene.Build);
+        scenes.AddToBuild(GameplayName, GameplayScene.Steps);
         scenes.AddToBuild(Hub.HubScene.Name, Hub.HubScene.Build);
     }
 

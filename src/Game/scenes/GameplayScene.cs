@@ -27,8 +27,9 @@ namespace MonsterTruck.Game.Scenes;
 public static class GameplayScene
 {
     /// <summary>What a test or the bot may want to reach after the scene is built.</summary>
-    public sealed class Handles
+    public sealed class Handles : ISceneBound
     {
+        public Scene Scene { get; init; } = null!;
         public WorldLayout World = null!;
         public GameObject Truck = null!;
         public GameObject HumanPlayer = null!;
@@ -42,12 +43,21 @@ public static class GameplayScene
         private set => GameSession.Current.Set(value);
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => SceneSteps.RunNow(Steps(scene));
+
+    /// <summary>The scene's build in short steps, so the loading screen can build it over its frames.</summary>
+    public static IEnumerable<object?> Steps(Scene scene)
     {
         int mode = MainMenu.mode;
         int level = MainMenu.levelNo;
-        var world = WorldBuilder.Build(mode, level);
+        // Built over the loading screen's frames, the main thread first waits for the ground.
+        if (GameHost.RequireCurrent.Scenes.IsBuildingAhead) BuildWarmUp.Start();
+        var built = new WorldBuilder.Built();
+        foreach (var step in WorldBuilder.BuildSteps(built, mode, level)) yield return step;
+        var world = built.Layout!;
+        yield return null;
         LevelBreakables.Build(world, mode, level);
+        yield return null;
         int index = Math.Clamp(level - 1, 0, 9);
 
         // The scene already puts the character and truck where this level starts; the set-up
@@ -69,6 +79,7 @@ public static class GameplayScene
 
         // ---- the truck ----
         var truck = TruckModel.Build();
+        yield return null;
         var truckRoot = truck.root;
         truckRoot.transform.SetPositionAndRotation(truckPos, truckRot);
         var car = truckRoot.GetComponent<CarController>()!;
@@ -81,7 +92,9 @@ public static class GameplayScene
         trigger.HoodCam = truck.hoodCamera;
         var horn = truckRoot.AddComponent<AudioSource>();
         horn.clip = Synth.Horn();
+        yield return null;
         TruckAudio.Attach(truckRoot);
+        yield return null;
 
         // The hand-over volume rides on the truck, so it is wherever the truck is parked.
         var handover = truckRoot.CreateChild("HandOverTrigger");
@@ -99,11 +112,16 @@ public static class GameplayScene
         truckCamObject.AddComponent<AudioListener>();
         truckCamera.SetActive(false);
 
+        yield return null;
+
         // ---- the walking character ----
         var character = CharacterBuilder.Build(manPos, MathX.ToEuler(manRot).Y, touchControls: CharacterBuilder.TouchControlsInGameplay);
+        yield return null;
         character.Camera.gameObject.AddComponent<AudioListener>();
         truck.hoodCamera.AddComponent<AudioListener>();
         MonsterTruck.Game.Scenes.Levels.LevelWeapons.Build(world, character, mode, level);
+
+        yield return null;
 
         // ---- HUD ----
         var hud = UiKit.Canvas("HUD", 20);
@@ -152,6 +170,7 @@ public static class GameplayScene
         LevelNavigation.Wire(outcome);
         Aids.RaceHud.Attach(mode, level, MainMenu.carNumber, world, truckRoot, car, hud, truckControls, objective, outcome.levelCompletePanel);
 
+        yield return null;
         Levels.LevelBikes.Place(world, mode, level, character, hud.transform);
 
         // ---- the set-up controller, last, so every object it names exists ----
@@ -169,7 +188,7 @@ public static class GameplayScene
         setup.HumanPlayerManager = character.HumanPlayerManager;
         setup.ObjectivePanel = objective;
 
-        Last = new Handles { World = world, Truck = truckRoot, HumanPlayer = character.HumanPlayer, HudCanvas = hud.gameObject };
+        Last = new Handles { Scene = scene, World = world, Truck = truckRoot, HumanPlayer = character.HumanPlayer, HudCanvas = hud.gameObject };
     }
 
     private static GameObject BuildObjectivePanel(Transform parent, int mode, int level)

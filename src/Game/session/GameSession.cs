@@ -81,6 +81,18 @@ public sealed class GameSession : EngineSystem
         else instances[typeof(T)] = value;
     }
 
+    /// <summary>
+    /// A controller of the old scene stays published until its successor starts; dropped once
+    /// the load has destroyed it, so the whole old level is not kept alive through it.
+    /// </summary>
+    public override void SceneUnloaded(Scene scene)
+    {
+        List<Type>? gone = null;
+        foreach (var (type, value) in instances)
+            if (value is EngineObject { IsDestroyed: true } || value is ISceneBound { Scene.isLoaded: false }) (gone ??= new()).Add(type);
+        if (gone != null) foreach (var t in gone) instances.Remove(t);
+    }
+
     /// <summary>Mode of a level number as the menu numbers them: 1–10 missions, 11–20 the snow road.</summary>
     public static int ModeOfLevel(int level) => LevelTable.ModeOf(level);
 
@@ -100,4 +112,10 @@ public sealed class GameSession : EngineSystem
 
     /// <summary>Starts level 1–20 with the mode that level belongs to.</summary>
     public void StartLevel(int level) => StartLevel(ModeOfLevel(level), level, 1);
+}
+
+/// <summary>A published value made of one scene's objects (the handles tests and the bot use): it goes with that scene.</summary>
+public interface ISceneBound
+{
+    Scene? Scene { get; }
 }

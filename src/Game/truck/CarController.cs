@@ -393,7 +393,7 @@ public sealed class CarController : Behaviour
 
     /// <summary>Ground within this distance under the centre of mass with no wheel on it: the body itself lies on it.</summary>
     private const float LyingClearance = 2.2f;
-    private static readonly int LyingMask = ~Layers.Mask(Layers.Vehicle, Layers.TyreGuard, Layers.IgnoreRaycast, Layers.Water);
+    private static readonly int LyingMask = ~Layers.Mask(Layers.Vehicle, Layers.TyreGuard, Layers.Debris, Layers.IgnoreRaycast, Layers.Water);
 
     private bool LyingOnSomething() =>
         Physics.Raycast(rb!.worldCenterOfMass, -Vector3.UnitY, LyingClearance, LyingMask, QueryTriggerInteraction.Ignore);

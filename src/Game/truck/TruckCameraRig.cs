@@ -24,7 +24,7 @@ public sealed class TruckCameraRig : Behaviour
     public float positionRate = 6f;
     public float headingRate = 3.5f;
     /// <summary>What the camera may not pass through.</summary>
-    public int obstacleMask = Layers.Everything & ~(1 << Layers.Vehicle) & ~(1 << Layers.TyreGuard) & ~(1 << Layers.Player) & ~(1 << Layers.IgnoreRaycast);
+    public int obstacleMask = Layers.Everything & ~(1 << Layers.Vehicle) & ~(1 << Layers.TyreGuard) & ~(1 << Layers.Debris) & ~(1 << Layers.Player) & ~(1 << Layers.IgnoreRaycast);
 
     private float heading;
     private bool placed;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
+using MonsterTruck.Game.Props;
 
 namespace MonsterTruck.Game.World;
 
@@ -20,10 +21,14 @@ public sealed class GroundGuard : Behaviour
     /// <summary>Gap left under a lifted body.</summary>
     public const float LiftClearance = 0.05f;
 
+    /// <summary>How far around the pool's parking depth bodies are left alone (no level reaches anywhere near it).</summary>
+    public const float ParkingReach = 500f;
+
     public WorldTerrain? Terrain;
 
     private readonly List<Rigidbody> bodies = new();
     private readonly HashSet<Rigidbody> reported = new();
+    private readonly List<Collider> colliders = new();
 
     /// <summary>Bodies put back on top so far.</summary>
     public int Lifts { get; private set; }
@@ -55,6 +60,10 @@ public sealed class GroundGuard : Behaviour
             // From the transform, not the body: a body just placed by game code is moved there at the next step.
             var com = rb.transform.TransformPoint(rb.centerOfMass);
             if (!terrain.Inside(com.X, com.Z)) continue;
+            // The broken-piece pool keeps its waiting copies far below the level on purpose; a
+            // copy sent back there wakes for a step, and lifting it left its hidden pieces lying on
+            // the ground in the middle of the map.
+            if (com.Y < BrokenPool.Parking.Y + ParkingReach) continue;
             float surface = terrain.Surface(com.X, com.Z);
             if (com.Y >= surface - BelowMargin) continue;
             Lift(rb, com, surface, v);
@@ -66,8 +75,11 @@ public sealed class GroundGuard : Behaviour
         // Depth of the body's colliders under its centre of mass, measured on the body (its shapes' bounds follow it): that much goes above the surface.
         var bodyCom = rb.worldCenterOfMass;
         float low = bodyCom.Y;
-        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        // Loose debris can be lifted many times in a drive: no array each time.
+        rb.GetComponentsInChildren(colliders);
+        foreach (var c in colliders)
             if (c.enabled && !c.isTrigger && c.attachedRigidbody == rb) low = MathF.Min(low, c.bounds.min.Y);
+        colliders.Clear();
         float rise = surface + LiftClearance + (bodyCom.Y - low) - com.Y;
         var t = rb.transform;
         t.position += new Vector3(0f, rise, 0f);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
@@ -21,6 +22,7 @@ internal static class MapBoundary
     private const float RoadClearance = 8f;
 
     /// <summary>Builds the rim at <paramref name="rim"/> metres from the centre on every side (the square |x|, |z| = rim).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Build(Site site, float rim, IEnumerable<RoadPath> roads, bool snowy)
     {
         var list = roads.ToList();
@@ -148,6 +150,7 @@ internal static class MapBoundary
     }
 
     /// <summary>A scattered rock's shape with fewer facets: the rim has hundreds of them in view on the snow road's start.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RimRock(MeshKit k, Vector3 g, float size, int seed, bool snowCap)
     {
         var col = MeshKit.Shade(PropShapes.RockGrey, 0.85f + Noise.Hash(seed, 7, 7) * 0.3f);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using MonsterTruck.Engine.Render;
 
@@ -65,6 +66,7 @@ public sealed class MeshKit
     }
 
     /// <summary>A flat triangle facing away from <paramref name="inside"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Tri(Vector3 a, Vector3 b, Vector3 c, Color32 col, Vector3 inside)
     {
         if (nesting == 0) { Far?.Tri(a, b, c, col, inside); Distant?.Tri(a, b, c, col, inside); }
@@ -83,6 +85,7 @@ public sealed class MeshKit
     public void TriFacing(Vector3 a, Vector3 b, Vector3 c, Color32 col, Vector3 facing) =>
         Tri(a, b, c, col, (a + b + c) / 3f - facing);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 col, Vector3 inside)
     {
         Tri(a, b, c, col, inside);
@@ -90,6 +93,7 @@ public sealed class MeshKit
     }
 
     /// <summary>A quad with explicit uvs (banners, road pieces), facing along <paramref name="facing"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void QuadUv(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud, Color32 col, Vector3 facing)
     {
         if (nesting == 0) { Far?.QuadUv(a, b, c, d, ua, ub, uc, ud, col, facing); Distant?.QuadUv(a, b, c, d, ua, ub, uc, ud, col, facing); }
@@ -102,6 +106,7 @@ public sealed class MeshKit
     }
 
     /// <summary>A quad seen from both sides (flakes, confetti, flags).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Card(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 col)
     {
         var n = Vector3.Cross(b - a, c - a);
@@ -112,6 +117,7 @@ public sealed class MeshKit
 
     // ---- solids ----------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Box(Vector3 centre, Vector3 half, Quaternion rot, Color32 col)
     {
         if (nesting == 0 && Far != null)
@@ -151,6 +157,7 @@ public sealed class MeshKit
     public void Box(Vector3 centre, Vector3 half, Color32 col) => Box(centre, half, Quaternion.Identity, col);
 
     /// <summary>A frustum of a cone (or a cylinder, or a cone with r1 = 0) standing on <paramref name="baseCentre"/> along the rotated y axis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Cone(Vector3 baseCentre, float r0, float r1, float height, int segments, Quaternion rot, Color32 side, Color32? cap = null, float phase = 0f)
     {
         if (nesting == 0) Far?.Cone(baseCentre, r0, r1, height, Fewer(segments, 3), rot, side, cap, phase);
@@ -191,6 +198,7 @@ public sealed class MeshKit
         Cone(baseCentre, r0, r1, height, segments, Quaternion.Identity, side, cap, phase);
 
     /// <summary>A lumpy faceted ellipsoid (tree crowns, rocks, bushes); <paramref name="jitter"/> is a fraction of the radius.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blob(Vector3 centre, Vector3 radii, int segments, int rings, float jitter, int seed, Color32 col, Color32? bottom = null)
     {
         if (nesting == 0) Far?.Blob(centre, radii, Fewer(segments, 4), Math.Max(3, rings - 1), jitter, seed, col, bottom);
@@ -239,6 +247,7 @@ public sealed class MeshKit
     }
 
     /// <summary>Appends another kit's geometry moved by a matrix.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Append(MeshKit other, Matrix4x4 m)
     {
         int b = Positions.Count;
@@ -252,6 +261,7 @@ public sealed class MeshKit
         foreach (var i in other.Indices) Indices.Add(b + i);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mesh ToMesh(string name)
     {
         if (Positions.Count > 65535) throw new InvalidOperationException($"mesh '{name}' has {Positions.Count} vertices; split it");
@@ -273,9 +283,13 @@ public sealed class MeshKit
         new((byte)Math.Clamp(c.r * k, 0, 255), (byte)Math.Clamp(c.g * k, 0, 255), (byte)Math.Clamp(c.b * k, 0, 255), c.a);
 }
 
-/// <summary>Deterministic hash noise for placement and terrain.</summary>
+/// <summary>
+/// Deterministic hash noise for placement and terrain. Compiled fully optimised from the first
+/// call: a level's build calls it millions of times before the runtime's tiering would.
+/// </summary>
 public static class Noise
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Hash(int seed, int x, int y)
     {
         unchecked
@@ -288,6 +302,7 @@ public static class Noise
     }
 
     /// <summary>Smooth value noise in [0, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, int seed)
     {
         int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
@@ -297,6 +312,7 @@ public static class Noise
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fractal(float x, float y, int seed, int octaves)
     {
         float sum = 0, amp = 0.5f, norm = 0;
@@ -309,6 +325,7 @@ public static class Noise
         return sum / norm;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SmoothStep(float a, float b, float x)
     {
         float t = Math.Clamp((x - a) / (b - a), 0f, 1f);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
@@ -27,6 +28,7 @@ public sealed class PropBatch
     public static (int, int) Block(float x, float z) => ((int)MathF.Floor(x / BlockSize), (int)MathF.Floor(z / BlockSize));
 
     /// <summary>The kit of the block holding (x, z); props are written in world coordinates.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshKit At(float x, float z)
     {
         var key = Block(x, z);
@@ -37,6 +39,7 @@ public sealed class PropBatch
         return k;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shadow(float x, float z, float radius, float stretch = 1f, float yaw = 0f)
     {
         var key = Block(x, z);
@@ -65,25 +68,51 @@ public sealed class PropBatch
     public void Box(Vector3 centre, Vector3 size, Quaternion rot, int layer = Layers.Props, string? name = null) =>
         boxes.Add((centre, size, rot, layer, name ?? ColliderName));
 
+    // Meshes cut from the kits by Bake, waiting for their objects.
+    private ((int, int) key, List<Mesh> near, List<Mesh>? far, List<Mesh>? distant)[]? bakedBlocks;
+    private List<Mesh>[]? bakedShadows;
+
     /// <summary>Creates the block objects and colliders under <paramref name="parent"/>; returns the number of renderers made.</summary>
     public int Flush(GameObject parent, Material propMaterial, Material shadowMaterial)
     {
+        Bake();
         int made = 0;
-        var lod = parent.GetComponent<DetailLod>() ?? parent.AddComponent<DetailLod>();
-        // The meshes are plain data: bake them on all cores, then make the objects here in order.
+        foreach (var step in FlushSteps(parent, propMaterial, shadowMaterial)) if (step is int n) made = n;
+        return made;
+    }
+
+    /// <summary>Cuts the kits into meshes on all cores: plain data, safe off the main thread.</summary>
+    public void Bake(ParallelOptions? threads = null)
+    {
         var blocks = kits.Where(e => e.Value.VertexCount > 0).ToArray();
-        var baked = new (List<Mesh> near, List<Mesh>? far, List<Mesh>? distant)[blocks.Length];
-        Parallel.For(0, blocks.Length, b =>
+        var baked = new ((int, int), List<Mesh>, List<Mesh>?, List<Mesh>?)[blocks.Length];
+        Parallel.For(0, blocks.Length, threads ?? BuildThreads.All, b =>
         {
             var (key, kit) = blocks[b];
-            baked[b] = (Split(kit, $"props {key.Item1},{key.Item2}"),
+            baked[b] = (key, Split(kit, $"props {key.Item1},{key.Item2}"),
                 kit.Far is { VertexCount: > 0 } fk ? Split(fk, $"far props {key.Item1},{key.Item2}") : null,
                 kit.Distant is { VertexCount: > 0 } dk ? Split(dk, $"distant props {key.Item1},{key.Item2}") : null);
         });
+        bakedBlocks = baked;
+        var shadowBlocks = shadowKits.Where(e => e.Value.VertexCount > 0).ToArray();
+        var shadowMeshes = new List<Mesh>[shadowBlocks.Length];
+        Parallel.For(0, shadowBlocks.Length, threads ?? BuildThreads.All, b => shadowMeshes[b] = Split(shadowBlocks[b].Value, $"shadows {shadowBlocks[b].Key.Item1},{shadowBlocks[b].Key.Item2}"));
+        bakedShadows = shadowMeshes;
+        kits.Clear(); shadowKits.Clear();
+    }
+
+    /// <summary>The objects for what <see cref="Bake"/> made, a share per step; the last step yields the number of renderers.</summary>
+    public IEnumerable<object?> FlushSteps(GameObject parent, Material propMaterial, Material shadowMaterial)
+    {
+        if (bakedBlocks == null) Bake();
+        int made = 0;
+        var lod = parent.GetComponent<DetailLod>() ?? parent.AddComponent<DetailLod>();
+        var blocks = bakedBlocks!;
+        var shadows = bakedShadows!;
+        bakedBlocks = null; bakedShadows = null;
         for (int b = 0; b < blocks.Length; b++)
         {
-            var key = blocks[b].Key;
-            var (near, far, distant) = baked[b];
+            var (key, near, far, distant) = blocks[b];
             foreach (var mesh in near)
             {
                 var go = new GameObject(mesh.name) { layer = Layers.Props };
@@ -96,13 +125,11 @@ public sealed class PropBatch
                 if (float.IsFinite(HideBeyond)) lod.Add(mr, mesh, null, BlockCentre(key, mesh), HideBeyond);
                 made++;
             }
+            if (b % 64 == 63) yield return null;
         }
-        var shadowBlocks = shadowKits.Where(e => e.Value.VertexCount > 0).ToArray();
-        var shadowMeshes = new List<Mesh>[shadowBlocks.Length];
-        Parallel.For(0, shadowBlocks.Length, b => shadowMeshes[b] = Split(shadowBlocks[b].Value, $"shadows {shadowBlocks[b].Key.Item1},{shadowBlocks[b].Key.Item2}"));
-        for (int b = 0; b < shadowBlocks.Length; b++)
+        for (int b = 0; b < shadows.Length; b++)
         {
-            foreach (var mesh in shadowMeshes[b])
+            foreach (var mesh in shadows[b])
             {
                 var go = new GameObject(mesh.name) { layer = Layers.IgnoreRaycast };
                 go.transform.SetParent(parent.transform, false);
@@ -111,21 +138,24 @@ public sealed class PropBatch
                 lod.Add(mr, mesh, null, mesh.bounds.center, DetailLod.ShadowDistance);
                 made++;
             }
+            if (b % 64 == 63) yield return null;
         }
         if (boxes.Count > 0)
         {
             var holder = new GameObject("Colliders");
             holder.transform.SetParent(parent.transform, false);
-            foreach (var (c, s, r, layer, name) in boxes)
+            for (int i = 0; i < boxes.Count; i++)
             {
+                var (c, sz, r, layer, name) = boxes[i];
                 var go = new GameObject(name) { layer = layer };
                 go.transform.SetParent(holder.transform, false);
                 go.transform.SetPositionAndRotation(c, r);
-                go.AddComponent<BoxCollider>().size = s;
+                go.AddComponent<BoxCollider>().size = sz;
+                if (i % 256 == 255) yield return null;
             }
         }
-        kits.Clear(); shadowKits.Clear(); boxes.Clear();
-        return made;
+        boxes.Clear();
+        yield return made;
     }
 
     // The block's middle at the height of what is in it: DetailLod measures across the ground only.
@@ -140,6 +170,7 @@ public sealed class PropBatch
         density > 0f ? MathF.Sqrt(-MathF.Log(visible)) / density : float.PositiveInfinity;
 
     /// <summary>Cuts a kit into meshes of at most 65,535 vertices (whole triangles).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Mesh> Split(MeshKit kit, string name)
     {
         var result = new List<Mesh>();
@@ -230,6 +261,7 @@ public static class PropShapes
     public static readonly Color32 WoodDark = MeshKit.C("#70492a");
 
     /// <summary>A round-crowned tree about 6–9 m tall; returns its crown radius for the shadow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Tree(MeshKit k, Vector3 g, float scale, int seed)
     {
         float h = (2.4f + Noise.Hash(seed, 1, 2) * 1.2f) * scale;
@@ -245,6 +277,7 @@ public static class PropShapes
     }
 
     /// <summary>A pine of stacked cones; <paramref name="snowy"/> caps each tier with snow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Pine(MeshKit k, Vector3 g, float scale, int seed, bool snowy)
     {
         float h = (7f + Noise.Hash(seed, 2, 2) * 3f) * scale;
@@ -263,6 +296,7 @@ public static class PropShapes
         return baseR;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Rock(MeshKit k, Vector3 g, float size, int seed, bool snowCap = false)
     {
         var col = MeshKit.Shade(RockGrey, 0.85f + Noise.Hash(seed, 7, 7) * 0.3f);
@@ -271,6 +305,7 @@ public static class PropShapes
         return MathF.Max(radii.X, radii.Z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Bush(MeshKit k, Vector3 g, float size, int seed)
     {
         var c = MeshKit.Shade(LeafDark, 0.9f + Noise.Hash(seed, 3, 8) * 0.3f);
@@ -279,6 +314,7 @@ public static class PropShapes
     }
 
     /// <summary>A post-and-rail fence from a to b (ground heights followed per post).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Fence(MeshKit k, Func<float, float, float> ground, Vector3 a, Vector3 b, Color32 col)
     {
         var d = b - a; d.Y = 0;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace MonsterTruck.Game.World;
@@ -139,6 +140,7 @@ public sealed class RoadIndex
     }
 
     /// <summary>The nearest road within <paramref name="radius"/> metres (Road null when none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Hit Nearest(float x, float z, float radius)
     {
         var best = new Hit { DistanceToCentre = float.MaxValue };

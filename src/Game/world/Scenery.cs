@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
@@ -7,6 +8,7 @@ namespace MonsterTruck.Game.World;
 /// <summary>Dressing of the shared world: roadside fences and turn markers, farms and cabins, then woods, rocks and bushes.</summary>
 internal static class Scenery
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Decorate(Site site, RoadPath[] routes)
     {
         int seed = 500;
@@ -79,6 +81,7 @@ internal static class Scenery
     }
 
     /// <summary>Woods, rocks and bushes on a jittered grid, by region; nothing on roads, walks, the river or starts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scatter(Site site, bool snowy)
     {
         var terrain = site.Terrain;
@@ -108,6 +111,7 @@ internal static class Scenery
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string? Kind(float x, float z, float forest, float roll)
     {
         float e = MathF.Max(MathF.Abs(x), MathF.Abs(z));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
@@ -48,6 +49,7 @@ internal sealed class Site
 
     public void KeepOut(Vector3 a, float radius) => KeepOut(a, a, radius);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool IsKeptOut(float x, float z)
     {
         if (!keepoutCells.TryGetValue(((int)MathF.Floor(x / KeepOutCell), (int)MathF.Floor(z / KeepOutCell)), out var list)) return false;
@@ -66,6 +68,7 @@ internal sealed class Site
     public const float RoadBlockSize = 160f;
 
     /// <summary>Road surface strips (skipping bridge decks), merged per block.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddRoadSurface(RoadPath road)
     {
         const int cols = 3;
@@ -110,6 +113,7 @@ internal sealed class Site
     }
 
     /// <summary>A prop of the named kind at a ground point, with its shadow and collider.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Prop(string kind, float x, float z, float scale, int seed, PropBatch? into = null)
     {
         var b = into ?? Props;

@@ -41,28 +41,41 @@ public static partial class WorldBuilder
     internal static RoadPath SnowRoute() =>
         TunedStage("Snow road", new[] { (-300f, -330f, 330f), (-150f, 330f, -330f), (0f, -330f, 330f), (150f, 330f, -330f) }, 1700f, 240f, 18f, 18f, 21);
 
-    private static WorldLayout BuildSnow(int levelNo)
+    private static IEnumerable<object?> BuildSnow(Built into, int levelNo)
     {
         int n = Math.Clamp(levelNo, 11, 20);
+        // The ground is plain data: a worker makes it while the objects start here.
+        var threads = BuildThreads.ForThisBuild();
+        var groundWork = Task.Run(() =>
+        {
+            var t = new WorldTerrain(SnowHalf, Cell, SnowHeight) { Paint = PaintSnow };
+            var r = SnowRoute();
+            t.AddRoad(r);
+            t.Bake(threads);
+            return (terrain: t, road: r, chunks: t.MakeChunkMeshes(threads));
+        });
+        var lookWork = Task.Run(() => new WorldLook(true));
         var layout = new WorldLayout { Mode = 2, LevelNo = n };
-        var look = new WorldLook(true);
+        into.Layout = layout;
+        yield return lookWork;
+        var look = lookWork.Result;
         var env = new GameObject("GameEnvironment");
         layout.Environment = env;
         look.Apply(env);
-        var terrain = new WorldTerrain(SnowHalf, Cell, SnowHeight) { Paint = PaintSnow };
+        yield return groundWork;
+        var (terrain, road, chunks) = groundWork.Result;
         layout.Terrain = terrain;
-        var road = SnowRoute();
-        terrain.AddRoad(road);
-        terrain.Bake();
         var site = new Site(look, terrain);
         var ground = new GameObject("Terrain") { layer = Layers.Terrain };
         ground.transform.SetParent(env.transform, false);
-        terrain.BuildChunks(ground, look.Terrain);
+        var lod = ground.AddComponent<TerrainLod>();
+        foreach (var part in terrain.BuildChunkSteps(lod, look.Terrain, chunks)) yield return part;
         ground.AddComponent<GroundGuard>().Terrain = terrain;
         var roadsGo = new GameObject("Roads");
         roadsGo.transform.SetParent(env.transform, false);
         site.AddRoadSurface(road);
         site.FlushRoads(roadsGo);
+        yield return null;
 
         float finish = SnowFinishDistance(n);
         var plan = new LevelPlan { Level = n };
@@ -160,11 +173,17 @@ public static partial class WorldBuilder
             var q = truck - right * 8f - fwd * (3f + i * 1.5f);
             site.Prop(i % 2 == 0 ? "barrel" : "crate", q.X, q.Z, 1f, i);
         }
-        MapBoundary.Build(site, SnowRim, new[] { road }, snowy: true);
-        Scenery.Scatter(site, true);
+        yield return null;
+        // Only the site's batches are written: a worker does it while this thread waits.
+        yield return Task.Run(() =>
+        {
+            MapBoundary.Build(site, SnowRim, new[] { road }, snowy: true);
+            Scenery.Scatter(site, true);
+            site.Props.Bake(threads);
+        });
         var propsGo = new GameObject("Props");
         propsGo.transform.SetParent(env.transform, false);
-        site.Props.Flush(propsGo, look.Props, look.Shadow);
+        foreach (var part in site.Props.FlushSteps(propsGo, look.Props, look.Shadow)) yield return part;
         SnowFall.Create(env.transform, look);
 
         // The mission arrays still get entries (empty, inactive) so code indexing them finds objects.
@@ -185,6 +204,5 @@ public static partial class WorldBuilder
             set.SetActive(false);
             layout.CheckPointSets[i] = set;
         }
-        return layout;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
@@ -23,10 +24,32 @@ public static partial class WorldBuilder
     /// <summary>Route lengths each set is tuned to (m), from the time limits of the two levels sharing it.</summary>
     public static readonly float[] SetLengths = { 2200f, 3100f, 2950f, 2330f, 3100f };
 
-    public static WorldLayout Build(int mode, int levelNo) => mode == 2 ? BuildSnow(levelNo) : BuildMissions(levelNo);
+    public static WorldLayout Build(int mode, int levelNo)
+    {
+        var into = new Built();
+        SceneSteps.RunNow(BuildSteps(into, mode, levelNo));
+        return into.Layout!;
+    }
 
+    /// <summary>Where a stepped build leaves its world.</summary>
+    public sealed class Built
+    {
+        public WorldLayout? Layout;
+    }
+
+    /// <summary>
+    /// The same build in steps, for a scene built over frames: the plain data (terrain, meshes,
+    /// scatter) is made on worker threads (the steps hand back their tasks), the objects here a
+    /// share per step. Step for step it makes exactly what <see cref="Build"/> makes.
+    /// </summary>
+    public static IEnumerable<object?> BuildSteps(Built into, int mode, int levelNo) =>
+        mode == 2 ? BuildSnow(into, levelNo) : BuildMissions(into, levelNo);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float RiverX(float z) => 28f * MathF.Sin(z * 0.0045f + 0.3f) + 12f * MathF.Sin(z * 0.013f + 1.7f);
 
+    // Fully optimised from the first call: the ground is built once per load, cold.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float BaseHeight(float x, float z)
     {
         float h = 9f * MathF.Sin(x * 0.0061f + 0.4f) * MathF.Sin(z * 0.0052f + 1.3f)
@@ -46,21 +69,24 @@ public static partial class WorldBuilder
         return h;
     }
 
+    private static readonly Color GrassLush = Color.Hex("#6a9a43"), GrassDry = Color.Hex("#94a95a"), GrassDark = Color.Hex("#4f7a34"),
+        GrassSteep = Color.Hex("#8a8676"), GrassHigh = Color.Hex("#8c8c84"), GrassBank = Color.Hex("#9d8c63"), GrassRoad = Color.Hex("#9a7a52");
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color32 PaintGrass(float x, float z, Vector3 n, float road)
     {
         float v = Noise.Fractal(x * 0.02f, z * 0.02f, 21, 3);
         float v2 = Noise.Value(x * 0.11f, z * 0.11f, 22);
-        var lush = Color.Hex("#6a9a43"); var dry = Color.Hex("#94a95a"); var dark = Color.Hex("#4f7a34");
-        var c = Color.Lerp(Color.Lerp(dark, lush, v * 1.6f), dry, (v - 0.55f) * 2.2f);
+        var c = Color.Lerp(Color.Lerp(GrassDark, GrassLush, v * 1.6f), GrassDry, (v - 0.55f) * 2.2f);
         c = Color.Lerp(c, c * 0.9f, v2 * 0.6f);
         float steep = Noise.SmoothStep(0.86f, 0.7f, n.Y);
-        c = Color.Lerp(c, Color.Hex("#8a8676"), steep);
+        c = Color.Lerp(c, GrassSteep, steep);
         float e = MathF.Max(MathF.Abs(x), MathF.Abs(z));
         float high = Noise.SmoothStep(660f, 700f, e);
-        c = Color.Lerp(c, Color.Hex("#8c8c84"), high * 0.6f);
+        c = Color.Lerp(c, GrassHigh, high * 0.6f);
         float dx = MathF.Abs(x - RiverX(z));
-        c = Color.Lerp(c, Color.Hex("#9d8c63"), Noise.SmoothStep(RiverHalfWidth + 9f, RiverHalfWidth, dx));
-        c = Color.Lerp(c, Color.Hex("#9a7a52"), road * 0.75f);
+        c = Color.Lerp(c, GrassBank, Noise.SmoothStep(RiverHalfWidth + 9f, RiverHalfWidth, dx));
+        c = Color.Lerp(c, GrassRoad, road * 0.75f);
         c.a = 1f;
         return c.ToColor32();
     }
@@ -139,24 +165,50 @@ public static partial class WorldBuilder
 
     // ---- mission world ------------------------------------------------------------------
 
-    private static WorldLayout BuildMissions(int levelNo)
+    /// <summary>The valley's ground as plain data: terrain baked with the routes cut in, and every chunk mesh.</summary>
+    private sealed class MissionGround
     {
+        public required WorldTerrain Terrain;
+        public required RoadPath[] Routes;
+        public required WorldTerrain.ChunkMeshes Chunks;
+
+        // Reads nothing but its own data and pure functions, so any thread may make it.
+        public static MissionGround Make(ParallelOptions threads)
+        {
+            var terrain = new WorldTerrain(Half, Cell, BaseHeight) { Paint = PaintGrass, KeepUnderBridge = (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 6f };
+            var routes = MissionRoutes();
+            foreach (var r in routes) terrain.AddRoad(r, WaterLevel + 1.8f, (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 3f);
+            terrain.Bake(threads);
+            return new MissionGround { Terrain = terrain, Routes = routes, Chunks = terrain.MakeChunkMeshes(threads) };
+        }
+    }
+
+    private static IEnumerable<object?> BuildMissions(Built into, int levelNo)
+    {
+        // The ground takes most of the build and needs no scene object: start it first.
+        var threads = BuildThreads.ForThisBuild();
+        var groundWork = Task.Run(() => MissionGround.Make(threads));
+        // Its textures are drawn pixel by pixel: plain data too.
+        var lookWork = Task.Run(() => new WorldLook(false));
         var layout = new WorldLayout { Mode = 1, LevelNo = levelNo };
-        var look = new WorldLook(false);
+        into.Layout = layout;
+        yield return lookWork;
+        var look = lookWork.Result;
         var env = new GameObject("GameEnvironment");
         layout.Environment = env;
         look.Apply(env);
+        yield return groundWork;
 
-        var terrain = new WorldTerrain(Half, Cell, BaseHeight) { Paint = PaintGrass, KeepUnderBridge = (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 6f };
+        var groundData = groundWork.Result;
+        var terrain = groundData.Terrain;
         layout.Terrain = terrain;
-        var routes = MissionRoutes();
-        foreach (var r in routes) terrain.AddRoad(r, WaterLevel + 1.8f, (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 3f);
-        terrain.Bake();
+        var routes = groundData.Routes;
         var site = new Site(look, terrain);
 
         var ground = new GameObject("Terrain") { layer = Layers.Terrain };
         ground.transform.SetParent(env.transform, false);
-        terrain.BuildChunks(ground, look.Terrain);
+        var lod = ground.AddComponent<TerrainLod>();
+        foreach (var step in terrain.BuildChunkSteps(lod, look.Terrain, groundData.Chunks)) yield return step;
         ground.AddComponent<GroundGuard>().Terrain = terrain;
 
         var roadsGo = new GameObject("Roads");
@@ -165,9 +217,12 @@ public static partial class WorldBuilder
         {
             site.AddRoadSurface(r);
             Pieces.RoadBridges(roadsGo.transform, look, r, WaterLevel - 2.4f);
+            yield return null;
         }
         site.FlushRoads(roadsGo);
+        yield return null;
         BuildRiver(env, look);
+        yield return null;
 
         // Plans first: walks, yards and starts keep the scattered props away.
         var plans = new LevelPlan[10];
@@ -178,6 +233,7 @@ public static partial class WorldBuilder
             roots[n - 1] = root;
             plans[n - 1] = MissionLevels.Plan(n, routes[WorldLayout.SetOf(n)], site, root);
             layout.Plans[n] = plans[n - 1];
+            yield return null;
         }
         var foot = new GameObject("Footbridges") { layer = Layers.Terrain };
         foot.transform.SetParent(env.transform, false);
@@ -198,14 +254,22 @@ public static partial class WorldBuilder
         {
             var set = BuildCheckpointSet(sets.transform, look, site, routes[s], s);
             layout.CheckPointSets[s] = set;
+            yield return null;
         }
 
-        MapBoundary.Build(site, MissionRim, routes, snowy: false);
-        Scenery.Decorate(site, routes);
-        Scenery.Scatter(site, false);
+        // The rim, the dressing and the scatter only write into the site's batches: a worker
+        // does them and cuts the meshes while this thread waits (nothing else touches the site).
+        yield return Task.Run(() =>
+        {
+            MapBoundary.Build(site, MissionRim, routes, snowy: false);
+            Scenery.Decorate(site, routes);
+            Scenery.Scatter(site, false);
+            site.Props.Bake(threads);
+        });
         var propsGo = new GameObject("Props");
         propsGo.transform.SetParent(env.transform, false);
-        site.Props.Flush(propsGo, look.Props, look.Shadow);
+        foreach (var step in site.Props.FlushSteps(propsGo, look.Props, look.Shadow)) yield return step;
+        yield return null;
 
         for (int n = 1; n <= 10; n++)
         {
@@ -223,7 +287,6 @@ public static partial class WorldBuilder
         // Inactive sets and roots, except the level being built for (the set-up controller switches them again).
         foreach (var s in layout.CheckPointSets) s!.SetActive(false);
         for (int n = 1; n <= 10; n++) roots[n - 1].SetActive(n == levelNo);
-        return layout;
     }
 
     private static void BuildRiver(GameObject env, WorldLook look)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Physics;
@@ -57,6 +58,7 @@ public sealed class WorldTerrain
     }
 
     /// <summary>Weight of the road's profile at a point (1 on the road, 0 beyond the fade).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float RoadWeight(float x, float z, out float roadHeight)
     {
         var hit = Roads.Nearest(x, z, 40f);
@@ -68,6 +70,7 @@ public sealed class WorldTerrain
         return 1f - Noise.SmoothStep(hw, hw + Fade, hit.DistanceToCentre);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float FinalHeight(float x, float z)
     {
         float b = BaseHeight(x, z);
@@ -75,15 +78,15 @@ public sealed class WorldTerrain
         return b + (rh - b) * w;
     }
 
-    public void Bake()
+    public void Bake(ParallelOptions? threads = null)
     {
         // Rows are independent: the height and paint functions only read.
-        Parallel.For(0, N + 1, j =>
+        Parallel.For(0, N + 1, threads ?? BuildThreads.All, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
         {
             for (int i = 0; i <= N; i++)
                 Heights[j * (N + 1) + i] = FinalHeight(-Half + i * Cell, -Half + j * Cell);
         });
-        Parallel.For(0, N + 1, j =>
+        Parallel.For(0, N + 1, threads ?? BuildThreads.All, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
         {
             for (int i = 0; i <= N; i++)
             {
@@ -100,8 +103,10 @@ public sealed class WorldTerrain
         });
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float H(int i, int j) => Heights[Math.Clamp(j, 0, N) * (N + 1) + Math.Clamp(i, 0, N)];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 GridNormal(int i, int j)
     {
         float hx = H(i + 1, j) - H(i - 1, j), hz = H(i, j + 1) - H(i, j - 1);
@@ -109,6 +114,7 @@ public sealed class WorldTerrain
     }
 
     /// <summary>Height of the drawn and collided surface (the grid's triangles), not the smooth function.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Surface(float x, float z)
     {
         float gx = Math.Clamp((x + Half) / Cell, 0f, N - 1e-4f), gz = Math.Clamp((z + Half) / Cell, 0f, N - 1e-4f);
@@ -119,6 +125,7 @@ public sealed class WorldTerrain
         return fz > fx ? ha + (hd - hc) * fx + (hc - ha) * fz : ha + (hb - ha) * fx + (hd - hb) * fz;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 SurfaceNormal(float x, float z)
     {
         const float e = 1.5f;
@@ -129,95 +136,139 @@ public sealed class WorldTerrain
     public bool Inside(float x, float z, float margin = 0f) => MathF.Abs(x) <= Half - margin && MathF.Abs(z) <= Half - margin;
 
     /// <summary>One chunk's mesh at a grid step (1, 2 or 4 cells), with skirts to hide cracks between detail levels.</summary>
-    public Mesh ChunkMesh(int ci, int cj, int step, bool skirts, int span = 1)
+    public Mesh ChunkMesh(int ci, int cj, int step, bool skirts, int span = 1) => ChunkMesh(ci, cj, step, skirts, span, out _);
+
+    /// <summary>The same, and how many of its vertices and indices are the ground itself (the skirts follow them).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Mesh ChunkMesh(int ci, int cj, int step, bool skirts, int span, out (int vertices, int indices) ground)
     {
         int i0 = ci * ChunkCells, j0 = cj * ChunkCells;
         // Blocks at the far edges of the map may cover fewer cells than a full block.
         int nx = Math.Min(ChunkCells * span, N - i0) / step, nz = Math.Min(ChunkCells * span, N - j0) / step;
-        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var cols = new List<Color32>();
-        var tris = new List<int>();
+        // Sized exactly: a level's ground is thousands of these, made in one go.
+        int rim = skirts ? 2 * (nx + nz) : 0;
+        int vertexCount = (nx + 1) * (nz + 1), indexCount = 6 * nx * nz;
+        ground = (vertexCount, indexCount);
+        var verts = new Vector3[vertexCount + 2 * rim]; var norms = new Vector3[verts.Length]; var uvs = new Vector2[verts.Length]; var cols = new Color32[verts.Length];
+        var tris = new int[indexCount + 6 * rim];
+        int nv = 0, nt = 0;
         for (int b = 0; b <= nz; b++)
             for (int a = 0; a <= nx; a++)
             {
                 int gi = i0 + a * step, gj = j0 + b * step;
                 float x = -Half + gi * Cell, z = -Half + gj * Cell;
-                verts.Add(new Vector3(x, H(gi, gj), z));
-                norms.Add(GridNormal(gi, gj));
-                uvs.Add(new Vector2(x, z) * 0.125f);
-                cols.Add(colors[gj * (N + 1) + gi]);
+                verts[nv] = new Vector3(x, H(gi, gj), z);
+                norms[nv] = GridNormal(gi, gj);
+                uvs[nv] = new Vector2(x, z) * 0.125f;
+                cols[nv] = colors[gj * (N + 1) + gi];
+                nv++;
             }
         int row = nx + 1;
         for (int b = 0; b < nz; b++)
             for (int a = 0; a < nx; a++)
             {
                 int va = b * row + a, vb = va + 1, vc = va + row, vd = vc + 1;
-                tris.Add(va); tris.Add(vc); tris.Add(vd);
-                tris.Add(va); tris.Add(vd); tris.Add(vb);
+                tris[nt++] = va; tris[nt++] = vc; tris[nt++] = vd;
+                tris[nt++] = va; tris[nt++] = vd; tris[nt++] = vb;
             }
         if (skirts)
         {
             float drop = Cell * step * 0.8f + 1f;
-            void Edge(int count, Func<int, int> index, Vector3 outward)
+            void Edge(int count, int first, int stride, Vector3 outward)
             {
                 for (int k = 0; k < count; k++)
                 {
-                    int p = index(k), q = index(k + 1);
-                    int bp = verts.Count; verts.Add(verts[p] - new Vector3(0, drop, 0)); norms.Add(norms[p]); uvs.Add(uvs[p]); cols.Add(cols[p]);
-                    int bq = verts.Count; verts.Add(verts[q] - new Vector3(0, drop, 0)); norms.Add(norms[q]); uvs.Add(uvs[q]); cols.Add(cols[q]);
+                    int p = first + k * stride, q = first + (k + 1) * stride;
+                    int bp = nv; verts[nv] = verts[p] - new Vector3(0, drop, 0); norms[nv] = norms[p]; uvs[nv] = uvs[p]; cols[nv] = cols[p]; nv++;
+                    int bq = nv; verts[nv] = verts[q] - new Vector3(0, drop, 0); norms[nv] = norms[q]; uvs[nv] = uvs[q]; cols[nv] = cols[q]; nv++;
                     var fn = Vector3.Cross(verts[q] - verts[p], verts[bp] - verts[p]);
-                    if (Vector3.Dot(fn, outward) >= 0) { tris.Add(p); tris.Add(q); tris.Add(bp); tris.Add(q); tris.Add(bq); tris.Add(bp); }
-                    else { tris.Add(p); tris.Add(bp); tris.Add(q); tris.Add(q); tris.Add(bp); tris.Add(bq); }
+                    if (Vector3.Dot(fn, outward) >= 0) { tris[nt++] = p; tris[nt++] = q; tris[nt++] = bp; tris[nt++] = q; tris[nt++] = bq; tris[nt++] = bp; }
+                    else { tris[nt++] = p; tris[nt++] = bp; tris[nt++] = q; tris[nt++] = q; tris[nt++] = bp; tris[nt++] = bq; }
                 }
             }
-            Edge(nx, k => k, -Vector3.UnitZ);
-            Edge(nx, k => nz * row + k, Vector3.UnitZ);
-            Edge(nz, k => k * row, -Vector3.UnitX);
-            Edge(nz, k => k * row + nx, Vector3.UnitX);
+            Edge(nx, 0, 1, -Vector3.UnitZ);
+            Edge(nx, nz * row, 1, Vector3.UnitZ);
+            Edge(nz, 0, row, -Vector3.UnitX);
+            Edge(nz, nx, row, Vector3.UnitX);
         }
         var m = new Mesh
         {
             name = $"terrain {ci},{cj} x{step}",
-            vertices = verts.ToArray(), normals = norms.ToArray(), uv = uvs.ToArray(), colors = cols.ToArray(), triangles = tris.ToArray(),
+            vertices = verts, normals = norms, uv = uvs, colors = cols, triangles = tris,
         };
         m.RecalculateBounds();
+        return m;
+    }
+
+    /// <summary>Every mesh of the chunks: the fine collision and drawing meshes, and the merged far blocks.</summary>
+    public sealed class ChunkMeshes
+    {
+        /// <summary>The collision shapes of each chunk: its drawn mesh without the skirts.</summary>
+        internal MeshColliderData[] Collision = Array.Empty<MeshColliderData>();
+        internal Mesh[] Draw = Array.Empty<Mesh>();
+        /// <summary>Merged blocks per span (2 and 4), row by row.</summary>
+        internal Mesh[][] Groups = Array.Empty<Mesh[]>();
+    }
+
+    private static readonly int[] GroupSpans = { 2, 4 };
+
+    /// <summary>The chunk meshes, plain data made on all cores; safe off the main thread once the terrain is baked.</summary>
+    public ChunkMeshes MakeChunkMeshes(ParallelOptions? threads = null)
+    {
+        int chunks = N / ChunkCells;
+        var m = new ChunkMeshes { Draw = new Mesh[chunks * chunks], Collision = new MeshColliderData[chunks * chunks], Groups = new Mesh[GroupSpans.Length][] };
+        Parallel.For(0, chunks * chunks, threads ?? BuildThreads.All, k =>
+        {
+            var draw = m.Draw[k] = ChunkMesh(k % chunks, k / chunks, 1, true, 1, out var ground);
+            m.Collision[k] = new MeshColliderData(draw.vertices[..ground.vertices], draw.triangles[..ground.indices]);
+        });
+        // In chunk order: each shape takes the next physics id.
+        foreach (var c in m.Collision) c.MakeShapes();
+        for (int g = 0; g < GroupSpans.Length; g++)
+        {
+            int span = GroupSpans[g], per = (chunks + span - 1) / span;
+            var group = m.Groups[g] = new Mesh[per * per];
+            Parallel.For(0, per * per, threads ?? BuildThreads.All, k => group[k] = ChunkMesh(k % per * span, k / per * span, span, true, span));
+        }
         return m;
     }
 
     /// <summary>Creates the chunk objects (renderer + collider) under <paramref name="parent"/> and the level-of-detail switcher.</summary>
     public TerrainLod BuildChunks(GameObject parent, Material material)
     {
-        int chunks = N / ChunkCells;
         var lod = parent.AddComponent<TerrainLod>();
+        foreach (var _ in BuildChunkSteps(lod, material, MakeChunkMeshes())) { }
+        return lod;
+    }
+
+    /// <summary>The chunk objects from meshes made beforehand, a few rows per step.</summary>
+    public IEnumerable<object?> BuildChunkSteps(TerrainLod lod, Material material, ChunkMeshes meshes)
+    {
+        var parent = lod.gameObject;
+        int chunks = N / ChunkCells;
         lod.Chunks = chunks;
-        // The meshes are plain data: make them on all cores, then the objects here.
-        var fineMeshes = new Mesh[chunks * chunks];
-        var drawMeshes = new Mesh[chunks * chunks];
-        Parallel.For(0, chunks * chunks, k =>
-        {
-            fineMeshes[k] = ChunkMesh(k % chunks, k / chunks, 1, false);
-            drawMeshes[k] = ChunkMesh(k % chunks, k / chunks, 1, true);
-        });
         for (int cj = 0; cj < chunks; cj++)
+        {
             for (int ci = 0; ci < chunks; ci++)
             {
                 var go = new GameObject($"Terrain {ci},{cj}") { layer = Layers.Terrain };
                 go.transform.SetParent(parent.transform, false);
-                var fine = fineMeshes[cj * chunks + ci];
                 var mr = go.AddComponent<MeshRenderer>();
-                mr.mesh = drawMeshes[cj * chunks + ci];
+                mr.mesh = meshes.Draw[cj * chunks + ci];
                 mr.material = material;
                 mr.castShadows = false;
                 var mc = go.AddComponent<MeshCollider>();
-                mc.SetMesh(fine.vertices, fine.triangles);
+                mc.SetMesh(meshes.Collision[cj * chunks + ci]);
                 lod.AddChunk(mr);
             }
+            if (cj % 2 == 1) yield return null;
+        }
         // Further away the chunks draw merged: 2×2 at half detail, then 4×4 at a quarter —
         // one draw call instead of four or sixteen.
-        foreach (int span in new[] { 2, 4 })
+        for (int g = 0; g < GroupSpans.Length; g++)
         {
-            int per = (chunks + span - 1) / span;
-            var groupMeshes = new Mesh[per * per];
-            Parallel.For(0, per * per, k => groupMeshes[k] = ChunkMesh(k % per * span, k / per * span, span, true, span));
+            int span = GroupSpans[g], per = (chunks + span - 1) / span;
+            var groupMeshes = meshes.Groups[g];
             for (int cj = 0; cj < chunks; cj += span)
                 for (int ci = 0; ci < chunks; ci += span)
                 {
@@ -229,8 +280,8 @@ public sealed class WorldTerrain
                     float x0 = -Half + ci * ChunkCells * Cell, z0 = -Half + cj * ChunkCells * Cell, size = span * ChunkCells * Cell;
                     lod.AddGroup(span, ci, cj, mr, new Vector2(x0, z0), new Vector2(MathF.Min(x0 + size, Half), MathF.Min(z0 + size, Half)));
                 }
+            yield return null;
         }
-        return lod;
     }
 }
 

@@ -108,3 +108,54 @@ public class SceneAndCloneTests
         _ = g2;
     }
 }
+
+public class SceneListTests
+{
+    private sealed class Marker : Behaviour
+    {
+        public int id;
+    }
+
+    /// <summary>
+    /// Destroys leave holes in the scene's list that are closed up later: finds must skip them,
+    /// keep creation order across the closing, and objects made after it must still leave cleanly.
+    /// </summary>
+    [Theory]
+    [InlineData(10, 1)]      // a few holes, never closed
+    [InlineData(2000, 2)]    // every other one: closed up more than once
+    [InlineData(2000, 1)]    // everything, parents before and after their children
+    public void Finds_after_many_destroys_see_exactly_the_live_objects_in_creation_order(int count, int step)
+    {
+        using var game = HeadlessGame.Start();
+        var made = new List<GameObject>();
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("o" + i);
+            go.AddComponent<Marker>().id = i;
+            if (i % 3 == 2) go.transform.SetParent(made[i - 1].transform);
+            made.Add(go);
+        }
+        var gone = new HashSet<int>();
+        for (int i = 0; i < count; i += step)
+        {
+            if (gone.Contains(i)) continue;
+            game.Host.DestroyImmediate(made[i]);
+            gone.Add(i);
+            // A parent takes its child with it.
+            if (i % 3 == 1 && i + 1 < count) gone.Add(i + 1);
+        }
+        var expected = Enumerable.Range(0, count).Where(i => !gone.Contains(i)).ToList();
+        Assert.Equal(expected, EngineObject.FindObjectsOfType<Marker>().Select(m => m.id).ToList());
+        foreach (int i in expected.Take(5)) Assert.Same(made[i], GameObject.Find("o" + i));
+        foreach (int i in gone.Take(5)) Assert.Null(GameObject.Find("o" + i));
+
+        // Made after the closing: found, and destroyed without leaving anything behind.
+        var late = new GameObject("late");
+        late.AddComponent<Marker>().id = -1;
+        Assert.Same(late, GameObject.Find("late"));
+        game.Host.DestroyImmediate(late);
+        Assert.Null(GameObject.Find("late"));
+        Assert.Equal(expected.Count, EngineObject.FindObjectsOfType<Marker>().Count);
+        Assert.Equal(expected.Count(i => i % 3 != 2), game.Host.Scenes.ActiveScene.rootCount);
+    }
+}

@@ -253,7 +253,9 @@ public class BreakableTests
         var kit = new BreakableKit();
         kit.Budget.Limit = 8;
         var walls = Enumerable.Range(0, 4).Select(i => kit.Place(BreakableKind.ShedWall, new Vector3(i * 6f, 0, 0), Quaternion.Identity)).ToArray();
-        int Live(DestructibleObject d) => d.brokenVersion!.GetComponentsInChildren<Rigidbody>().Length;
+        // What a player sees of a break: its pieces that are drawn and still near where it stood.
+        int Live(DestructibleObject d) => d.brokenVersion!.GetComponentsInChildren<Rigidbody>()
+            .Count(p => p.GetComponent<MonsterTruck.Engine.Render.MeshRenderer>()!.enabled && Vector3.Distance(p.transform.position, d.transform.position) < 20f);
         void Hit(DestructibleObject d)
         {
             var go = new GameObject("Shot") { tag = "Bullet" };
@@ -271,6 +273,13 @@ public class BreakableTests
         // 6 planks, then what is left of the 8, then the least a break gets.
         Assert.Equal(new[] { 6, 2, 2 }, walls.Take(3).Select(Live).ToArray());
         Assert.Equal(10, kit.Budget.InFlight);
+        // The planks that sat the break out are not invisible walls: a box dropped there reaches the ground.
+        var drop = new GameObject("Drop");
+        drop.transform.position = walls[2].transform.position + new Vector3(0, 4f, 0);
+        drop.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.4f, 0.4f);
+        drop.AddComponent<Rigidbody>();
+        game.RunFrames(60, Dt);
+        Assert.InRange(drop.transform.position.Y, 0f, 0.4f);
         game.RunFrames((int)(6f / Dt), Dt);
         Assert.Equal(0, kit.Budget.InFlight);
         Hit(walls[3]);

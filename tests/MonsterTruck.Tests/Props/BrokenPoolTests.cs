@@ -145,4 +145,23 @@ public class BrokenPoolTests
         }
         Assert.Equal(1, pool.Created);
     }
+
+    [Fact]
+    public void A_copy_back_in_the_pool_stays_parked_over_the_terrain_guard()
+    {
+        // The parking spot lies under the middle of the map, where the ground guard watches.
+        var (game, terrain, guard) = Truck.TruckDropTests.World((x, z) => 0f);
+        game.Clock.fixedDeltaTime = Dt;
+        var kit = new BreakableKit { TimeToDestroy = 0.5f };
+        var crate = kit.Place(BreakableKind.Crate, new Vector3(30, terrain.Surface(30, 30), 30), Quaternion.Identity);
+        game.RunFrames(10, Dt);
+        crate.OnTriggerEnter(Bullet(new Vector3(30, 5, 30), new Vector3(0, 0, 40)));
+        var copy = crate.brokenVersion!;
+        game.RunFrames((int)(1.5f / Dt), Dt);
+        Assert.True(copy.GetComponent<BrokenPieces>()!.Parked);
+        game.RunFrames(20, Dt);
+        Assert.All(copy.GetComponentsInChildren<Rigidbody>(includeInactive: true),
+            p => Assert.True(p.transform.position.Y < BrokenPool.Parking.Y + 10f, $"{p.name} left the pool for {p.transform.position}"));
+        Assert.Equal(0, guard.Lifts);
+    }
 }

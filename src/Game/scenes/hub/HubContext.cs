@@ -9,7 +9,7 @@ namespace MonsterTruck.Game.Scenes.Hub;
 /// What each kit section of the yard builds with: the scene, the walking character, the HUD
 /// canvas and the named areas. A section puts its pieces inside its own area.
 /// </summary>
-public sealed class HubContext
+public sealed class HubContext : Session.ISceneBound
 {
     public required Scene Scene { get; init; }
     public required CharacterObjects Character { get; init; }

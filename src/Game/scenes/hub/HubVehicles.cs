@@ -10,8 +10,9 @@ using MonsterTruck.Game.World;
 namespace MonsterTruck.Game.Scenes.Hub;
 
 /// <summary>What the vehicle course put in the yard, for tests and the bot.</summary>
-public sealed class HubVehicleSet
+public sealed class HubVehicleSet : Session.ISceneBound
 {
+    public Scene? Scene => Car?.gameObject.scene;
     /// <summary>The yard it was built in (none when built into a scene of its own).</summary>
     public HubContext? Hub;
     public Vehicle Car = null!;

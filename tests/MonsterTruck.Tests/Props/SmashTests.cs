@@ -1,0 +1,84 @@
+using System.Numerics;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Physics;
+using MonsterTruck.Engine.Render;
+using MonsterTruck.Game.Props;
+
+namespace MonsterTruck.Tests.Props;
+
+/// <summary>Many props breaking at once, as a truck through a wall breaks them.</summary>
+public class SmashTests
+{
+    private const float Dt = 0.02f;
+
+    private static SphereCollider Shot()
+    {
+        var go = new GameObject("Shot") { tag = DestructibleObject.BulletTag };
+        go.transform.position = new Vector3(0, 50, 0);
+        var c = go.AddComponent<SphereCollider>();
+        c.radius = 0.05f;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.velocity = new Vector3(0, 0, 30);
+        return c;
+    }
+
+    [Fact]
+    public void Twelve_crates_hit_in_one_step_break_a_few_a_step_in_order_and_none_vanishes_meanwhile()
+    {
+        var game = HeadlessGame.Start();
+        game.Clock.fixedDeltaTime = Dt;
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        var kit = new BreakableKit();
+        kit.Budget.Limit = 1000;
+        var crates = Enumerable.Range(0, 12).Select(i => kit.Place(BreakableKind.Crate, new Vector3(i * 2f - 12f, 0, 0), Quaternion.Identity)).ToArray();
+        game.RunFrames(30, Dt);
+        var shot = Shot();
+        foreach (var c in crates) c.OnTriggerEnter(shot);
+        // A second rule firing on a waiting crate must not give it a second broken version or a second place in line.
+        foreach (var c in crates) c.OnTriggerEnter(shot);
+
+        // Six pieces a crate: as many crates a step as the pieces allow.
+        int per = kit.Budget.PiecesPerStep / (6 + kit.Budget.BreakWeight);
+        var order = new List<int>();
+        for (int step = 0; step < 12 / per + 2; step++)
+        {
+            int before = order.Count;
+            for (int i = 0; i < crates.Length; i++)
+                if (crates[i].brokenVersion != null && !order.Contains(i)) order.Add(i);
+            Assert.InRange(order.Count - before, step < 12 / per ? per : 0, per);
+            foreach (var c in crates)
+            {
+                Assert.True(c.isFractured);
+                // Every crate is on screen all along: whole until its pieces are, then its pieces.
+                bool whole = !c.IsDestroyed && c.GetComponent<MeshRenderer>()!.enabled;
+                bool pieces = c.brokenVersion != null && c.brokenVersion.GetComponentsInChildren<MeshRenderer>().Any(r => r.enabled);
+                Assert.True(whole || pieces, $"{c.name} is not drawn at step {step}");
+            }
+            game.RunFrames(1, Dt);
+        }
+        Assert.Equal(Enumerable.Range(0, 12), order);
+        Assert.Equal(12, EngineObject.FindObjectsOfType<BrokenPieces>().Count(b => !b.Parked));
+        Assert.All(crates, c => Assert.True(c.IsDestroyed));
+        Assert.Equal(0, kit.Budget.Waiting);
+    }
+
+    [Fact]
+    public void Pieces_land_on_the_ground_in_a_scene_with_a_truck()
+    {
+        // The truck's own layers ignore most others: the pieces must not share one of them and fall through the ground.
+        var r = new MonsterTruck.Tests.Truck.TruckRig();
+        var kit = new BreakableKit();
+        var crate = kit.Place(BreakableKind.Crate, new Vector3(12f, 0f, 12f), Quaternion.Identity);
+        r.Run(0.5f);
+        crate.OnTriggerEnter(Shot());
+        r.Run(6f);
+        var bits = crate.brokenVersion!.GetComponent<BrokenPieces>()!;
+        Assert.Equal(6, bits.LaunchedCount);
+        Assert.Equal(0, bits.LostCount);
+        Assert.True(bits.Settled);
+        Assert.All(crate.brokenVersion.GetComponentsInChildren<Rigidbody>(), p => Assert.InRange(p.transform.position.Y, 0f, 1.5f));
+    }
+}
