@@ -50,6 +50,14 @@ public static class PhysicsBench
         int block = args.Length > 1 && int.TryParse(args[1], out var b) ? Math.Max(10, b) : 100;
         bool detail = args.Contains("--detail");
         Log.WriteToStandardError = false;
+        // The level part alone (for profiling; [--level-frames N]). Its code is less warm than
+        // after the box scene, so its times run higher than in the full run.
+        if (args.Contains("--level-only"))
+        {
+            int at = Array.IndexOf(args, "--level-frames");
+            int frames = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var f) ? Math.Max(60, f) : 1500;
+            return RunLevel(detail, frames);
+        }
 
         var ours = new OurScene();
         using var bare = new BareScene();
@@ -113,13 +121,23 @@ public static class PhysicsBench
         }
         Console.WriteLine($"physics-overhead-ratio: {Median(ratios):F2}");
         Console.WriteLine($"physics-bytes-per-step: {bytes / steps}");
+        return RunLevel(detail, 1500);
+    }
 
+    private static int RunLevel(bool detail, int frames)
+    {
         PhysicsLevelBench.Run(600); // warm-up of the level's code paths
-        var level = PhysicsLevelBench.Run(1500);
-        Console.WriteLine($"level 1: {level.Statics} static colliders, {level.Steps} steps walking then driving; ours {level.OursUs:F1} us, bare World.Step {level.BareUs:F1} us per step");
+        var level = PhysicsLevelBench.Run(frames);
+        Console.WriteLine($"level 1: {level.Statics} static colliders, {level.Steps} steps walking then driving, {level.GameRays} game rays and {level.WheelRays} wheel rays");
+        Console.WriteLine($"level per step: ours {level.OursUs:F1} us + game rays {level.OurRaysUs:F1} us; bare World.Step {level.BareStepUs:F1} us + the same rays {level.BareRaysUs:F1} us");
+        if (detail)
+            Console.WriteLine($"level bare rays per step: wheels {level.BareWheelRaysUs:F1} us, the game's {level.BareRaysUs - level.BareWheelRaysUs:F1} us (ours {level.OurRaysUs:F1} us)");
         if (detail)
             Console.WriteLine("level stages us per step: " + string.Join(", ", PhysicsSystem.StageNames.Select((n, i) => $"{n} {level.StageUs[i]:F1}")));
+        // Bare side with the rays the game casts (wheel rays included): the goal's figure.
         Console.WriteLine($"physics-level-ratio: {level.Ratio:F2}");
+        // Bare side World.Step alone, no rays, no wheel model.
+        Console.WriteLine($"physics-level-step-ratio: {level.StepRatio:F2}");
         return 0;
     }
 

@@ -105,6 +105,9 @@ public sealed class SceneManagerState
     /// <summary>Inside a step of a scene built ahead (new objects go to it, not to the loaded scene).</summary>
     public bool IsBuildingAhead => buildingAhead;
 
+    /// <summary>The scene new objects go to now: the one built ahead inside its steps, else the loaded one.</summary>
+    public Scene SceneBeingBuilt => buildingAhead ? ahead! : active;
+
     /// <summary>
     /// Starts building a scene of the build list ahead of its load: a few milliseconds at the
     /// end of each frame, while the loaded scene goes on. A later <see cref="LoadScene(string)"/>

@@ -205,7 +205,8 @@ public sealed class MeshCollider : Collider
     // Outside the broad phase until something comes near (see the physics system).
     [NoClone] internal bool dormant;
     [NoClone] internal Vector3 dormantMin, dormantMax;
-    [NoClone] internal Action<Transform>? wakeOnMove;
+    /// <summary>The static body made for the mesh while the level loaded; its shapes go in when it wakes.</summary>
+    [NoClone] internal Jitter2.Dynamics.RigidBody? waitingBody;
 
     private Vector3[] verticesValue = Array.Empty<Vector3>();
     private int[] trianglesValue = Array.Empty<int>();

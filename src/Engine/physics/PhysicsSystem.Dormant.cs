@@ -18,15 +18,63 @@ public sealed partial class PhysicsSystem
 
     private readonly Dictionary<long, List<MeshCollider>> dormantCells = new();
     private readonly List<MeshCollider> waking = new();
+    private readonly Dictionary<Transform, List<Collider>> dormantByTransform = new();
+    private readonly List<Collider> wakingHere = new();
+    private readonly List<Rigidbody> wakers = new();
     private int dormantCount;
+    // Shapes of the meshes still waiting: the broad phase is given room for them once, before the next step.
+    private int dormantShapeCount;
+    private bool reserveRoom;
+    private readonly Stack<List<Collider>> spareStaticLists = new();
     // Bumped whenever a mesh goes dormant, so a body's "all woken round here" note goes stale.
     private int dormantVersion;
 
     /// <summary>Static meshes not yet in the world.</summary>
     public int dormantStaticCount => dormantCount;
 
+    // Which cells hold a dormant mesh, as a dense grid over the cells used: rays and bodies
+    // mostly move where everything already joined the world, and reading the grid is much
+    // cheaper than a dictionary look-up per cell (a short camera ray cost ~0.3 µs in them).
+    private bool[] occupied = Array.Empty<bool>();
+    private int gridX0, gridZ0, gridW, gridH;
+    // Cells beyond the largest grid are looked up in the dictionary.
+    private bool gridOverflow;
+    private const int MaxGridCells = 1 << 20;
+
+    private bool MaybeOccupied(int x, int z)
+    {
+        uint dx = (uint)(x - gridX0), dz = (uint)(z - gridZ0);
+        if (dx < (uint)gridW && dz < (uint)gridH) return occupied[dz * (uint)gridW + dx];
+        return gridOverflow;
+    }
+
+    private void MarkOccupied(int x, int z, bool on)
+    {
+        uint dx = (uint)(x - gridX0), dz = (uint)(z - gridZ0);
+        if (dx < (uint)gridW && dz < (uint)gridH) { occupied[dz * (uint)gridW + dx] = on; return; }
+        if (!on) return;
+        // Grown with a margin, while the level loads.
+        int x0 = gridW == 0 ? x - 8 : Math.Min(gridX0, x - 8), z0 = gridW == 0 ? z - 8 : Math.Min(gridZ0, z - 8);
+        int x1 = gridW == 0 ? x + 8 : Math.Max(gridX0 + gridW - 1, x + 8), z1 = gridW == 0 ? z + 8 : Math.Max(gridZ0 + gridH - 1, z + 8);
+        long w = (long)x1 - x0 + 1, h = (long)z1 - z0 + 1;
+        if (w * h > MaxGridCells) { gridOverflow = true; return; }
+        var grid = new bool[w * h];
+        for (int gz = 0; gz < gridH; gz++)
+            for (int gx = 0; gx < gridW; gx++)
+                grid[(gz + gridZ0 - z0) * w + gx + gridX0 - x0] = occupied[gz * gridW + gx];
+        occupied = grid;
+        gridX0 = x0; gridZ0 = z0; gridW = (int)w; gridH = (int)h;
+        occupied[(z - gridZ0) * gridW + (x - gridX0)] = true;
+    }
+
     private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
     private static int CellOf(float v) => (int)MathF.Floor(v / DormantCell);
+
+    /// <summary>Keeps an emptied list for a mesh that joins later; no more than may still join (levels come and go).</summary>
+    private void SpareList(List<Collider> list)
+    {
+        if (spareStaticLists.Count <= dormantCount) spareStaticLists.Push(list);
+    }
 
     /// <summary>False when the mesh must join the world now (it has nothing to wait with).</summary>
     private bool TryAddDormant(MeshCollider m)
@@ -49,39 +97,74 @@ public sealed partial class PhysicsSystem
         m.BuildShapes(Vector3.Zero, Quaternion.Identity, m.builtScale);
         MapShapes(m);
         m.shapesPrebuilt = true;
+        // So is its body, with room for its shapes and first contacts, and the bookkeeping it
+        // joins: waking it mid-drive then allocates nothing.
+        var jb = this.world.CreateRigidBody();
+        jb.Tag = m;
+        jb.MotionType = Jitter2.Dynamics.MotionType.Static;
+        jb.BeginCollide += beginHandler;
+        jb.EndCollide += endHandler;
+        jb.SetActivationState(false);
+        JitterCapacity.ReserveShapes(jb, m.shapes.Count);
+        m.waitingBody = jb;
+        if (spareStaticLists.Count <= dormantCount) spareStaticLists.Push(new List<Collider>(1));
         m.dormant = true;
         dormantCount++;
+        dormantShapeCount += m.shapes.Count;
+        reserveRoom = true;
         dormantVersion++;
         for (int x = CellOf(min.X); x <= CellOf(max.X); x++)
             for (int z = CellOf(min.Z); z <= CellOf(max.Z); z++)
             {
                 long key = CellKey(x, z);
-                if (!dormantCells.TryGetValue(key, out var list)) dormantCells[key] = list = new List<MeshCollider>(4);
+                if (!dormantCells.TryGetValue(key, out var list))
+                {
+                    dormantCells[key] = list = new List<MeshCollider>(4);
+                    MarkOccupied(x, z, true);
+                }
                 list.Add(m);
             }
-        // Moving a dormant mesh would leave its bounds behind: it joins the world instead.
-        t.moved += m.wakeOnMove ??= _ => (m.system as PhysicsSystem)?.WakeDormant(m);
+        if (!dormantByTransform.TryGetValue(t, out var here)) dormantByTransform[t] = here = new List<Collider>(1);
+        here.Add(m);
+        HoldTransform(t);
         return true;
     }
 
-    private void ForgetDormant(MeshCollider m, bool keepShapes = false)
+    private void ForgetDormant(MeshCollider m, bool keepShapes = false, bool joining = false)
     {
         if (!m.dormant) return;
         m.dormant = false;
+        dormantShapeCount -= m.shapes.Count;
         if (!keepShapes && m.shapesPrebuilt)
         {
             UnmapShapes(m);
             m.shapes.Clear();
             m.shapesPrebuilt = false;
         }
+        if (m.waitingBody != null && !joining)
+        {
+            world.Remove(m.waitingBody);
+            m.waitingBody = null;
+        }
         dormantCount--;
-        m.transform.moved -= m.wakeOnMove;
+        var t = m.transform;
+        if (dormantByTransform.TryGetValue(t, out var here))
+        {
+            here.Remove(m);
+            if (here.Count == 0) { dormantByTransform.Remove(t); SpareList(here); }
+        }
+        ReleaseTransform(t);
+
         for (int x = CellOf(m.dormantMin.X); x <= CellOf(m.dormantMax.X); x++)
             for (int z = CellOf(m.dormantMin.Z); z <= CellOf(m.dormantMax.Z); z++)
                 if (dormantCells.TryGetValue(CellKey(x, z), out var list))
                 {
                     list.Remove(m);
-                    if (list.Count == 0) dormantCells.Remove(CellKey(x, z));
+                    if (list.Count == 0)
+                    {
+                        dormantCells.Remove(CellKey(x, z));
+                        MarkOccupied(x, z, false);
+                    }
                 }
     }
 
@@ -89,8 +172,19 @@ public sealed partial class PhysicsSystem
     {
         if (!m.dormant) return;
         bool moved = m.transform.lossyScale != m.builtScale;
-        ForgetDormant(m, keepShapes: !moved);
-        if (!m.IsDestroyed && m.enabled) AddStatic(m);
+        bool joining = !m.IsDestroyed && m.enabled;
+        ForgetDormant(m, keepShapes: !moved, joining);
+        if (joining) AddStatic(m);
+    }
+
+    private void WakeAll(List<Collider> here)
+    {
+        // Copied: each one leaves the list as it wakes.
+        wakingHere.Clear();
+        wakingHere.AddRange(here);
+        for (int i = 0; i < wakingHere.Count; i++)
+            if (wakingHere[i] is MeshCollider m) WakeDormant(m);
+        wakingHere.Clear();
     }
 
     /// <summary>Wakes every dormant mesh whose bounds meet the box.</summary>
@@ -102,7 +196,7 @@ public sealed partial class PhysicsSystem
         for (int x = CellOf(min.X); x <= x1; x++)
             for (int z = CellOf(min.Z); z <= z1; z++)
             {
-                if (!dormantCells.TryGetValue(CellKey(x, z), out var list)) continue;
+                if (!MaybeOccupied(x, z) || !dormantCells.TryGetValue(CellKey(x, z), out var list)) continue;
                 for (int i = 0; i < list.Count; i++)
                 {
                     var m = list[i];
@@ -131,13 +225,34 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    /// <summary>Once after meshes went dormant: room in the broad phase for all of them to join.</summary>
+    private void ReserveDormantRoom()
+    {
+        if (!reserveRoom) return;
+        reserveRoom = false;
+        // Besides the meshes: the bodies and props that come and go in a level.
+        const int Spare = 4096;
+        JitterCapacity.ReserveProxies(world.DynamicTree, world.DynamicTree.Proxies.Count + dormantShapeCount + Spare);
+        statics.EnsureCapacity(statics.Count + dormantCount + 64);
+        staticsByTransform.EnsureCapacity(staticsByTransform.Count + dormantCount + 64);
+        staticRefs.EnsureCapacity(staticRefs.Count + dormantCount + 64);
+    }
+
     /// <summary>Before a step: wake the meshes every moving body could reach in it.</summary>
     private void WakeStaticsNearBodies(float dt)
     {
+        ReserveDormantRoom();
         if (dormantCount == 0) return;
-        for (int i = 0; i < bodies.Count; i++)
+        // Awake bodies only, taken from Jitter's active set rather than a pass over every
+        // body; copied first (a mesh joining the world adds a body) and in registration order.
+        wakers.Clear();
+        var active = world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is Rigidbody { jbody: { } ajb } arb && ajb == active[i]) wakers.Add(arb);
+        if (wakers.Count > 1) wakers.Sort(ByIndex);
+        for (int i = 0; i < wakers.Count; i++)
         {
-            var jb = bodies[i].jbody;
+            var jb = wakers[i].jbody;
             if (jb == null || jb.MotionType == Jitter2.Dynamics.MotionType.Static || !jb.IsActive || jb.Shapes.Count == 0) continue;
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             foreach (var s in jb.Shapes)
@@ -150,7 +265,7 @@ public sealed partial class PhysicsSystem
             float reach = WakeMargin + ((Vector3)jb.Velocity).Length() * dt * 3f;
             min -= new Vector3(reach);
             max += new Vector3(reach);
-            var rb = bodies[i];
+            var rb = wakers[i];
             // Woken a little wider than needed, so most steps find the body still inside that box.
             if (rb.wokenVersion == dormantVersion && Vector3.Min(min, rb.wokenMin) == rb.wokenMin && Vector3.Max(max, rb.wokenMax) == rb.wokenMax)
                 continue;

@@ -43,6 +43,38 @@ public sealed partial class PhysicsSystem
     private readonly List<long> scratchKeys = new();
     private readonly Dictionary<long, ContactPair> contactPairs = new();
     private readonly List<ContactPair> endedPairs = new();
+    // Pairs come and go as bodies touch: kept for reuse, so contacts allocate nothing in play.
+    private readonly Stack<ContactPair> sparePairs = new();
+    private readonly List<ContactPair> deliveredEnds = new();
+
+    /// <summary>Pairs made before play, so the first contacts of a drive take them from the pool.</summary>
+    private void StockPairs(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var pair = new ContactPair();
+            pair.Arbiters.Capacity = 4;
+            sparePairs.Push(pair);
+        }
+    }
+
+    /// <summary>
+    /// Looks up, while a level loads, whether the collider's objects listen for collisions:
+    /// the answer per component type is kept, and finding it out (reflection) allocates.
+    /// </summary>
+    private static void LearnListeners(Collider c)
+    {
+        if (c.gameObjectRef != null) ListensForCollisions(c);
+    }
+
+    private void Spare(ContactPair pair)
+    {
+        pair.Arbiters.Clear();
+        pair.A = pair.B = null!;
+        pair.IsNew = true;
+        pair.Grace = 0;
+        sparePairs.Push(pair);
+    }
     private readonly List<PendingEvent> events = new();
     private readonly Collision collisionInfo = new();
 
@@ -83,7 +115,10 @@ public sealed partial class PhysicsSystem
         }
         // Only pairs somebody listens to are tracked, so piles of props cost nothing here.
         if (!ListensForCollisions(a) && !ListensForCollisions(b)) return;
-        pair = new ContactPair { A = a, B = b, Grace = ContactGraceSteps };
+        pair = sparePairs.Count > 0 ? sparePairs.Pop() : new ContactPair();
+        pair.A = a;
+        pair.B = b;
+        pair.Grace = ContactGraceSteps;
         pair.Arbiters.Add(arb);
         contactPairs[key] = pair;
     }
@@ -127,10 +162,16 @@ public sealed partial class PhysicsSystem
             var pair = contactPairs[k];
             contactPairs.Remove(k);
             if (!pair.IsNew) endedPairs.Add(pair);
+            else Spare(pair);
         }
     }
 
-    private static readonly Predicate<Arbiter> FreedArbiter = static a => a.Handle.IsZero;
+    private static void DropFreed(List<Arbiter> arbiters)
+    {
+        // Usually nothing to drop: a plain pass, no predicate call per arbiter.
+        for (int i = arbiters.Count - 1; i >= 0; i--)
+            if (arbiters[i].Handle.IsZero) arbiters.RemoveAt(i);
+    }
 
     private static bool Dormant(Collider c) => c.body?.jbody is not { } jb || jb.MotionType == MotionType.Static || !jb.IsActive;
 
@@ -169,12 +210,13 @@ public sealed partial class PhysicsSystem
             var pair = kv.Value;
             // Jitter frees a body's arbiters without end events when it turns kinematic (a
             // character going limp); their handles are zero then and count as ended.
-            pair.Arbiters.RemoveAll(FreedArbiter);
+            DropFreed(pair.Arbiters);
             if (pair.Arbiters.Count == 0)
             {
                 if (--pair.Grace > 0) continue;
                 scratchKeys.Add(kv.Key);
                 if (!pair.IsNew) endedPairs.Add(pair);
+                else deliveredEnds.Add(pair); // never reported: nothing will read it
                 continue;
             }
             // Both sides asleep or fixed: the contact has nothing new to say until one wakes
@@ -184,10 +226,13 @@ public sealed partial class PhysicsSystem
             pair.IsNew = false;
         }
         foreach (var k in scratchKeys) contactPairs.Remove(k);
-        foreach (var pair in endedPairs) events.Add(new PendingEvent(EventKind.CollisionExit, pair.A, pair.B, pair));
+        foreach (var pair in endedPairs)
+        {
+            events.Add(new PendingEvent(EventKind.CollisionExit, pair.A, pair.B, pair));
+            deliveredEnds.Add(pair);
+        }
         endedPairs.Clear();
 
-        if (events.Count == 0) return;
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
@@ -195,6 +240,9 @@ public sealed partial class PhysicsSystem
             Deliver(e, e.B, e.A, false);
         }
         events.Clear();
+        // Ended pairs are free once their exits are out.
+        for (int i = 0; i < deliveredEnds.Count; i++) Spare(deliveredEnds[i]);
+        deliveredEnds.Clear();
     }
 
     private void Deliver(in PendingEvent e, Collider self, Collider other, bool selfIsA)
@@ -243,7 +291,7 @@ public sealed partial class PhysicsSystem
         info.contactCount = 0;
         // A callback earlier in this dispatch may have switched a collider off (a prop that
         // broke) or freed the arbiter (see above): the contact details are gone too.
-        pair.Arbiters.RemoveAll(FreedArbiter);
+        DropFreed(pair.Arbiters);
         if (pair.Arbiters.Count == 0 || self.shapes.Count == 0 || other.shapes.Count == 0) return;
         var arb = pair.Arbiters[0];
         ref var data = ref arb.Handle.Data;

@@ -67,9 +67,10 @@ public sealed partial class PhysicsSystem
         if (lenSq < 1e-24f || !(maxDistance > 0f)) return false;
         // Unit directions (the usual case) skip the square root and division.
         var dir = lenSq == 1f ? direction : direction / MathF.Sqrt(lenSq);
-        WakeStaticsAlong(origin, dir, maxDistance);
+        if (dormantCount != 0) WakeStaticsAlong(origin, dir, maxDistance);
         queryMask = layerMask;
         queryTriggers = Triggers(triggers);
+        castLog?.Add(new CastRecord(origin, dir, maxDistance, layerMask, queryTriggers, CastKind.Nearest, null, 0f));
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
@@ -94,6 +95,7 @@ public sealed partial class PhysicsSystem
         WakeStaticsAlong(origin, dir, maxDistance);
         queryMask = layerMask;
         queryTriggers = Triggers(triggers);
+        castLog?.Add(new CastRecord(origin, dir, maxDistance, layerMask, queryTriggers, CastKind.All, null, 0f));
         queryOrigin = origin;
         queryDir = dir;
         allHits.Clear();

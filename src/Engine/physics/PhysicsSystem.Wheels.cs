@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using MonsterTruck.Engine.Core;
 
@@ -121,17 +122,9 @@ public sealed partial class PhysicsSystem
             lo = Vector3.Min(lo, hub - reach);
             hi = Vector3.Max(hi, hub + reach);
         }
-        candidates.Clear();
-        var sink = new ProxySink(candidates);
+        var sink = new LightBodySink(rb, wheelMinMass);
         world.DynamicTree.Query(ref sink, new JBoundingBox(lo, hi));
-        bool anyLight = false;
-        for (int i = 0; i < candidates.Count && !anyLight; i++)
-        {
-            if (candidates[i] is not RigidBodyShape shape || ShapeOwner.Of(shape)?.body is not { } other) continue;
-            anyLight = other != rb && !other.isKinematic && other.mass < wheelMinMass && other.jbody is { MotionType: MotionType.Dynamic };
-        }
-        candidates.Clear();
-        if (!anyLight) return;
+        if (!sink.Found) return;
         var rot = rb.transform.rotation;
         for (int i = 0; i < list.Count; i++)
         {
@@ -161,6 +154,22 @@ public sealed partial class PhysicsSystem
             }
         }
         tyreContacts.Clear();
+    }
+
+    /// <summary>
+    /// Notes whether the tree holds a light dynamic body other than the vehicle, without listing
+    /// what it finds (round the tyres that is mostly terrain triangles).
+    /// </summary>
+    private struct LightBodySink(Rigidbody self, float lighterThan) : ISink<IDynamicTreeProxy>
+    {
+        public bool Found;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (Found || item is not RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } jb }) return;
+            if (jb.Tag is Rigidbody other && other != self && !other.isKinematic && other.mass < lighterThan && other.jbody == jb)
+                Found = true;
+        }
     }
 
     private static void Push(ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI, Vector3 arm, Vector3 impulse)
@@ -263,6 +272,7 @@ public sealed partial class PhysicsSystem
             st.Top = top;
             st.Up = up;
             queryMask = wheelMask;
+            castLog?.Add(new CastRecord(origin, -up, lift + travel + r, wheelMask, false, CastKind.Wheel, rb, wheelMinMass));
             bool hitSomething = world.DynamicTree.RayCast(origin, -up, lift + travel + r, wheelPre, rayPost,
                 out var proxy, out var jn, out float lambda);
             var col = hitSomething ? ShapeOwner.Of(proxy) : null;

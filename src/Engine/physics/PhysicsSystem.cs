@@ -30,6 +30,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly List<RigidBodyShape> scratchShapes = new();
     private readonly List<Rigidbody> movedKinematics = new();
+    // The push visits kinematic bodies and bodies whose transform moved, not every body:
+    // a level's hundred resting props cost nothing per step.
+    private readonly List<Rigidbody> kinematicBodies = new(), movedBodies = new(), pushBodies = new();
     private readonly List<Rigidbody> pulled = new();
     private int nextColliderId = 1;
     private bool wheelsDirty;
@@ -55,6 +58,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rayPost = RayPost;
         rayPostAll = RayPostAll;
         wheelPre = WheelRayPre;
+        StockPairs(64);
     }
 
     public override int Order => -100;
@@ -91,6 +95,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     internal void AddCollider(Collider c)
     {
         c.system = this;
+        LearnListeners(c);
         triggersDirty = true;
         if (c.isTrigger) triggerCount++;
         if (c.body != null || c.staticBody != null || !c.enabled) return;
@@ -112,9 +117,16 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     private void AddStatic(Collider c)
     {
-        var jb = world.CreateRigidBody();
-        jb.Tag = c;
-        jb.MotionType = MotionType.Static;
+        // A mesh that waited outside the world brings the body made for it at load.
+        var jb = (c as MeshCollider)?.waitingBody;
+        bool waited = jb != null;
+        if (waited) ((MeshCollider)c).waitingBody = null;
+        else
+        {
+            jb = world.CreateRigidBody();
+            jb.Tag = c;
+            jb.MotionType = MotionType.Static;
+        }
         c.staticBody = jb;
         // A mesh that waited outside the world already has its shapes.
         if (!c.shapesPrebuilt)
@@ -126,34 +138,79 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         c.shapesPrebuilt = false;
         // Placed before the shapes go in, so their broad-phase bounds are right from the start
         // (a static that joins between steps is never refreshed by a step).
-        jb.Position = c.transform.position;
+        jb!.Position = c.transform.position;
         jb.Orientation = c.transform.rotation;
-        if (c.shapes.Count > 0) jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        // One by one: the list overload enumerates through the interface (a boxed enumerator).
+        for (int i = 0; i < c.shapes.Count; i++) jb.AddShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
         c.seenVersion = c.transform.version;
-        jb.BeginCollide += beginHandler;
-        jb.EndCollide += endHandler;
+        if (!waited)
+        {
+            jb.BeginCollide += beginHandler;
+            jb.EndCollide += endHandler;
+        }
         // Asleep from the first step: an awake static has its shapes' bounds refreshed every step.
         jb.SetActivationState(false);
         statics.Add(c);
         var t = c.transform;
         if (!staticsByTransform.TryGetValue(t, out var onT))
-        {
-            staticsByTransform[t] = onT = new List<Collider>(1);
-            t.moved += staticMoved ??= OnStaticMoved;
-        }
+            staticsByTransform[t] = onT = spareStaticLists.Count > 0 ? spareStaticLists.Pop() : new List<Collider>(1);
         onT.Add(c);
+        HoldTransform(t);
+    }
+
+    // One handler per transform that carries statics or dormant meshes, counted: a mesh
+    // going from dormant to awake never re-subscribes (a multicast delegate is an allocation).
+    private readonly Dictionary<Transform, int> staticRefs = new();
+
+    private void HoldTransform(Transform t)
+    {
+        ref int n = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(staticRefs, t, out bool known);
+        n++;
+        if (!known) t.moved += staticMoved ??= OnStaticMoved;
+    }
+
+    private void ReleaseTransform(Transform t)
+    {
+        if (!staticRefs.TryGetValue(t, out int n)) return;
+        if (n > 1) { staticRefs[t] = n - 1; return; }
+        staticRefs.Remove(t);
+        t.moved -= staticMoved;
+    }
+
+    internal void BodyMoved(Rigidbody rb)
+    {
+        if (rb.movedListed || rb.jbody == null) return;
+        rb.movedListed = true;
+        movedBodies.Add(rb);
+    }
+
+    internal void KinematicChanged(Rigidbody rb)
+    {
+        if (rb.jbody == null || rb.system != this) return;
+        if (rb.isKinematic)
+        {
+            if (rb.kinematicListed) return;
+            rb.kinematicListed = true;
+            kinematicBodies.Add(rb);
+            return;
+        }
+        if (rb.kinematicListed) { rb.kinematicListed = false; kinematicBodies.Remove(rb); }
+        // Moved while kinematic: it takes up its transform's pose at the next step.
+        BodyMoved(rb);
     }
 
     private void OnStaticMoved(Transform t)
     {
-        if (!staticsByTransform.TryGetValue(t, out var onT)) return;
-        for (int i = 0; i < onT.Count; i++)
-        {
-            var c = onT[i];
-            if (c.movedListed) continue;
-            c.movedListed = true;
-            movedStatics.Add(c);
-        }
+        if (staticsByTransform.TryGetValue(t, out var onT))
+            for (int i = 0; i < onT.Count; i++)
+            {
+                var c = onT[i];
+                if (c.movedListed) continue;
+                c.movedListed = true;
+                movedStatics.Add(c);
+            }
+        // Moving a dormant mesh would leave its bounds behind: it joins the world instead.
+        if (dormantByTransform.TryGetValue(t, out var waitingHere)) WakeAll(waitingHere);
     }
 
     internal void RemoveCollider(Collider c)
@@ -177,7 +234,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             if (staticsByTransform.TryGetValue(t, out var onT))
             {
                 onT.Remove(c);
-                if (onT.Count == 0) { staticsByTransform.Remove(t); t.moved -= staticMoved; }
+                if (onT.Count == 0) { staticsByTransform.Remove(t); SpareList(onT); }
+                ReleaseTransform(t);
             }
             world.Remove(jb);
             UnmapShapes(c);
@@ -232,6 +290,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.tf = rb.transform;
         rb.index = bodies.Count;
         bodies.Add(rb);
+        rb.tf.moved += rb.onMoved ??= _ => rb.system?.BodyMoved(rb);
         jb.BeginCollide += beginHandler;
         jb.EndCollide += endHandler;
         // Take over the colliders already registered below this body.
@@ -274,6 +333,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             bodies.RemoveAt(last);
         }
         rb.index = -1;
+        if (rb.tf != null) rb.tf.moved -= rb.onMoved;
+        if (rb.movedListed) { rb.movedListed = false; movedBodies.Remove(rb); }
+        if (rb.kinematicListed) { rb.kinematicListed = false; kinematicBodies.Remove(rb); }
         forceQueue.Remove(rb);
         foreach (var w in rb.wheels) w.body = null;
         rb.wheels.Clear();
@@ -459,10 +521,21 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
         float invDt = 1f / dt;
         movedKinematics.Clear();
-        // Every body: did game code move it? Resting bodies cost one version compare.
-        for (int i = 0; i < bodies.Count; i++)
+        // Kinematic bodies and bodies whose transform moved (game code, or the last pull), in
+        // registration order as when every body was visited.
+        pushBodies.Clear();
+        pushBodies.AddRange(kinematicBodies);
+        for (int i = 0; i < movedBodies.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = movedBodies[i];
+            rb.movedListed = false;
+            if (rb.jbody != null && rb.index >= 0 && !rb.kinematicListed) pushBodies.Add(rb);
+        }
+        movedBodies.Clear();
+        if (pushBodies.Count > 1) pushBodies.Sort(ByIndex);
+        for (int i = 0; i < pushBodies.Count; i++)
+        {
+            var rb = pushBodies[i];
             var t = rb.tf!;
             if (!rb.isKinematic && t.version == rb.seenVersion) continue;
             var jb = rb.jbody!;
@@ -499,8 +572,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             if (t.version != rb.seenVersion)
             {
                 // Game code moved the transform: teleport, keeping the velocity.
-                jb.Position = t.position + Vector3.Transform(rb.centerOfMass * t.lossyScale, t.rotation);
-                jb.Orientation = t.rotation;
+                Teleport(rb, jb, t.position + Vector3.Transform(rb.centerOfMass * t.lossyScale, t.rotation), t.rotation);
                 rb.seenVersion = t.version;
                 jb.SetActivationState(true);
             }
@@ -535,6 +607,24 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             rb.forceAcc = rb.torqueAcc = Vector3.Zero;
         }
         forceQueue.Clear();
+    }
+
+    /// <summary>
+    /// Places a moving body. Jitter's Position and Orientation setters each take every shape
+    /// out of the broad-phase tree and put it back (with its pair checks) and refresh the world
+    /// inertia, so a pose written through both paid that twice every step the character's
+    /// controller turned or lifted it. The pose is written straight into the body's data: the
+    /// step's own broad-phase pass moves the shapes as it does for any awake body (the caller
+    /// wakes it), and the step refreshes the world inertia of awake bodies before it uses it.
+    /// Only the wheel pass and queued torques read that inertia before the step: a turned
+    /// wheeled body, or one with forces queued, goes through the setter.
+    /// </summary>
+    private static void Teleport(Rigidbody rb, RigidBody jb, Vector3 position, Quaternion rotation)
+    {
+        jb.Data.Position = position;
+        if ((Quaternion)jb.Orientation == rotation) return;
+        if (rb.wheels.Count > 0 || rb.queuedForForces) jb.Orientation = rotation;
+        else jb.Data.Orientation = rotation;
     }
 
     private static void MarkSleepAtStart(Rigidbody? rb)
@@ -603,6 +693,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         wheelSelf = null;
         pulled.Clear();
+        pushBodies.Clear();
+        wakers.Clear();
+        wakingHere.Clear();
         movedScratch.Clear();
         scratchShapes.Clear();
         wheeledBodies.RemoveAll(static rb => rb.IsDestroyed);

@@ -42,6 +42,9 @@ public sealed class Rigidbody : Component
     [NoClone] internal readonly List<Collider> colliders = new(2);
     [NoClone] internal readonly List<WheelCollider> wheels = new(0);
     [NoClone] internal int seenVersion = -1;
+    // Listed for the next step's push (its transform moved), and among the kinematic bodies.
+    [NoClone] internal bool movedListed, kinematicListed;
+    [NoClone] internal Action<Transform>? onMoved;
     [NoClone] internal Vector3 autoCom;
     [NoClone] internal Vector3 forceAcc;
     [NoClone] internal Vector3 torqueAcc;
@@ -393,6 +396,7 @@ public sealed class Rigidbody : Component
         kinematicVelocity = kinematicAngular = Vector3.Zero;
         jbody.EnableCcd = ccdMode != CollisionDetectionMode.Discrete && !kinematic;
         jbody.SetActivationState(true);
+        system?.KinematicChanged(this);
     }
 
     internal void ApplyGravityFlag()

@@ -40,12 +40,15 @@ public sealed class BrokenPool
     /// </summary>
     public const float BaySpacing = 8f;
     private const int BaysPerRow = 32;
-    private static int baysTaken;
+    // Bays are counted per scene, so a level lays its copies out the same however it was
+    // reached and whatever else ran in the process.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, System.Runtime.CompilerServices.StrongBox<int>> baysTaken = new();
 
-    /// <summary>The bay of the next copy made (any pool; bays are reused after a thousand).</summary>
+    /// <summary>The bay of the next copy made in the scene being built (any pool; bays are reused after a thousand).</summary>
     internal static Vector3 NextBay()
     {
-        int n = (Interlocked.Increment(ref baysTaken) - 1) & (BaysPerRow * BaysPerRow - 1);
+        var taken = baysTaken.GetValue(GameHost.RequireCurrent.Scenes.SceneBeingBuilt, static _ => new System.Runtime.CompilerServices.StrongBox<int>());
+        int n = taken.Value++ & (BaysPerRow * BaysPerRow - 1);
         return Parking + new Vector3(n % BaysPerRow * BaySpacing, 0f, n / BaysPerRow * BaySpacing);
     }
 

@@ -66,8 +66,6 @@ public class LoadAheadTests
         int count = 0;
         void Walk(GameObject go, int depth)
         {
-            // Pooled broken copies wait in bays numbered across the whole process, not per game.
-            if (go.GetComponent<BrokenPieces>() != null) return;
             count++;
             var t = go.transform;
             sb.Append(depth).Append(' ').Append(go.name).Append(' ').Append(go.activeSelf).Append(' ').Append(go.layer).Append(' ')

@@ -54,6 +54,78 @@ public class BodyTests
         Assert.Equal(1f, box.velocity.X, 0.01f);
     }
 
+    public enum Relocation { OwnTransform, ParentTransform, WhileKinematic }
+
+    // A resting body that game code puts somewhere else must be found there by the world too
+    // (a ray finds it), not only drawn there: asleep, moved through a parent, or moved while
+    // kinematic and then let go.
+    [Theory]
+    [InlineData(Relocation.OwnTransform)]
+    [InlineData(Relocation.ParentTransform)]
+    [InlineData(Relocation.WhileKinematic)]
+    public void ARelocatedRestingBodyIsWhereItWasPut(Relocation how)
+    {
+        var game = PhysicsWorld.Start();
+        PhysicsWorld.Ground();
+        var holder = new GameObject("Holder");
+        var box = PhysicsWorld.Box(new Vector3(0, 0.5f, 0));
+        box.transform.SetParent(holder.transform);
+        game.Seconds(3f);
+        Assert.True(box.IsSleeping());
+        var to = new Vector3(20f, 0.5f, 0f);
+        switch (how)
+        {
+            case Relocation.OwnTransform:
+                box.transform.position = to;
+                break;
+            case Relocation.ParentTransform:
+                holder.transform.position = new Vector3(20f, 0f, 0f);
+                break;
+            case Relocation.WhileKinematic:
+                box.isKinematic = true;
+                game.Steps(2);
+                box.transform.position = to;
+                game.Steps(2);
+                box.isKinematic = false;
+                break;
+        }
+        game.Seconds(1f);
+        Assert.Equal(20f, box.transform.position.X, 0.05f);
+        Assert.True(Phys.Raycast(new Vector3(20f, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(box.gameObject, hit.collider!.gameObject);
+        Assert.False(Phys.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out hit, 4.5f));
+    }
+
+    // A long body turned by game code spins afterwards as one built turned would: the turn
+    // reached the solver, inertia included, not only the drawn pose.
+    [Fact]
+    public void ABodyTurnedByGameCodeSpinsAsIfBuiltTurned()
+    {
+        var game = PhysicsWorld.Start();
+        var turn = MathX.AngleAxis(90f, Vector3.UnitY);
+        Rigidbody Bar(Vector3 at, Quaternion rotation)
+        {
+            var go = new GameObject("Bar");
+            go.transform.SetPositionAndRotation(at, rotation);
+            go.AddComponent<BoxCollider>().size = new Vector3(4f, 0.5f, 0.5f);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.mass = 2f;
+            rb.useGravity = false;
+            return rb;
+        }
+        var turned = Bar(new Vector3(0, 10, 0), Quaternion.Identity);
+        var built = Bar(new Vector3(20, 10, 0), turn);
+        game.Steps(2);
+        turned.transform.rotation = turn;
+        game.Steps(2);
+        foreach (var rb in new[] { turned, built }) rb.AddTorque(new Vector3(1f, 0f, 1f), ForceMode.Impulse);
+        game.Steps(1);
+        Assert.Equal(built.angularVelocity.X, turned.angularVelocity.X, 1e-3f);
+        Assert.Equal(built.angularVelocity.Z, turned.angularVelocity.Z, 1e-3f);
+        Assert.True(MathF.Abs(built.angularVelocity.X - built.angularVelocity.Z) > 0.1f); // the bar's axes differ
+        Assert.True(Quaternion.Dot(turned.transform.rotation, built.transform.rotation) is > 0.999f or < -0.999f);
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 2f, 1f)]
     [InlineData(ForceMode.VelocityChange, 2f, 2f)]
@@ -227,6 +299,68 @@ public class BodyTests
         Assert.Same(tile, hit.collider);
         Assert.Equal(5f, hit.distance, 1e-3f);
         Assert.Single(Phys.OverlapBox(new Vector3(-3, 0, 1), new Vector3(1, 1, 1)));
+    }
+
+    // Dormant meshes spread far apart (the grid of where they wait grows as each one is
+    // added): every one is still found by a ray, and found only once it joined.
+    [Fact]
+    public void FarApartDormantMeshesAreEachFoundByARay()
+    {
+        var game = PhysicsWorld.Start();
+        var places = new[] { new Vector2(0, 0), new Vector2(-3000, 5000), new Vector2(2000, -1500), new Vector2(130, 70), new Vector2(-64, -64) };
+        var tiles = places.Select(p => Tile(p.X, p.Y)).ToArray();
+        var physics = game.Host.GetSystem<PhysicsSystem>();
+        game.Steps(1);
+        for (int i = tiles.Length - 1; i >= 0; i--)
+        {
+            Assert.True(Phys.Raycast(new Vector3(places[i].X + 7, 5, places[i].Y + 2), -Vector3.UnitY, out var hit, 10f), $"tile {i}");
+            Assert.Same(tiles[i], hit.collider);
+            Assert.Equal(i, physics.dormantStaticCount);
+        }
+    }
+
+    // Terrain chunks join the world as the truck explores, mid-drive: that must not allocate
+    // (their bodies, and room in the broad phase, are made while the level loads).
+    [Fact]
+    public void ADormantChunkJoinsTheWorldWithoutAllocating()
+    {
+        var game = PhysicsWorld.Start();
+        var chunks = Enumerable.Range(0, 4).Select(i => GridTile(i * 100f, 0f)).ToArray();
+        var physics = game.Host.GetSystem<PhysicsSystem>();
+        game.Steps(1);
+        // The first one to join runs every path once.
+        Assert.True(Phys.Raycast(new Vector3(3.3f, 5, 3.7f), -Vector3.UnitY, out _, 10f));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool found = Phys.Raycast(new Vector3(103.3f, 5, 3.7f), -Vector3.UnitY, out var hit, 10f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(found);
+        Assert.Same(chunks[1], hit.collider);
+        Assert.Equal(2, physics.dormantStaticCount);
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>A terrain-chunk-like mesh: a 16 × 16 grid of 2 m quads, 512 triangles.</summary>
+    private static MeshCollider GridTile(float x, float z)
+    {
+        const int n = 16;
+        var go = new GameObject("Chunk") { layer = Layers.Terrain };
+        go.transform.position = new Vector3(x, 0, z);
+        var vertices = new List<Vector3>();
+        for (int i = 0; i <= n; i++)
+            for (int j = 0; j <= n; j++)
+                vertices.Add(new Vector3(i * 2f - n, MathF.Sin(i + j) * 0.1f, j * 2f - n));
+        var indices = new List<int>();
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                int a = i * (n + 1) + j, b = a + 1, c = a + n + 1, d = c + 1;
+                indices.AddRange([a, b, d, a, d, c]);
+            }
+        var mesh = go.AddComponent<MeshCollider>();
+        mesh.SetMesh(vertices.ToArray(), indices.ToArray());
+        return mesh;
     }
 
     private static MeshCollider Tile(float x, float z)
