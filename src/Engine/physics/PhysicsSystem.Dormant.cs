@@ -19,7 +19,7 @@ public sealed partial class PhysicsSystem
     // hitch per chunk and often two chunks in one step. Meshes ahead of a moving body therefore
     // start joining early, a few triangles a step; whatever reaches one first (the body, a ray,
     // a query, the mesh being moved) still makes it join whole at once.
-    internal const int JoinTrianglesPerStep = 24;
+    public const int JoinTrianglesPerStep = 24;
     /// <summary>How far ahead, in seconds of a body's travel, meshes start joining bit by bit.</summary>
     private const float JoinLookAhead = 1.25f;
 
@@ -41,6 +41,9 @@ public sealed partial class PhysicsSystem
 
     /// <summary>Static meshes not yet in the world.</summary>
     public int dormantStaticCount => dormantCount;
+
+    /// <summary>Shapes in the broad phase (bodies' and joined meshes' alike).</summary>
+    public int broadPhaseShapeCount => world.DynamicTree.Proxies.Count;
 
     /// <summary>Dormant meshes part-way into the broad phase.</summary>
     public int joiningStaticCount
