@@ -229,7 +229,7 @@ public static class BreakablesBench
     {
         var st = g.Host.Stages;
         var sb = new System.Text.StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"{ms:F2} ms, {brokeNow} broke ({brokeSoFar} so far), {awake} pieces awake, {joined} static meshes joined the world; {kitBudget?.Waiting} breaks waiting their turn; frame:");
+        sb.Append(CultureInfo.InvariantCulture, $"{ms:F2} ms, {brokeNow} broke ({brokeSoFar} so far), {awake} pieces awake, {joined} static meshes joined the world ({phys.joiningStaticCount} part-way in); {kitBudget?.Waiting} breaks waiting their turn; frame:");
         for (int k = 0; k < FrameStages.Names.Length; k++)
             sb.Append(CultureInfo.InvariantCulture, $" {FrameStages.Names[k]} {st.Milliseconds((FrameStages.Stage)k):F2}");
         sb.Append(CultureInfo.InvariantCulture, $"; {st.FixedSteps} physics steps:");
