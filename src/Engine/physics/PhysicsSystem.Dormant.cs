@@ -22,6 +22,7 @@ public sealed partial class PhysicsSystem
     public const int JoinTrianglesPerStep = 24;
     /// <summary>How far ahead, in seconds of a body's travel, meshes start joining bit by bit.</summary>
     private const float JoinLookAhead = 1.25f;
+    private const float MaxJoinAhead = 60f;
 
     private readonly Dictionary<long, List<MeshCollider>> dormantCells = new();
     private readonly List<MeshCollider> waking = new();
@@ -334,7 +335,8 @@ public sealed partial class PhysicsSystem
             min -= new Vector3(reach);
             max += new Vector3(reach);
             // The box swept along the velocity: ahead of the body, not all round it.
-            var ahead = v * JoinLookAhead;
+            // Capped: something flung across the map would otherwise queue every chunk on its way.
+            var ahead = v * MathF.Min(JoinLookAhead, MaxJoinAhead / v.Length());
             var aMin = Vector3.Min(min, min + ahead);
             var aMax = Vector3.Max(max, max + ahead);
             if (rb.aheadVersion == dormantVersion && Vector3.Min(aMin, rb.aheadMin) == rb.aheadMin && Vector3.Max(aMax, rb.aheadMax) == rb.aheadMax)
