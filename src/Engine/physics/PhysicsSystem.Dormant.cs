@@ -43,6 +43,9 @@ public sealed partial class PhysicsSystem
     /// <summary>Static meshes not yet in the world.</summary>
     public int dormantStaticCount => dormantCount;
 
+    /// <summary>How dormant meshes have joined: all their shapes at once, the rest of them at once (reached while going in), or bit by bit.</summary>
+    public int joinedWhole, joinedPartWay, joinedBitByBit;
+
     /// <summary>Shapes in the broad phase (bodies' and joined meshes' alike).</summary>
     public int broadPhaseShapeCount => world.DynamicTree.Proxies.Count;
 
@@ -205,6 +208,13 @@ public sealed partial class PhysicsSystem
         if (joining && jb != null && jb.Shapes.Count > 0 &&
             (moved || (Vector3)jb.Position != m.transform.position || (Quaternion)jb.Orientation != m.transform.rotation))
             jb.ClearShapes(Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        if (joining)
+        {
+            int have = jb?.Shapes.Count ?? 0;
+            if (have == m.shapes.Count) joinedBitByBit++;
+            else if (have > 0) joinedPartWay++;
+            else joinedWhole++;
+        }
         ForgetDormant(m, keepShapes: !moved, joining);
         if (joining) AddStatic(m);
     }
