@@ -133,6 +133,7 @@ public static class DesktopHost
         var script = opt.InputScript != null ? InputScript.Create(opt.InputScript) : null;
         var suspend = new FocusSuspend();
         var frameStats = opt.Stats ? new FrameTimeStats() : null;
+        var pacer = new FramePacer();
         long loopStart = 0;
         int frame = 0;
         int exit = 0;
@@ -162,6 +163,7 @@ public static class DesktopHost
                     Screenshots.SaveAndEndDrawing(Path.Combine(opt.CaptureDir, $"{SafeName(host.Scenes.ActiveScene.name)}-{frame:D4}.png"));
                 else EndDrawing();
                 if (opt.CaptureDir != null && frame >= opt.Frames) break;
+                pacer.Wait(display.Cap);
                 continue;
             }
 
@@ -216,6 +218,7 @@ public static class DesktopHost
             double loopMs = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalMilliseconds;
             if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, loopMs, host);
             renderer.ReportFrameTime(loopMs);
+            pacer.Wait(display.Cap);
             if (opt.CaptureDir != null && (tour == null ? frame >= opt.Frames : tour.Done || frame >= 20000)) break;
             // Without a capture, --frames ends a timed run (frame-rate cap checks with --stats).
             if (opt.CaptureDir == null && opt.FramesGiven && frame >= opt.Frames) break;

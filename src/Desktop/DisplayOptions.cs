@@ -37,10 +37,14 @@ internal sealed class DisplayOptions
                 else if (renderer.autoScale == null) renderer.EnableAutoScale(FrameTarget(host) > 0 ? FrameTarget(host) : 60);
             }
         }
-        // Captures run as fast as they go, on a fixed clock.
+        // Captures run as fast as they go, on a fixed clock. The cap itself is held by the loop
+        // (FramePacer), after the frame's work is timed; the window library's own stays off.
         int want = capture ? 0 : FrameTarget(host);
-        if (want != appliedFps) { SetTargetFPS(want); appliedFps = want; }
+        if (want != appliedFps) { SetTargetFPS(0); appliedFps = want; }
     }
+
+    /// <summary>The cap the loop waits for after each frame (0: none).</summary>
+    public int Cap => Math.Max(0, appliedFps);
 
     /// <summary>The player's cap; unlimited is 0.</summary>
     public static int FrameTarget(GameHost host) => Math.Max(0, host.App.display.frameCap);

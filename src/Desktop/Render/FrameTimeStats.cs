@@ -28,8 +28,8 @@ public sealed class FrameTimeStats
     public int Count => draw.Count;
 
     /// <summary>
-    /// One frame's figures. The work time leaves out the present part, where the frame-rate cap
-    /// and vsync wait: a capped frame that waits 10 ms for its slot did 6.7 ms of work.
+    /// One frame's figures. The frame-rate cap is waited out after the frame (not in it); the
+    /// work time also leaves out the present part, where vsync may wait for the display.
     /// </summary>
     public void Add(double drawMs, double frameMs, GameHost host)
     {

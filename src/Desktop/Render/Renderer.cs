@@ -49,6 +49,7 @@ public sealed unsafe class Renderer : IDisposable
 
     // Shader locations.
     private readonly int lViewPos, lSunDir, lSunColor, lAmbSky, lAmbGround, lZenith, lHorizon, lGround, lFog, lEmission, lUnlit, lUv, shTint;
+    private readonly int lMvp, lModel, lNormal, lDiffuse;
     private readonly int sSunDir, sSunColor, sZenith, sHorizon, sGround, sPano;
 
     // Per-frame scratch, sized once and grown only when a scene has more renderers.
@@ -72,15 +73,25 @@ public sealed unsafe class Renderer : IDisposable
     public float blobShadowDistance = 70f;
     /// <summary>The player's quality preset: multiplies the shadow distance (0: no ground shadows) and the detail distances.</summary>
     public float shadowDistanceScale = 1f, lodDistanceScale = 1f;
+    /// <summary>
+    /// Draws lit meshes straight through rlgl with the shader kept bound, instead of one
+    /// library DrawMesh each (which binds and unbinds the program, texture and buffers around
+    /// every draw: on software GL each such round trip re-validates the whole pipeline).
+    /// </summary>
+    public bool directDraw = true;
+
     /// <summary>The player's field of view against the 60 degrees the cameras are built for.</summary>
     public float fieldOfViewScale = 1f;
 
     /// <summary>What the middle of a ground shadow multiplies the ground by: the sun gone, a little sky-blue left.</summary>
     public static readonly Vector3 ShadowTint = new(0.44f, 0.48f, 0.6f);
 
-    public Renderer()
+    public Renderer() : this(Shaders.LitVertex, Shaders.LitFragment) { }
+
+    /// <summary>A renderer with another lit shader, to weigh a shader change against the game's in one run.</summary>
+    public Renderer(string litVertex, string litFragment)
     {
-        lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        lit = LoadShaderFromMemory(litVertex, litFragment);
         sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         shadow = LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
         if (lit.Id == Rlgl.GetShaderIdDefault() || sky.Id == Rlgl.GetShaderIdDefault() || shadow.Id == Rlgl.GetShaderIdDefault())
@@ -90,6 +101,9 @@ public sealed unsafe class Renderer : IDisposable
         lZenith = Loc(lit, "skyZenith"); lHorizon = Loc(lit, "skyHorizon"); lGround = Loc(lit, "skyGround");
         lFog = Loc(lit, "fogDensity"); lEmission = Loc(lit, "emission"); lUnlit = Loc(lit, "unlit");
         lUv = Loc(lit, "uvTransform");
+        lMvp = Loc(lit, "mvp"); lModel = Loc(lit, "matModel"); lNormal = Loc(lit, "matNormal"); lDiffuse = Loc(lit, "colDiffuse");
+        int slot0 = 0;
+        SetShaderValue(lit, Loc(lit, "texture0"), slot0, ShaderUniformDataType.Sampler2D);
         sSunDir = Loc(sky, "sunDir"); sSunColor = Loc(sky, "sunColor");
         sZenith = Loc(sky, "skyZenith"); sHorizon = Loc(sky, "skyHorizon"); sGround = Loc(sky, "skyGround");
         sPano = Loc(sky, "hasPanorama");
@@ -278,6 +292,7 @@ public sealed unsafe class Renderer : IDisposable
         var view = GlSpace.View(camPos, camRot);
         var proj = GlSpace.Projection(Math.Clamp(cam.fieldOfView * fieldOfViewScale, 10f, 150f), aspect, near, far);
         var frustum = Frustum.FromMatrix(GlSpace.MirrorZ * view * proj);
+        viewProj = view * proj;
         var settings = rs.Settings;
         float cut = settings.fog ? MathF.Min(far, Frustum.FogCutDistance(settings.fogDensity)) : far;
 
@@ -313,7 +328,9 @@ public sealed unsafe class Renderer : IDisposable
         // keys[0..opaque) were overwritten in place above; indices still point at the pick slots.
         Array.Sort(keys, order, 0, opaque);
         Rlgl.DisableColorBlend();
+        BeginLit();
         for (int k = 0; k < opaque; k++) DrawOne(order[k]);
+        EndLit();
         Rlgl.EnableColorBlend();
         DrawGroundShadows(camPos, settings.fog ? settings.fogDensity : 0f);
 
@@ -323,7 +340,9 @@ public sealed unsafe class Renderer : IDisposable
         {
             Array.Sort(transparentKeys, transparentOrder, 0, transparent);
             Rlgl.DisableDepthMask();
+            BeginLit();
             for (int k = 0; k < transparent; k++) DrawOne(transparentOrder[k]);
+            EndLit();
             Rlgl.EnableDepthMask();
         }
         EndMode3D();
@@ -418,12 +437,55 @@ public sealed unsafe class Renderer : IDisposable
         if (mat.emission != lastEmission) { SetShaderValue(lit, lEmission, mat.emission, ShaderUniformDataType.Float); lastEmission = mat.emission; }
         float unlit = mat.shading == ShadingMode.Unlit ? 1f : 0f;
         if (unlit != lastUnlit) { SetShaderValue(lit, lUnlit, unlit, ShaderUniformDataType.Float); lastUnlit = unlit; }
-        litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
-        DrawMesh(gpuMesh, litMat, Matrix4x4.Transpose(GlSpace.Model(models[slot])));
+        if (directDraw) DrawDirect(gpuMesh, tex, mat.color, GlSpace.Model(models[slot]));
+        else
+        {
+            litMat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
+            DrawMesh(gpuMesh, litMat, Matrix4x4.Transpose(GlSpace.Model(models[slot])));
+        }
         Stats.drawCalls++;
         Stats.drawn++;
         Stats.triangles += gpuMesh.TriangleCount;
+    }
+
+    private Matrix4x4 viewProj;
+    private uint boundTexture;
+    private Vector4 lastDiffuse = new(float.NaN);
+
+    private void BeginLit()
+    {
+        if (!directDraw) return;
+        // Whatever the immediate-mode batch holds goes out first, with the library's own state.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(lit.Id);
+        Rlgl.ActiveTextureSlot(0);
+        boundTexture = uint.MaxValue;
+        lastDiffuse = new Vector4(float.NaN);
+    }
+
+    private void EndLit()
+    {
+        if (!directDraw) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawDirect(in RlMesh gpuMesh, in RlTexture tex, EColor color, in Matrix4x4 model)
+    {
+        // Column-vector matrices for GLSL: the numerics (row-vector) ones transposed; the normal
+        // matrix, the inverse transpose, is then just the inverse.
+        SetShaderValueMatrix(lit, lMvp, Matrix4x4.Transpose(model * viewProj));
+        SetShaderValueMatrix(lit, lModel, Matrix4x4.Transpose(model));
+        Matrix4x4.Invert(model, out var inv);
+        SetShaderValueMatrix(lit, lNormal, inv);
+        var c = color.ToColor32();
+        var diffuse = new Vector4(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
+        if (diffuse != lastDiffuse) { SetShaderValue(lit, lDiffuse, diffuse, ShaderUniformDataType.Vec4); lastDiffuse = diffuse; }
+        if (tex.Id != boundTexture) { Rlgl.EnableTexture(tex.Id); boundTexture = tex.Id; }
+        if (!Rlgl.EnableVertexArray(gpuMesh.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, gpuMesh.TriangleCount * 3, null);
     }
 
     private void DrawSky(SkyMaterial sk)

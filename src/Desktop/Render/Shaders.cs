@@ -34,9 +34,15 @@ out vec3 fragPos;
 out vec2 fragUv;
 out vec3 fragNormal;
 out vec4 fragColor;
+out vec3 fragFogColor;
+uniform vec3 viewPos;
+" + SkyFunction + @"
 void main()
 {
     fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    // The sky behind a point, for its fog: it changes slowly over the view, so per vertex is
+    // enough, and the pixels are spared its three powers (most of the fragment stage's work).
+    fragFogColor = skyColor(normalize(fragPos - viewPos + vec3(0.0, 0.0, 1e-4)));
     fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
     fragColor = vertexColor;
@@ -49,6 +55,7 @@ in vec3 fragPos;
 in vec2 fragUv;
 in vec3 fragNormal;
 in vec4 fragColor;
+in vec3 fragFogColor;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 viewPos;
@@ -57,8 +64,9 @@ uniform vec3 ambGround;
 uniform float fogDensity;
 uniform float emission;
 uniform float unlit;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
 out vec4 finalColor;
-" + SkyFunction + @"
 void main()
 {
     vec4 tex = texture(texture0, fragUv);
@@ -82,7 +90,7 @@ void main()
     float dist = length(toFrag);
     float fd = dist * fogDensity;
     float fog = 1.0 - exp(-fd * fd);
-    col = mix(col, skyColor(toFrag / max(dist, 1e-4)), fog);
+    col = mix(col, fragFogColor, fog);
     // A touch of contrast and warmth: flat software-GL output reads as grey otherwise.
     col = clamp(col, 0.0, 1.0);
     col = mix(col, col * col * (3.0 - 2.0 * col), 0.25);

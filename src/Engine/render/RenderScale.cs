@@ -36,17 +36,19 @@ public static class RenderScale
 /// <summary>
 /// Picks the 3D render scale from measured frame times, window by window. The first, short
 /// window measures the machine at full size and jumps straight to the scale that should fit
-/// the budget if pixels are the cost; after that the scale steps down while the median (or a
-/// heavy tail) stays over budget and steps up when even a pixel-bound cost would stay well
-/// inside it. A step that brought less than <see cref="MinGain"/> (the cost is in triangles,
-/// not pixels) is undone and the scale holds, but only for a while: the scene changes as the
+/// the budget if pixels are the cost; after that the scale steps down while more than one frame
+/// in ten misses the budget (the frame interval: a late tenth is what a player sees as judder)
+/// and steps up when even a pixel-bound cost would stay well inside it. A step that brought
+/// less than <see cref="MinGain"/> (the cost is in triangles, not pixels) is undone and the scale holds, but only for a while: the scene changes as the
 /// player moves, so it tries again later, waiting twice as long after each miss. Fed one
-/// sample per frame; allocation-free after construction.
+/// sample per frame, the frame's work without any wait for the frame-rate cap (a capped frame
+/// reads the cap however light it was, and would never show headroom); allocation-free after
+/// construction.
 /// </summary>
 public sealed class AutoRenderScale
 {
     public static readonly float[] Steps = { 1f, 0.9f, 0.8f, 0.7f, 0.6f, 0.5f };
-    /// <summary>A step down must cut the median frame time by at least this fraction to stay.</summary>
+    /// <summary>A step down must cut the slow tenth's frame time (p90) by at least this fraction to stay.</summary>
     public const float MinGain = 0.08f;
     /// <summary>Windows to hold after a step down that did not pay, before trying again (doubles per miss).</summary>
     public const int FirstHold = 8;
@@ -58,12 +60,12 @@ public sealed class AutoRenderScale
     private int filled;
     private int windowLength;
     private int level;
-    private float medianBeforeDrop = float.NaN;
+    private float p90BeforeDrop = float.NaN;
     private int levelBeforeDrop;
     private int windows, lastChange, holdUntil, hold = FirstHold;
     private bool measured;
 
-    /// <summary>Median frame time above which the scale steps down, in milliseconds.</summary>
+    /// <summary>The frame time nine frames in ten must keep to, in milliseconds.</summary>
     public float budgetMs;
     /// <summary>Set while holding because the last step down did not pay.</summary>
     public bool pixelsDoNotMatter => windows < holdUntil;
@@ -88,11 +90,11 @@ public sealed class AutoRenderScale
         return l;
     }
 
-    /// <summary>A budget from the frame rate aimed at (0: the display's), with slack for jitter.</summary>
+    /// <summary>The budget for the frame rate aimed at (0: the display's): one frame interval.</summary>
     public static float BudgetFor(int targetFps, int refreshHz)
     {
         int fps = targetFps > 0 ? targetFps : refreshHz > 0 ? refreshHz : 60;
-        return 1000f / fps * 1.15f;
+        return 1000f / fps;
     }
 
     /// <summary>Adds one frame's time; returns true when the scale changed.</summary>
@@ -114,24 +116,24 @@ public sealed class AutoRenderScale
         if (!measured)
         {
             measured = true;
-            if (median > budgetMs && level < Steps.Length - 1)
+            if (p90 > budgetMs && level < Steps.Length - 1)
             {
                 // If pixels are the cost, time scales with the pixel count: s² of what it is now.
-                float fit = scale * MathF.Sqrt(budgetMs * 0.9f / median);
+                float fit = scale * MathF.Sqrt(budgetMs * 0.9f / p90);
                 int to = Math.Max(level + 1, StepAtOrBelow(fit));
-                medianBeforeDrop = median;
+                p90BeforeDrop = p90;
                 levelBeforeDrop = level;
                 level = Math.Min(to, Steps.Length - 1);
             }
             return Changed(before);
         }
 
-        if (!float.IsNaN(medianBeforeDrop))
+        if (!float.IsNaN(p90BeforeDrop))
         {
             // The window right after a step down: did it pay?
-            float prior = medianBeforeDrop;
-            medianBeforeDrop = float.NaN;
-            if (median > prior * (1f - MinGain))
+            float prior = p90BeforeDrop;
+            p90BeforeDrop = float.NaN;
+            if (p90 > prior * (1f - MinGain))
             {
                 level = levelBeforeDrop;
                 holdUntil = windows + hold;
@@ -140,17 +142,17 @@ public sealed class AutoRenderScale
             }
             hold = FirstHold;
         }
-        bool late = median > budgetMs || p90 > budgetMs * 1.3f;
+        bool late = p90 > budgetMs;
         if (late && level < Steps.Length - 1 && !pixelsDoNotMatter)
         {
-            medianBeforeDrop = median;
+            p90BeforeDrop = p90;
             levelBeforeDrop = level;
             level++;
             return Changed(before);
         }
         // Step up only if even a cost that grew with the pixel count would stay well in budget.
         float grow = level > 0 ? Steps[level - 1] / Steps[level] : 1f;
-        if (level > 0 && windows - lastChange >= UpCooldown && median * grow * grow < budgetMs * 0.8f && p90 * grow * grow < budgetMs)
+        if (level > 0 && windows - lastChange >= UpCooldown && median * grow * grow < budgetMs * 0.8f && p90 * grow * grow < budgetMs * 0.95f)
         {
             level--;
             return Changed(before);

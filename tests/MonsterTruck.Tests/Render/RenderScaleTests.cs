@@ -108,11 +108,27 @@ public class RenderScaleTests
         Assert.Equal(0.7f, auto.scale);
     }
 
+    // The fault this guards: the median fitted, so a fifth of the frames came late (judder at
+    // 60 fps) and the scale never moved. Every fifth frame here pays a pixel-bound spike.
+    [Fact]
+    public void ALateTailStepsTheScaleDownEvenWhenTheMedianFits()
+    {
+        int frame = 0;
+        var auto = new AutoRenderScale(16.7f, 1f, windowFrames: 30);
+        for (int i = 0; i < 600; i++)
+        {
+            float s = auto.scale;
+            auto.Sample(frame++ % 5 == 0 ? 4f + 20f * s * s : 12f);
+        }
+        // 24 ms at full size; 0.8 gives 16.8, just late; 0.7 gives 13.8.
+        Assert.Equal(0.7f, auto.scale);
+    }
+
     [Theory]
-    [InlineData(0, 60, 19.17f)]
-    [InlineData(30, 60, 38.33f)]
-    [InlineData(0, 0, 19.17f)]
-    [InlineData(0, 144, 7.99f)]
+    [InlineData(0, 60, 16.67f)]
+    [InlineData(30, 60, 33.33f)]
+    [InlineData(0, 0, 16.67f)]
+    [InlineData(0, 144, 6.94f)]
     public void TheBudgetFollowsTheFrameRateAimedAt(int target, int hz, float expected) =>
         Assert.Equal(expected, AutoRenderScale.BudgetFor(target, hz), 2);
 }
