@@ -56,7 +56,7 @@ public sealed partial class PhysicsSystem
         {
             int n = 0;
             for (int i = 0; i < joinQueue.Count; i++)
-                if (joinQueue[i] is { dormant: true, waitingBody.Shapes.Count: > 0 }) n++;
+                if (joinQueue[i] is { waitingBody.Shapes.Count: > 0 }) n++;
             return n;
         }
     }
@@ -176,6 +176,8 @@ public sealed partial class PhysicsSystem
             m.waitingBody = null;
         }
         dormantCount--;
+        // Out of the queue at once: it would otherwise hold on to a level that has gone.
+        if (joinQueue.Count > 0) joinQueue.Remove(m);
         var t = m.transform;
         if (dormantByTransform.TryGetValue(t, out var here))
         {
@@ -383,13 +385,12 @@ public sealed partial class PhysicsSystem
     private void AdvanceJoins()
     {
         int budget = JoinTrianglesPerStep;
-        int done = 0;
-        for (int i = 0; i < joinQueue.Count && budget > 0; i++)
+        while (budget > 0 && joinQueue.Count > 0)
         {
-            var m = joinQueue[i];
+            var m = joinQueue[0];
             var jb = m.waitingBody;
-            // Woken whole meanwhile, taken out of the world, or made afresh (disabled and enabled again).
-            if (!m.dormant || jb == null || m.IsDestroyed || !m.enabled || !m.shapesPrebuilt) { done++; continue; }
+            // A mesh leaving the dormant set leaves the queue too; this is only a guard.
+            if (!m.dormant || jb == null || m.IsDestroyed || !m.enabled) { joinQueue.RemoveAt(0); continue; }
             var t = m.transform;
             int have = jb.Shapes.Count;
             if (have == 0)
@@ -402,17 +403,8 @@ public sealed partial class PhysicsSystem
             for (int k = have; k < end; k++) jb.AddShape(m.shapes[k], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             budget -= end - have;
             if (end < m.shapes.Count) break;
+            // Joins the world, and so leaves the queue.
             WakeDormant(m);
-            done++;
         }
-        if (done == 0) return;
-        // Finished and stale entries leave from the front, order kept.
-        int w = 0;
-        for (int i = 0; i < joinQueue.Count; i++)
-        {
-            var m = joinQueue[i];
-            if (m.dormant && m.waitingBody != null && !m.IsDestroyed && m.enabled && m.shapesPrebuilt) joinQueue[w++] = m;
-        }
-        joinQueue.RemoveRange(w, joinQueue.Count - w);
     }
 }
