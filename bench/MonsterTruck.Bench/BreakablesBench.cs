@@ -35,6 +35,7 @@ public static class BreakablesBench
         public int broken, pieces, lost, framesToSettle;
         public double meanMs, returnWorstMs;
         public string worstFrame = "";
+        public string joins = "";
     }
 
     public static int Run(string[] args)
@@ -45,6 +46,8 @@ public static class BreakablesBench
         Console.WriteLine($"crates: 30, broken: {withWall.broken}, pieces launched: {withWall.pieces}, lost under the ground: {withWall.lost}, frames from the first break until every piece slept: {(withWall.framesToSettle < 0 ? "never" : withWall.framesToSettle.ToString(CultureInfo.InvariantCulture))}");
         Console.WriteLine($"baseline-worst-frame-ms: {bare.worstMs:F3} (same stretch, no crates)");
         Console.WriteLine($"baseline-mean-frame-ms: {bare.meanMs:F3}");
+        Console.WriteLine($"baseline-static-mesh-joins: {bare.joins} (over the timed drive)");
+        Console.WriteLine($"breakables-static-mesh-joins: {withWall.joins}");
         Console.WriteLine($"breakables-spike-ms: {withWall.worstMs:F3}");
         Console.WriteLine($"  worst frame: {withWall.worstFrame}");
         Console.WriteLine($"  baseline worst frame: {bare.worstFrame}");
@@ -149,13 +152,19 @@ public static class BreakablesBench
         bool timing = false;
         int after = -1;
         int firstBreak = -1, settledAt = -1, timedFrom = -1;
+        var joins0 = (bit: 0, part: 0, whole: 0);
+        var joins1 = joins0;
         var broken = new List<BrokenPieces>();
         int loop = 0;
         // Timed until the truck is 3 s past the wall, then on (untimed) until every launched piece sleeps.
         for (; loop < 60 * 60 && (after != 0 || settledAt < 0); loop++)
         {
             float d = Vector3.Distance(h.Truck.transform.position, p);
-            if (!timing && d < 25f && after != 0) { timing = true; if (timedFrom < 0) timedFrom = loop; }
+            if (!timing && d < 25f && after != 0)
+            {
+                timing = true;
+                if (timedFrom < 0) { timedFrom = loop; joins0 = (phys.joinedBitByBit, phys.joinedPartWay, phys.joinedWhole); }
+            }
             int before = broken.Count;
             int dormantBefore = phys.dormantStaticCount;
             double ms = Timed(session, game);
@@ -178,9 +187,10 @@ public static class BreakablesBench
                 Console.WriteLine("  " + Describe(game, phys, ms, broken.Count - before, broken.Count, AwakePieces(broken)));
             sum += ms; n++;
             if (after < 0 && Vector3.Dot(h.Truck.transform.position - p, fwd) > 5f) after = 180;
-            else if (after > 0 && --after == 0) timing = false;
+            else if (after > 0 && --after == 0) { timing = false; joins1 = (phys.joinedBitByBit, phys.joinedPartWay, phys.joinedWhole); }
         }
         r.meanMs = n > 0 ? sum / n : 0;
+        r.joins = $"{joins1.bit - joins0.bit} bit by bit, {joins1.part - joins0.part} finished at once when reached, {joins1.whole - joins0.whole} whole at once";
         r.broken = crates.Count(c => c.isFractured);
         r.pieces = broken.Sum(b => b.LaunchedCount);
         r.lost = broken.Sum(b => b.LostCount);
@@ -229,7 +239,7 @@ public static class BreakablesBench
     {
         var st = g.Host.Stages;
         var sb = new System.Text.StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"{ms:F2} ms, {brokeNow} broke ({brokeSoFar} so far), {awake} pieces awake, {joined} static meshes joined the world; {kitBudget?.Waiting} breaks waiting their turn; frame:");
+        sb.Append(CultureInfo.InvariantCulture, $"{ms:F2} ms, {brokeNow} broke ({brokeSoFar} so far), {awake} pieces awake, {joined} static meshes joined the world ({phys.joiningStaticCount} part-way in); {kitBudget?.Waiting} breaks waiting their turn; frame:");
         for (int k = 0; k < FrameStages.Names.Length; k++)
             sb.Append(CultureInfo.InvariantCulture, $" {FrameStages.Names[k]} {st.Milliseconds((FrameStages.Stage)k):F2}");
         sb.Append(CultureInfo.InvariantCulture, $"; {st.FixedSteps} physics steps:");

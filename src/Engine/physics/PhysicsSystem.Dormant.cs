@@ -15,12 +15,23 @@ public sealed partial class PhysicsSystem
     private const float WakeMargin = 4f;
     private const float LongestQuery = 4000f;
     private const float WakeSlack = 2f;
+    // Putting a chunk's triangles in the broad phase all at once cost ~3.5 µs each, a ~0.5 ms
+    // hitch per chunk and often two chunks in one step. Meshes ahead of a moving body therefore
+    // start joining early, a few triangles a step; whatever reaches one first (the body, a ray,
+    // a query, the mesh being moved) still makes it join whole at once.
+    public const int JoinTrianglesPerStep = 24;
+    /// <summary>How far ahead, in seconds of a body's travel, meshes start joining bit by bit.</summary>
+    private const float JoinLookAhead = 1.25f;
+    private const float MaxJoinAhead = 60f;
 
     private readonly Dictionary<long, List<MeshCollider>> dormantCells = new();
     private readonly List<MeshCollider> waking = new();
     private readonly Dictionary<Transform, List<Collider>> dormantByTransform = new();
     private readonly List<Collider> wakingHere = new();
     private readonly List<Rigidbody> wakers = new();
+    // Dormant meshes whose shapes are going into the broad phase a few a step, oldest first.
+    // They stay dormant (and in the grid) until the last one is in.
+    private readonly List<MeshCollider> joinQueue = new();
     private int dormantCount;
     // Shapes of the meshes still waiting: the broad phase is given room for them once, before the next step.
     private int dormantShapeCount;
@@ -31,6 +42,24 @@ public sealed partial class PhysicsSystem
 
     /// <summary>Static meshes not yet in the world.</summary>
     public int dormantStaticCount => dormantCount;
+
+    /// <summary>How dormant meshes have joined: all their shapes at once, the rest of them at once (reached while going in), or bit by bit.</summary>
+    public int joinedWhole, joinedPartWay, joinedBitByBit;
+
+    /// <summary>Shapes in the broad phase (bodies' and joined meshes' alike).</summary>
+    public int broadPhaseShapeCount => world.DynamicTree.Proxies.Count;
+
+    /// <summary>Dormant meshes part-way into the broad phase.</summary>
+    public int joiningStaticCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < joinQueue.Count; i++)
+                if (joinQueue[i] is { waitingBody.Shapes.Count: > 0 }) n++;
+            return n;
+        }
+    }
 
     // Which cells hold a dormant mesh, as a dense grid over the cells used: rays and bodies
     // mostly move where everything already joined the world, and reading the grid is much
@@ -147,6 +176,8 @@ public sealed partial class PhysicsSystem
             m.waitingBody = null;
         }
         dormantCount--;
+        // Out of the queue at once: it would otherwise hold on to a level that has gone.
+        if (joinQueue.Count > 0) joinQueue.Remove(m);
         var t = m.transform;
         if (dormantByTransform.TryGetValue(t, out var here))
         {
@@ -173,6 +204,19 @@ public sealed partial class PhysicsSystem
         if (!m.dormant) return;
         bool moved = m.transform.lossyScale != m.builtScale;
         bool joining = !m.IsDestroyed && m.enabled;
+        // Shapes already put in bit by bit sit where the mesh was then, at the scale it had:
+        // if it has moved since, they come out and everything goes in afresh.
+        var jb = m.waitingBody;
+        if (joining && jb != null && jb.Shapes.Count > 0 &&
+            (moved || (Vector3)jb.Position != m.transform.position || (Quaternion)jb.Orientation != m.transform.rotation))
+            jb.ClearShapes(Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        if (joining)
+        {
+            int have = jb?.Shapes.Count ?? 0;
+            if (have == m.shapes.Count) joinedBitByBit++;
+            else if (have > 0) joinedPartWay++;
+            else joinedWhole++;
+        }
         ForgetDormant(m, keepShapes: !moved, joining);
         if (joining) AddStatic(m);
     }
@@ -234,6 +278,7 @@ public sealed partial class PhysicsSystem
         const int Spare = 4096;
         JitterCapacity.ReserveProxies(world.DynamicTree, world.DynamicTree.Proxies.Count + dormantShapeCount + Spare);
         statics.EnsureCapacity(statics.Count + dormantCount + 64);
+        joinQueue.EnsureCapacity(dormantCount + 16);
         staticsByTransform.EnsureCapacity(staticsByTransform.Count + dormantCount + 64);
         staticRefs.EnsureCapacity(staticRefs.Count + dormantCount + 64);
     }
@@ -274,6 +319,92 @@ public sealed partial class PhysicsSystem
             rb.wokenMin = min - slack;
             rb.wokenMax = max + slack;
             rb.wokenVersion = dormantVersion;
+        }
+        JoinAhead(dt);
+        AdvanceJoins();
+    }
+
+    /// <summary>Queues the meshes each moving body is heading for, well before it can reach them.</summary>
+    private void JoinAhead(float dt)
+    {
+        if (dormantCount == 0) return;
+        for (int i = 0; i < wakers.Count; i++)
+        {
+            var rb = wakers[i];
+            var jb = rb.jbody;
+            if (jb == null || jb.MotionType == Jitter2.Dynamics.MotionType.Static || !jb.IsActive || jb.Shapes.Count == 0) continue;
+            Vector3 v = jb.Velocity;
+            // Only a body that will travel past its woken box within the look-ahead has meshes ahead of it.
+            float reach = WakeMargin + WakeSlack + v.Length() * dt * 3f;
+            if (v.Length() * JoinLookAhead < reach) continue;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var s in jb.Shapes)
+            {
+                var bb = s.WorldBoundingBox;
+                min = Vector3.Min(min, bb.Min);
+                max = Vector3.Max(max, bb.Max);
+            }
+            min -= new Vector3(reach);
+            max += new Vector3(reach);
+            // The box swept along the velocity: ahead of the body, not all round it.
+            // Capped: something flung across the map would otherwise queue every chunk on its way.
+            var ahead = v * MathF.Min(JoinLookAhead, MaxJoinAhead / v.Length());
+            var aMin = Vector3.Min(min, min + ahead);
+            var aMax = Vector3.Max(max, max + ahead);
+            if (rb.aheadVersion == dormantVersion && Vector3.Min(aMin, rb.aheadMin) == rb.aheadMin && Vector3.Max(aMax, rb.aheadMax) == rb.aheadMax)
+                continue;
+            // A quarter further again, so most steps find the body's look-ahead still inside it.
+            var more = Vector3.Abs(ahead) * 0.25f;
+            aMin -= more;
+            aMax += more;
+            QueueJoins(aMin, aMax);
+            rb.aheadMin = aMin;
+            rb.aheadMax = aMax;
+            rb.aheadVersion = dormantVersion;
+        }
+    }
+
+    private void QueueJoins(Vector3 min, Vector3 max)
+    {
+        int x1 = CellOf(max.X), z1 = CellOf(max.Z);
+        for (int x = CellOf(min.X); x <= x1; x++)
+            for (int z = CellOf(min.Z); z <= z1; z++)
+            {
+                if (!MaybeOccupied(x, z) || !dormantCells.TryGetValue(CellKey(x, z), out var list)) continue;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var m = list[i];
+                    if (m.dormantMax.X < min.X || m.dormantMin.X > max.X || m.dormantMax.Y < min.Y || m.dormantMin.Y > max.Y ||
+                        m.dormantMax.Z < min.Z || m.dormantMin.Z > max.Z) continue;
+                    if (!joinQueue.Contains(m)) joinQueue.Add(m);
+                }
+            }
+    }
+
+    /// <summary>Puts a few more queued triangles in the broad phase; a mesh whose last one went in joins the world.</summary>
+    private void AdvanceJoins()
+    {
+        int budget = JoinTrianglesPerStep;
+        while (budget > 0 && joinQueue.Count > 0)
+        {
+            var m = joinQueue[0];
+            var jb = m.waitingBody;
+            // A mesh leaving the dormant set leaves the queue too; this is only a guard.
+            if (!m.dormant || jb == null || m.IsDestroyed || !m.enabled) { joinQueue.RemoveAt(0); continue; }
+            var t = m.transform;
+            int have = jb.Shapes.Count;
+            if (have == 0)
+            {
+                // Placed before the first shape goes in, as a mesh joining whole is.
+                jb.Position = t.position;
+                jb.Orientation = t.rotation;
+            }
+            int end = Math.Min(m.shapes.Count, have + budget);
+            for (int k = have; k < end; k++) jb.AddShape(m.shapes[k], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            budget -= end - have;
+            if (end < m.shapes.Count) break;
+            // Joins the world, and so leaves the queue.
+            WakeDormant(m);
         }
     }
 }

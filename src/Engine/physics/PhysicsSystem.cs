@@ -138,10 +138,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         c.shapesPrebuilt = false;
         // Placed before the shapes go in, so their broad-phase bounds are right from the start
         // (a static that joins between steps is never refreshed by a step).
-        jb!.Position = c.transform.position;
-        jb.Orientation = c.transform.rotation;
+        // (A mesh that joined bit by bit was placed so already: placing it again refreshes every shape.)
+        if (jb!.Shapes.Count == 0) { jb.Position = c.transform.position; jb.Orientation = c.transform.rotation; }
         // One by one: the list overload enumerates through the interface (a boxed enumerator).
-        for (int i = 0; i < c.shapes.Count; i++) jb.AddShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
+        // A mesh that joined bit by bit has its first shapes in already.
+        for (int i = jb.Shapes.Count; i < c.shapes.Count; i++) jb.AddShape(c.shapes[i], MassInertiaUpdateMode.Preserve);
         c.seenVersion = c.transform.version;
         if (!waited)
         {

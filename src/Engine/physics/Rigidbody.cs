@@ -37,6 +37,9 @@ public sealed class Rigidbody : Component
     // The box round this body whose dormant static meshes were last woken (see the physics system).
     [NoClone] internal Vector3 wokenMin, wokenMax;
     [NoClone] internal int wokenVersion = -1;
+    // The same for the wider box ahead of it whose meshes start joining bit by bit.
+    [NoClone] internal Vector3 aheadMin, aheadMax;
+    [NoClone] internal int aheadVersion = -1;
     /// <summary>The object's transform, cached while registered (read for every body every step).</summary>
     [NoClone] internal Transform? tf;
     [NoClone] internal readonly List<Collider> colliders = new(2);
