@@ -29,6 +29,10 @@ public sealed partial class PhysicsSystem
         public readonly List<Arbiter> Arbiters = new(1);
         public bool IsNew = true;
         public int Grace;
+        /// <summary>Which collision callbacks the two sides' components override (bits by <see cref="EventKind"/>).</summary>
+        public int Listens;
+        /// <summary>How many components the two sides had when <see cref="Listens"/> was learnt.</summary>
+        public int ComponentsSeen;
     }
 
     // Contacts that break and re-form within this many steps (a resting body's contact
@@ -73,6 +77,7 @@ public sealed partial class PhysicsSystem
         pair.A = pair.B = null!;
         pair.IsNew = true;
         pair.Grace = 0;
+        pair.Listens = pair.ComponentsSeen = 0;
         sparePairs.Push(pair);
     }
     private readonly List<PendingEvent> events = new();
@@ -114,10 +119,13 @@ public sealed partial class PhysicsSystem
             return;
         }
         // Only pairs somebody listens to are tracked, so piles of props cost nothing here.
-        if (!ListensForCollisions(a) && !ListensForCollisions(b)) return;
+        int listens = ListenMask(a) | ListenMask(b);
+        if ((listens & CollisionKinds) == 0) return;
         pair = sparePairs.Count > 0 ? sparePairs.Pop() : new ContactPair();
         pair.A = a;
         pair.B = b;
+        pair.Listens = listens;
+        pair.ComponentsSeen = ComponentCount(a) + ComponentCount(b);
         pair.Grace = ContactGraceSteps;
         pair.Arbiters.Add(arb);
         contactPairs[key] = pair;
@@ -222,13 +230,16 @@ public sealed partial class PhysicsSystem
             // Both sides asleep or fixed: the contact has nothing new to say until one wakes
             // (a level's resting props would otherwise hear a stay every step).
             if (!pair.IsNew && Dormant(pair.A) && Dormant(pair.B)) continue;
-            events.Add(new PendingEvent(pair.IsNew ? EventKind.CollisionEnter : EventKind.CollisionStay, pair.A, pair.B, pair));
+            var kind = pair.IsNew ? EventKind.CollisionEnter : EventKind.CollisionStay;
             pair.IsNew = false;
+            // Nobody on either side overrides this callback (a zone that only hears the first
+            // touch, standing on the ground): no contact details to gather, nothing to call.
+            if (Hears(pair, kind)) events.Add(new PendingEvent(kind, pair.A, pair.B, pair));
         }
         foreach (var k in scratchKeys) contactPairs.Remove(k);
         foreach (var pair in endedPairs)
         {
-            events.Add(new PendingEvent(EventKind.CollisionExit, pair.A, pair.B, pair));
+            if (Hears(pair, EventKind.CollisionExit)) events.Add(new PendingEvent(EventKind.CollisionExit, pair.A, pair.B, pair));
             deliveredEnds.Add(pair);
         }
         endedPairs.Clear();
@@ -331,34 +342,72 @@ public sealed partial class PhysicsSystem
         return rb.isKinematic ? rb.kinematicVelocity : rb.stepStartVelocity;
     }
 
-    private static readonly Dictionary<Type, bool> CollisionListenerTypes = new();
+    private const int CollisionKinds =
+        1 << (int)EventKind.CollisionEnter | 1 << (int)EventKind.CollisionStay | 1 << (int)EventKind.CollisionExit;
 
-    private static bool ListensForCollisions(Collider c)
-    {
-        if (HasListener(c.gameObject)) return true;
-        var rbGo = c.body?.gameObject;
-        return rbGo != null && rbGo != c.gameObject && HasListener(rbGo);
-    }
+    private static readonly Dictionary<Type, int> ListenerTypes = new();
 
-    private static bool HasListener(GameObject go)
+    /// <summary>
+    /// Whether a side of the pair overrides the callback. A component added to either side
+    /// since the pair formed is looked at first (its callbacks are heard from then on).
+    /// </summary>
+    private static bool Hears(ContactPair pair, EventKind kind)
     {
-        foreach (var comp in go.components)
-            if (comp is Behaviour && OverridesCollision(comp.GetType())) return true;
-        return false;
-    }
-
-    private static bool OverridesCollision(Type t)
-    {
-        lock (CollisionListenerTypes)
+        int seen = ComponentCount(pair.A) + ComponentCount(pair.B);
+        if (seen != pair.ComponentsSeen)
         {
-            if (CollisionListenerTypes.TryGetValue(t, out var v)) return v;
-            static bool Has(Type t, string name)
+            pair.Listens = ListenMask(pair.A) | ListenMask(pair.B);
+            pair.ComponentsSeen = seen;
+        }
+        return (pair.Listens & (1 << (int)kind)) != 0;
+    }
+
+    private static int ComponentCount(Collider c)
+    {
+        var go = c.gameObjectRef;
+        if (go == null) return 0;
+        int n = go.components.Count;
+        var rbGo = c.body?.gameObjectRef;
+        return rbGo != null && rbGo != go ? n + rbGo.components.Count : n;
+    }
+
+    private static bool ListensForCollisions(Collider c) => (ListenMask(c) & CollisionKinds) != 0;
+
+    /// <summary>The callbacks overridden on the collider's object and on its rigid body's object.</summary>
+    private static int ListenMask(Collider c)
+    {
+        var go = c.gameObjectRef;
+        if (go == null) return 0;
+        int mask = Overrides(go);
+        var rbGo = c.body?.gameObjectRef;
+        return rbGo != null && rbGo != go ? mask | Overrides(rbGo) : mask;
+    }
+
+    private static int Overrides(GameObject go)
+    {
+        int mask = 0;
+        foreach (var comp in go.components)
+            if (comp is Behaviour) mask |= Overrides(comp.GetType());
+        return mask;
+    }
+
+    private static int Overrides(Type t)
+    {
+        lock (ListenerTypes)
+        {
+            if (ListenerTypes.TryGetValue(t, out var v)) return v;
+            static int Has(Type t, string name, Type arg, EventKind kind)
             {
-                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, [typeof(Collision)]);
-                return m != null && m.DeclaringType != typeof(Behaviour);
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, [arg]);
+                return m != null && m.DeclaringType != typeof(Behaviour) && m.DeclaringType != typeof(Component) ? 1 << (int)kind : 0;
             }
-            v = Has(t, nameof(Behaviour.OnCollisionEnter)) || Has(t, nameof(Behaviour.OnCollisionStay)) || Has(t, nameof(Behaviour.OnCollisionExit));
-            CollisionListenerTypes[t] = v;
+            v = Has(t, nameof(Behaviour.OnCollisionEnter), typeof(Collision), EventKind.CollisionEnter)
+                | Has(t, nameof(Behaviour.OnCollisionStay), typeof(Collision), EventKind.CollisionStay)
+                | Has(t, nameof(Behaviour.OnCollisionExit), typeof(Collision), EventKind.CollisionExit)
+                | Has(t, nameof(Behaviour.OnTriggerEnter), typeof(Collider), EventKind.TriggerEnter)
+                | Has(t, nameof(Behaviour.OnTriggerStay), typeof(Collider), EventKind.TriggerStay)
+                | Has(t, nameof(Behaviour.OnTriggerExit), typeof(Collider), EventKind.TriggerExit);
+            ListenerTypes[t] = v;
             return v;
         }
     }

@@ -51,6 +51,29 @@ public sealed partial class PhysicsSystem
         return false;
     }
 
+    /// <summary>
+    /// Whether a short ray lies inside a box round a moving body whose dormant meshes have all
+    /// joined the world (and none went dormant since): waking along it would find nothing. The
+    /// character's ground rays and camera casts stay inside its box, and walking the grid for
+    /// each of them was most of what our rays cost over Jitter's own.
+    /// </summary>
+    private bool WokenAlready(Vector3 from, Vector3 dir, float distance)
+    {
+        // Longer rays are woken piece by piece along their corridor.
+        if (!(distance <= DormantCell * 0.5f) || wakers.Count == 0) return false;
+        var to = from + dir * distance;
+        var pad = new Vector3(0.1f); // the box the wake pass would test
+        var min = Vector3.Min(from, to) - pad;
+        var max = Vector3.Max(from, to) + pad;
+        for (int i = 0; i < wakers.Count; i++)
+        {
+            var rb = wakers[i];
+            if (rb.wokenVersion == dormantVersion && Vector3.Min(min, rb.wokenMin) == rb.wokenMin && Vector3.Max(max, rb.wokenMax) == rb.wokenMax)
+                return true;
+        }
+        return false;
+    }
+
     private RaycastHit MakeHit(Collider c, float distance, Vector3 normal) => new()
     {
         point = queryOrigin + queryDir * distance,
@@ -67,7 +90,7 @@ public sealed partial class PhysicsSystem
         if (lenSq < 1e-24f || !(maxDistance > 0f)) return false;
         // Unit directions (the usual case) skip the square root and division.
         var dir = lenSq == 1f ? direction : direction / MathF.Sqrt(lenSq);
-        if (dormantCount != 0) WakeStaticsAlong(origin, dir, maxDistance);
+        if (dormantCount != 0 && !WokenAlready(origin, dir, maxDistance)) WakeStaticsAlong(origin, dir, maxDistance);
         queryMask = layerMask;
         queryTriggers = Triggers(triggers);
         castLog?.Add(new CastRecord(origin, dir, maxDistance, layerMask, queryTriggers, CastKind.Nearest, null, 0f));

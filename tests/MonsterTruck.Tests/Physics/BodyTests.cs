@@ -301,6 +301,31 @@ public class BodyTests
         Assert.Single(Phys.OverlapBox(new Vector3(-3, 0, 1), new Vector3(1, 1, 1)));
     }
 
+    // Short rays inside the box already woken round a moving body skip the wake pass; a mesh
+    // that goes dormant in that box afterwards must still be found, before any step wakes it.
+    [Fact]
+    public void AMeshMadeDormantBesideAMovingBodyIsFoundByARayAtOnce()
+    {
+        var game = PhysicsWorld.Start();
+        var ground = Tile(0, 0);
+        var box = PhysicsWorld.Box(new Vector3(3, 2f, 3));
+        game.Steps(10); // falling: its woken box is noted
+        Assert.False(box.IsSleeping());
+        Assert.True(Phys.Raycast(new Vector3(5, 4, 4), -Vector3.UnitY, out var first, 6f));
+        Assert.Same(ground, first.collider);
+
+        var go = new GameObject("Shelf") { layer = Layers.Terrain };
+        go.transform.position = new Vector3(5, 1, 4);
+        var shelf = go.AddComponent<MeshCollider>();
+        shelf.SetMesh([new(-1, 0, -1), new(-1, 0, 1), new(1, 0, 1), new(1, 0, -1)], [0, 1, 2, 0, 2, 3]);
+        var physics = game.Host.GetSystem<PhysicsSystem>();
+        Assert.Equal(1, physics.dormantStaticCount);
+
+        Assert.True(Phys.Raycast(new Vector3(5.3f, 4, 4.6f), -Vector3.UnitY, out var hit, 6f));
+        Assert.Same(shelf, hit.collider);
+        Assert.Equal(3f, hit.distance, 1e-3f);
+    }
+
     // Dormant meshes spread far apart (the grid of where they wait grows as each one is
     // added): every one is still found by a ray, and found only once it joined.
     [Fact]

@@ -106,6 +106,48 @@ public class EventTests
         Assert.Equal(1, events.collisionExit);
     }
 
+    private sealed class EntersOnly : Behaviour
+    {
+        public int enters;
+        public override void OnCollisionEnter(Collision c) => enters++;
+    }
+
+    private sealed class StaysOnly : Behaviour
+    {
+        public int stays;
+        public override void OnCollisionStay(Collision c) => stays++;
+    }
+
+    private sealed class ExitsOnly : Behaviour
+    {
+        public int exits;
+        public Vector3 lastNormal;
+        public override void OnCollisionExit(Collision c) { exits++; lastNormal = c.normal; }
+    }
+
+    // Each side hears only what it overrides, whatever the other side listens to; a listener
+    // added while the two already touch hears from its first step on.
+    [Fact]
+    public void EachCallbackReachesWhoeverOverridesItEvenWhenAddedMidContact()
+    {
+        var game = PhysicsWorld.Start();
+        var ground = PhysicsWorld.Ground();
+        var exits = ground.AddComponent<ExitsOnly>();
+        var box = PhysicsWorld.Box(new Vector3(0, 3f, 0));
+        var enters = box.gameObject.AddComponent<EntersOnly>();
+        game.Seconds(1f);
+        Assert.Equal(1, enters.enters);
+
+        var stays = box.gameObject.AddComponent<StaysOnly>();
+        game.Steps(10);
+        Assert.Equal(10, stays.stays);
+
+        box.velocity = new Vector3(0, 8f, 0);
+        game.Seconds(0.5f);
+        Assert.Equal(1, exits.exits);
+        Assert.Equal(1, enters.enters);
+    }
+
     // Colliders on children of a body report to the child and to the body's object.
     [Fact]
     public void ChildColliderEventsReachTheBodyObjectToo()
