@@ -47,6 +47,9 @@ public sealed class Quillfern_MonsterTruckPlayerControllerScriptController : Beh
         var hit = other.gameObject;
         if (hit.CompareTag("CheckPoint"))
         {
+            // The truck's several colliders each enter the checkpoint; the first one takes it,
+            // the others found it gone and burst a second heap of coins on top of the first.
+            if (!hit.activeSelf) yield break;
             hit.SetActive(false);
             if (CoinEffect != null)
             {
