@@ -236,19 +236,7 @@ public sealed partial class PhysicsSystem
     {
         if (dormantCount == 0) return;
         waking.Clear();
-        int x1 = CellOf(max.X), z1 = CellOf(max.Z);
-        for (int x = CellOf(min.X); x <= x1; x++)
-            for (int z = CellOf(min.Z); z <= z1; z++)
-            {
-                if (!MaybeOccupied(x, z) || !dormantCells.TryGetValue(CellKey(x, z), out var list)) continue;
-                for (int i = 0; i < list.Count; i++)
-                {
-                    var m = list[i];
-                    if (m.dormantMax.X < min.X || m.dormantMin.X > max.X || m.dormantMax.Y < min.Y || m.dormantMin.Y > max.Y ||
-                        m.dormantMax.Z < min.Z || m.dormantMin.Z > max.Z) continue;
-                    if (!waking.Contains(m)) waking.Add(m);
-                }
-            }
+        GatherDormant(min, max, waking);
         for (int i = 0; i < waking.Count; i++) WakeDormant(waking[i]);
         waking.Clear();
     }
@@ -364,7 +352,10 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private void QueueJoins(Vector3 min, Vector3 max)
+    private void QueueJoins(Vector3 min, Vector3 max) => GatherDormant(min, max, joinQueue);
+
+    // Adds each dormant mesh whose bounds meet the box, once.
+    private void GatherDormant(Vector3 min, Vector3 max, List<MeshCollider> into)
     {
         int x1 = CellOf(max.X), z1 = CellOf(max.Z);
         for (int x = CellOf(min.X); x <= x1; x++)
@@ -376,7 +367,7 @@ public sealed partial class PhysicsSystem
                     var m = list[i];
                     if (m.dormantMax.X < min.X || m.dormantMin.X > max.X || m.dormantMax.Y < min.Y || m.dormantMin.Y > max.Y ||
                         m.dormantMax.Z < min.Z || m.dormantMin.Z > max.Z) continue;
-                    if (!joinQueue.Contains(m)) joinQueue.Add(m);
+                    if (!into.Contains(m)) into.Add(m);
                 }
             }
     }
