@@ -6,6 +6,8 @@ using MonsterTruck.Game.Character;
 
 using Layers = MonsterTruck.Game.Layers;
 
+using MonsterTruck.Tests.Support;
+
 namespace MonsterTruck.Tests.Physics;
 
 public class BodyTests
@@ -346,47 +348,9 @@ public class BodyTests
 
     // Terrain chunks join the world as the truck explores, mid-drive: that must not allocate
     // (their bodies, and room in the broad phase, are made while the level loads).
-    [Fact]
-    public void ADormantChunkJoinsTheWorldWithoutAllocating()
-    {
-        var game = PhysicsWorld.Start();
-        var chunks = Enumerable.Range(0, 4).Select(i => GridTile(i * 100f, 0f)).ToArray();
-        var physics = game.Host.GetSystem<PhysicsSystem>();
-        game.Steps(1);
-        // The first one to join runs every path once.
-        Assert.True(Phys.Raycast(new Vector3(3.3f, 5, 3.7f), -Vector3.UnitY, out _, 10f));
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool found = Phys.Raycast(new Vector3(103.3f, 5, 3.7f), -Vector3.UnitY, out var hit, 10f);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.True(found);
-        Assert.Same(chunks[1], hit.collider);
-        Assert.Equal(2, physics.dormantStaticCount);
-        Assert.Equal(0, bytes);
-    }
-
     /// <summary>A terrain-chunk-like mesh: a 16 × 16 grid of 2 m quads, 512 triangles.</summary>
-    private static MeshCollider GridTile(float x, float z)
-    {
-        const int n = 16;
-        var go = new GameObject("Chunk") { layer = Layers.Terrain };
-        go.transform.position = new Vector3(x, 0, z);
-        var vertices = new List<Vector3>();
-        for (int i = 0; i <= n; i++)
-            for (int j = 0; j <= n; j++)
-                vertices.Add(new Vector3(i * 2f - n, MathF.Sin(i + j) * 0.1f, j * 2f - n));
-        var indices = new List<int>();
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++)
-            {
-                int a = i * (n + 1) + j, b = a + 1, c = a + n + 1, d = c + 1;
-                indices.AddRange([a, b, d, a, d, c]);
-            }
-        var mesh = go.AddComponent<MeshCollider>();
-        mesh.SetMesh(vertices.ToArray(), indices.ToArray());
-        return mesh;
-    }
+    internal static MeshCollider GridTile(float x, float z) =>
+        GridChunks.Make(new Vector3(x, 0, z), static (i, j) => new Vector3(i * 2f - GridChunks.Quads, MathF.Sin(i + j) * 0.1f, j * 2f - GridChunks.Quads));
 
     private static MeshCollider Tile(float x, float z)
     {
@@ -415,4 +379,35 @@ public class BodyTests
         Assert.Equal(5f, b.transform.position.X, 0.01f);
         Assert.Equal(0, template.transform.position.X, 0.0f);
     }
+}
+
+/// <summary>
+/// Counted bytes: run with no other test beside it. Another host stepping on another thread
+/// at the same moment (the suite runs in parallel) now and then shows up in this thread's
+/// count through the physics library's shared state, though one game never runs two hosts.
+/// </summary>
+[CollectionDefinition(nameof(DormantAllocationTests), DisableParallelization = true)]
+[Collection(nameof(DormantAllocationTests))]
+public class DormantAllocationTests
+{
+    [Fact]
+    public void ADormantChunkJoinsTheWorldWithoutAllocating()
+    {
+        var game = PhysicsWorld.Start();
+        var chunks = Enumerable.Range(0, 4).Select(i => BodyTests.GridTile(i * 100f, 0f)).ToArray();
+        var physics = game.Host.GetSystem<PhysicsSystem>();
+        game.Steps(1);
+        // The first one to join runs every path once.
+        Assert.True(Phys.Raycast(new Vector3(3.3f, 5, 3.7f), -Vector3.UnitY, out _, 10f));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool found = Phys.Raycast(new Vector3(103.3f, 5, 3.7f), -Vector3.UnitY, out var hit, 10f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(found);
+        Assert.Same(chunks[1], hit.collider);
+        Assert.Equal(2, physics.dormantStaticCount);
+        Assert.Equal(0, bytes);
+    }
+
 }

@@ -6,6 +6,8 @@ using Xunit;
 using Layers = MonsterTruck.Game.Layers;
 using Phys = MonsterTruck.Engine.Physics.Physics;
 
+using MonsterTruck.Tests.Support;
+
 namespace MonsterTruck.Tests.Physics;
 
 // Terrain chunks ahead of a moving body go into the broad phase a few triangles a step, so
@@ -15,26 +17,8 @@ public class ChunkJoinTests
     private const float Size = 32f;
 
     /// <summary>A terrain-chunk-like square: 16 × 16 quads of 2 m, 512 triangles, its corner at (x, z).</summary>
-    private static MeshCollider Chunk(float x, float z)
-    {
-        const int n = 16;
-        var go = new GameObject("Chunk") { layer = Layers.Terrain };
-        go.transform.position = new Vector3(x, 0, z);
-        var vertices = new List<Vector3>();
-        for (int i = 0; i <= n; i++)
-            for (int j = 0; j <= n; j++)
-                vertices.Add(new Vector3(i * 2f, 0f, j * 2f));
-        var indices = new List<int>();
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++)
-            {
-                int a = i * (n + 1) + j, b = a + 1, c = a + n + 1, d = c + 1;
-                indices.AddRange([a, b, d, a, d, c]);
-            }
-        var mesh = go.AddComponent<MeshCollider>();
-        mesh.SetMesh(vertices.ToArray(), indices.ToArray());
-        return mesh;
-    }
+    private static MeshCollider Chunk(float x, float z) =>
+        GridChunks.Make(new Vector3(x, 0, z), static (i, j) => new Vector3(i * 2f, 0f, j * 2f));
 
     [Fact]
     public void ADriveAcrossChunksNeverJoinsOneWholeInAStep()
