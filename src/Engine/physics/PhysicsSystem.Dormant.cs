@@ -29,6 +29,8 @@ public sealed partial class PhysicsSystem
     private readonly Dictionary<Transform, List<Collider>> dormantByTransform = new();
     private readonly List<Collider> wakingHere = new();
     private readonly List<Rigidbody> wakers = new();
+    // Each waker's shape bounds this step (min above max: the body wakes nothing), shared by the wake and the join look-ahead.
+    private readonly List<(Vector3 min, Vector3 max)> wakerBounds = new();
     // Dormant meshes whose shapes are going into the broad phase a few a step, oldest first.
     // They stay dormant (and in the grid) until the last one is in.
     private readonly List<MeshCollider> joinQueue = new();
@@ -283,19 +285,22 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < active.Length; i++)
             if (active[i].Tag is Rigidbody { jbody: { } ajb } arb && ajb == active[i]) wakers.Add(arb);
         if (wakers.Count > 1) wakers.Sort(ByIndex);
+        wakerBounds.Clear();
         for (int i = 0; i < wakers.Count; i++)
         {
             var jb = wakers[i].jbody;
-            if (jb == null || jb.MotionType == Jitter2.Dynamics.MotionType.Static || !jb.IsActive || jb.Shapes.Count == 0) continue;
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (var s in jb.Shapes)
-            {
-                var bb = s.WorldBoundingBox;
-                min = Vector3.Min(min, bb.Min);
-                max = Vector3.Max(max, bb.Max);
-            }
+            if (jb != null && jb.MotionType != Jitter2.Dynamics.MotionType.Static && jb.IsActive)
+                foreach (var s in jb.Shapes)
+                {
+                    var bb = s.WorldBoundingBox;
+                    min = Vector3.Min(min, bb.Min);
+                    max = Vector3.Max(max, bb.Max);
+                }
+            wakerBounds.Add((min, max));
+            if (min.X > max.X) continue;
             // Three steps of travel, so a fast body meets a mesh that has been in the world for a while.
-            float reach = WakeMargin + ((Vector3)jb.Velocity).Length() * dt * 3f;
+            float reach = WakeMargin + ((Vector3)jb!.Velocity).Length() * dt * 3f;
             min -= new Vector3(reach);
             max += new Vector3(reach);
             var rb = wakers[i];
@@ -319,19 +324,12 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < wakers.Count; i++)
         {
             var rb = wakers[i];
-            var jb = rb.jbody;
-            if (jb == null || jb.MotionType == Jitter2.Dynamics.MotionType.Static || !jb.IsActive || jb.Shapes.Count == 0) continue;
-            Vector3 v = jb.Velocity;
+            var (min, max) = wakerBounds[i];
+            if (min.X > max.X) continue;
+            Vector3 v = rb.jbody!.Velocity;
             // Only a body that will travel past its woken box within the look-ahead has meshes ahead of it.
             float reach = WakeMargin + WakeSlack + v.Length() * dt * 3f;
             if (v.Length() * JoinLookAhead < reach) continue;
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (var s in jb.Shapes)
-            {
-                var bb = s.WorldBoundingBox;
-                min = Vector3.Min(min, bb.Min);
-                max = Vector3.Max(max, bb.Max);
-            }
             min -= new Vector3(reach);
             max += new Vector3(reach);
             // The box swept along the velocity: ahead of the body, not all round it.
