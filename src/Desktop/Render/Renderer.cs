@@ -472,6 +472,12 @@ public sealed unsafe class Renderer : IDisposable
     private Matrix4x4 viewProj;
     private uint boundTexture;
     private Vector4 lastDiffuse = new(float.NaN);
+    // Most draws are world-space meshes (terrain, road, merged props) with one and the same
+    // model matrix: its three matrices go to the driver once, not again before every draw.
+    private Matrix4x4 lastModel;
+    private bool hasLastModel;
+    /// <summary>Off: every draw sends its matrices again (the probe weighs what the skip saves).</summary>
+    public bool skipRepeatedMatrices = true;
 
     private void BeginLit()
     {
@@ -482,6 +488,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         boundTexture = uint.MaxValue;
         lastDiffuse = new Vector4(float.NaN);
+        hasLastModel = false;
     }
 
     private void EndLit()
@@ -496,10 +503,15 @@ public sealed unsafe class Renderer : IDisposable
     {
         // Column-vector matrices for GLSL: the numerics (row-vector) ones transposed; the normal
         // matrix, the inverse transpose, is then just the inverse.
-        SetShaderValueMatrix(lit, lMvp, Matrix4x4.Transpose(model * viewProj));
-        SetShaderValueMatrix(lit, lModel, Matrix4x4.Transpose(model));
-        Matrix4x4.Invert(model, out var inv);
-        SetShaderValueMatrix(lit, lNormal, inv);
+        if (!hasLastModel || model != lastModel || !skipRepeatedMatrices)
+        {
+            SetShaderValueMatrix(lit, lMvp, Matrix4x4.Transpose(model * viewProj));
+            SetShaderValueMatrix(lit, lModel, Matrix4x4.Transpose(model));
+            Matrix4x4.Invert(model, out var inv);
+            SetShaderValueMatrix(lit, lNormal, inv);
+            lastModel = model;
+            hasLastModel = true;
+        }
         var c = color.ToColor32();
         var diffuse = new Vector4(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
         if (diffuse != lastDiffuse) { SetShaderValue(lit, lDiffuse, diffuse, ShaderUniformDataType.Vec4); lastDiffuse = diffuse; }

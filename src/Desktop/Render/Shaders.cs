@@ -16,13 +16,18 @@ vec3 skyBroad(vec3 d)
     vec3 c;
     if (d.y >= 0.0) c = mix(skyHorizon, skyZenith, pow(clamp(d.y, 0.0, 1.0), 0.55));
     else c = mix(skyHorizon, skyGround, clamp(-d.y * 5.0, 0.0, 1.0));
+    // Software GL runs every vertex of the world through this (the fog's colour): the sun's
+    // powers by multiplying, not pow's logarithm and exponential.
     float s = max(dot(d, sunDir), 0.0);
-    return c + sunColor * (pow(s, 10.0) * 0.22);
+    float s2 = s * s, s4 = s2 * s2;
+    return c + sunColor * (s4 * s4 * s2 * 0.22);
 }
+// pow(s, 300) near s = 1 (and next to nothing elsewhere), with one exponential.
+float sunGlint(float s) { return exp2(-432.8 * (1.0 - s)); }
 vec3 skyColor(vec3 d)
 {
     float s = max(dot(d, sunDir), 0.0);
-    return skyBroad(d) + sunColor * (pow(s, 300.0) * 0.5);
+    return skyBroad(d) + sunColor * (sunGlint(s) * 0.5);
 }
 ";
 
@@ -114,12 +119,12 @@ uniform sampler2D texture0;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 out vec4 finalColor;
+float sunGlint(float s) { return exp2(-432.8 * (1.0 - s)); }
 void main()
 {
     vec3 d = normalize(dir);
     float s = max(dot(d, sunDir), 0.0);
-    // pow(s, 300) near s = 1, with one exponential instead of a logarithm and one.
-    vec3 c = skyBroadColor + sunColor * (exp2(-432.8 * (1.0 - s)) * 0.5);
+    vec3 c = skyBroadColor + sunColor * (sunGlint(s) * 0.5);
 #ifdef PANORAMA
     // Back to world axes (z forward) for the heading.
     float u = atan(d.x, -d.z) / 6.2831853 + 0.5;
