@@ -241,6 +241,8 @@ public static class LevelRenderBench
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "trace level {0} {1} frame {2}: median {3:F2} p90 {4:F2} ms, {5} draws, {6} triangles, {7} shadow triangles, camera ({8:F0}, {9:F0}, {10:F0})",
                     level, view, times.Count, Pct(last, 0.5), Pct(last, 0.9), calls, renderer.Stats.triangles, renderer.Stats.shadowTriangles, cam.X, cam.Y, cam.Z));
             }
+            if (trace && renderer.Stats.uploaded > 0)
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "trace level {0} {1} frame {2}: {3} uploads, {4:F2} ms, the last {5}", level, view, times.Count, renderer.Stats.uploaded, ms, renderer.LastUploadedMesh));
             tris += renderer.Stats.triangles + renderer.Stats.shadowTriangles;
             game += gameMs;
             draws += calls;

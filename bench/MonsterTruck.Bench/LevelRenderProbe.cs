@@ -84,6 +84,7 @@ internal static class LevelRenderProbe
         conditions.Add(new("one library DrawMesh per draw", () => renderer.directDraw = false, () => renderer.directDraw = true));
         conditions.Add(new("no sky", () => renderer.drawSky = false, () => renderer.drawSky = true));
         conditions.Add(new("matrices sent before every draw", () => renderer.skipRepeatedMatrices = false, () => renderer.skipRepeatedMatrices = true));
+        conditions.Add(new("strictly front to back", () => renderer.smallFirst = false, () => renderer.smallFirst = true));
         var perPixel = new Renderer(OldShaders.PerPixelLitVertex, OldShaders.PerPixelLitFragment)
         {
             shadowDistanceScale = renderer.shadowDistanceScale, lodDistanceScale = renderer.lodDistanceScale,

@@ -33,13 +33,20 @@ public sealed unsafe class Renderer : IDisposable
         public int shadowTriangles;
         /// <summary>GPU copies freed this frame (after a scene change).</summary>
         public int released;
+        /// <summary>Meshes and textures copied to the GPU this frame (first seen, or changed).</summary>
+        public int uploaded;
         public int renderWidth, renderHeight;
     }
 
     public FrameStats Stats;
 
-    private readonly AssetCache<EMesh, RlMesh> meshes = new(new RaylibMeshUploader());
-    private readonly AssetCache<ETexture, RlTexture> textures = new(new RaylibTextureUploader());
+    private readonly RaylibMeshUploader meshUploader = new();
+    private readonly RaylibTextureUploader textureUploader = new();
+    private readonly AssetCache<EMesh, RlMesh> meshes;
+    private readonly AssetCache<ETexture, RlTexture> textures;
+    private int uploads => meshUploader.Uploads + textureUploader.Uploads;
+    /// <summary>The last mesh copied to the GPU, for traces.</summary>
+    public string LastUploadedMesh => meshUploader.LastName;
     private readonly Shader lit, sky, skyPanorama, shadow;
     private RlMaterial litMat, skyMat, skyPanoramaMat;
     private readonly RlMesh skyDome;
@@ -85,6 +92,11 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     public bool directDraw = true;
 
+    /// <summary>Things no bigger than this (half extents, m) and nearer than the distance below are drawn first.</summary>
+    public const float SmallFirstExtent = 6f, SmallFirstDistance = 40f;
+    /// <summary>Off: strictly front to back (the probe weighs the difference).</summary>
+    public bool smallFirst = true;
+
     /// <summary>Off: no sky pass (the probe's way to weigh it; the clear colour shows instead).</summary>
     public bool drawSky = true;
 
@@ -102,6 +114,8 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>A renderer with other lit and sky shaders and sky mesh (for the plain sky; the panorama keeps the game's).</summary>
     public Renderer(string litVertex, string litFragment, string skyVertex, string skyFragment, EMesh skyMesh)
     {
+        meshes = new(meshUploader);
+        textures = new(textureUploader);
         lit = LoadShaderFromMemory(litVertex, litFragment);
         sky = LoadShaderFromMemory(skyVertex, skyFragment);
         skyPanorama = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyPanoramaFragment);
@@ -194,6 +208,13 @@ public sealed unsafe class Renderer : IDisposable
     public void Draw(GameHost host, int windowWidth, int windowHeight)
     {
         Stats = default;
+        int uploadedBefore = uploads;
+        try { DrawFrame(host, windowWidth, windowHeight); }
+        finally { Stats.uploaded = uploads - uploadedBefore; }
+    }
+
+    private void DrawFrame(GameHost host, int windowWidth, int windowHeight)
+    {
         var rs = host.FindSystem<RenderSystem>();
         var cams = rs?.ActiveCameras;
         if (rs == null || cams == null || cams.Count == 0)
@@ -410,7 +431,12 @@ public sealed unsafe class Renderer : IDisposable
             picked[pickedCount] = r;
             pickedMesh[pickedCount] = drawn;
             models[pickedCount] = world;
-            keys[pickedCount] = d2;
+            // Front to back by the nearest point of the bounds puts the ground under the camera
+            // first, and then the character and the truck are drawn over ground already shaded.
+            // Small things close by go before everything else instead: the ground behind them
+            // then fails the depth test before its pixels are shaded.
+            keys[pickedCount] = smallFirst && d2 < SmallFirstDistance * SmallFirstDistance && wb.extents.X < SmallFirstExtent && wb.extents.Y < SmallFirstExtent && wb.extents.Z < SmallFirstExtent
+                ? d2 - SmallFirstDistance * SmallFirstDistance * 2f : d2;
             pickedCount++;
         }
     }

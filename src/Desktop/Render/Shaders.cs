@@ -10,24 +10,24 @@ uniform vec3 skyHorizon;
 uniform vec3 skyGround;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
-// The gradient and the sun's wide glow: smooth enough to work out per vertex of the sky dome.
-vec3 skyBroad(vec3 d)
+// The gradient from the ground up to the zenith: it depends on the height alone, smooth
+// enough to work out per vertex of the sky dome.
+vec3 skyGradient(vec3 d)
 {
-    vec3 c;
-    if (d.y >= 0.0) c = mix(skyHorizon, skyZenith, pow(clamp(d.y, 0.0, 1.0), 0.55));
-    else c = mix(skyHorizon, skyGround, clamp(-d.y * 5.0, 0.0, 1.0));
-    // Software GL runs every vertex of the world through this (the fog's colour): the sun's
-    // powers by multiplying, not pow's logarithm and exponential.
-    float s = max(dot(d, sunDir), 0.0);
-    float s2 = s * s, s4 = s2 * s2;
-    return c + sunColor * (s4 * s4 * s2 * 0.22);
+    if (d.y >= 0.0) return mix(skyHorizon, skyZenith, pow(clamp(d.y, 0.0, 1.0), 0.55));
+    return mix(skyHorizon, skyGround, clamp(-d.y * 5.0, 0.0, 1.0));
 }
-// pow(s, 300) near s = 1 (and next to nothing elsewhere), with one exponential.
-float sunGlint(float s) { return exp2(-432.8 * (1.0 - s)); }
+// The sun's wide glow and its small sharp one, from the cosine to the sun. Software GL runs
+// every vertex of the world through this (the fog's colour): powers by multiplying, and
+// pow(s, 300) near s = 1 (next to nothing elsewhere) with one exponential.
+vec3 sunGlow(float s)
+{
+    float s2 = s * s, s4 = s2 * s2;
+    return sunColor * (s4 * s4 * s2 * 0.22 + exp2(-432.8 * (1.0 - s)) * 0.5);
+}
 vec3 skyColor(vec3 d)
 {
-    float s = max(dot(d, sunDir), 0.0);
-    return skyBroad(d) + sunColor * (sunGlint(s) * 0.5);
+    return skyGradient(d) + sunGlow(max(dot(d, sunDir), 0.0));
 }
 ";
 
@@ -94,19 +94,19 @@ void main()
 }
 ";
 
-    // The sky dome (SkyDome): its vertices are directions. The broad colour comes per vertex;
-    // only the sun's own small, sharp glow and disc are left to the pixels.
+    // The sky dome (SkyDome): its vertices are directions. The gradient comes per vertex; the
+    // pixels add the sun's glows and disc, a few multiplications and one exponential.
     public const string SkyVertex = @"#version 330
 in vec3 vertexPosition;
 uniform mat4 matView;
 uniform mat4 matProjection;
 out vec3 dir;
-out vec3 skyBroadColor;
+out vec3 skyGradientColor;
 " + SkyFunction + @"
 void main()
 {
     dir = vertexPosition;
-    skyBroadColor = skyBroad(normalize(vertexPosition));
+    skyGradientColor = skyGradient(normalize(vertexPosition));
     vec4 p = matProjection * mat4(mat3(matView)) * vec4(vertexPosition, 1.0);
     gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
 }
@@ -114,17 +114,15 @@ void main()
 
     public const string SkyFragment = @"#version 330
 in vec3 dir;
-in vec3 skyBroadColor;
+in vec3 skyGradientColor;
 uniform sampler2D texture0;
-uniform vec3 sunDir;
-uniform vec3 sunColor;
 out vec4 finalColor;
-float sunGlint(float s) { return exp2(-432.8 * (1.0 - s)); }
+" + SkyFunction + @"
 void main()
 {
     vec3 d = normalize(dir);
     float s = max(dot(d, sunDir), 0.0);
-    vec3 c = skyBroadColor + sunColor * (sunGlint(s) * 0.5);
+    vec3 c = skyGradientColor + sunGlow(s);
 #ifdef PANORAMA
     // Back to world axes (z forward) for the heading.
     float u = atan(d.x, -d.z) / 6.2831853 + 0.5;

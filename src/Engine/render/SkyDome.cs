@@ -1,7 +1,6 @@
 using System.Numerics;
-using MonsterTruck.Engine.Render;
 
-namespace MonsterTruck.Desktop.Render;
+namespace MonsterTruck.Engine.Render;
 
 /// <summary>
 /// The sphere the sky is drawn on: rings packed round the horizon, where the sky's colour
@@ -12,9 +11,9 @@ public static class SkyDome
 {
     /// <summary>Ring heights in degrees above the horizon; −11.54° is where the ground colour stops deepening (y = −0.2).</summary>
     private static readonly float[] Elevations =
-        { -90f, -40f, -11.537f, -6f, -3f, -1.5f, 0f, 1f, 2.5f, 4.5f, 7f, 10f, 14f, 19f, 25f, 33f, 42f, 52f, 63f, 76f, 90f };
+        { -90f, -72f, -55f, -40f, -28f, -19f, -11.537f, -6f, -3f, -1.5f, 0f, 0.12f, 0.35f, 0.75f, 1.4f, 2.3f, 3.5f, 5f, 7f, 10f, 14f, 19f, 25f, 33f, 42f, 52f, 63f, 76f, 90f };
 
-    public const int Segments = 48;
+    public const int Segments = 24;
 
     /// <summary>A unit sphere of <see cref="Segments"/> sectors, its vertices the directions themselves.</summary>
     public static Mesh Build()
