@@ -389,11 +389,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             MapShapes(c);
             scratchShapes.AddRange(c.shapes);
         }
+        // Placed while it has no shapes, so each goes into the broad phase once, where it belongs:
+        // placing it after took every shape out of the tree and put it back twice, by way of
+        // the world's origin, and the tree kept the marks of it.
+        jb.Position = pos + Vector3.Transform(com, rot);
+        jb.Orientation = rot;
         if (scratchShapes.Count > 0) jb.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);
         scratchShapes.Clear();
         rb.ApplyMass();
-        jb.Position = pos + Vector3.Transform(com, rot);
-        jb.Orientation = rot;
         rb.seenVersion = t.version;
         jb.SetActivationState(true);
     }
@@ -473,6 +476,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         if (world.SubstepCount != sub) world.SubstepCount = sub;
         BeginEventStep();
         world.Step(dt, multiThreaded);
+        RebuildTreeAfterBuild();
         stages.Charge((int)Stage.Solve);
         PullPoses();
         stages.Charge((int)Stage.Pull);
@@ -693,6 +697,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     public override void SceneUnloaded(Scene scene)
     {
         wheelSelf = null;
+        treeRebuildDue = true;
         pulled.Clear();
         pushBodies.Clear();
         wakers.Clear();
