@@ -116,7 +116,7 @@ public static class PhysicsBench
             Console.WriteLine($"tree: ours {TreeShape(ours.Tree)}; bare {TreeShape(bare.Tree)}");
             Console.WriteLine($"pair slots/count: ours {ours.Tree.HashSetInfo}, bare {bare.Tree.HashSetInfo}");
             Console.WriteLine($"scene rays' walk: ours {RayWalk(ours.Tree)}; bare {RayWalk(bare.Tree)}");
-            Console.WriteLine($"100 rays alone: ours {ours.RaysAlone():F1} us, bare filtered {bare.RaysAlone(true):F1} us, bare unfiltered {bare.RaysAlone(false):F1} us, our tree unfiltered {ours.TreeRaysAlone():F1} us");
+            Console.WriteLine($"100 rays alone: ours {ours.RaysAlone():F1} us, bare filtered {bare.RaysAlone(true):F1} us, bare unfiltered {bare.RaysAlone(false):F1} us, our tree unfiltered {ours.TreeRaysAlone():F1} us, our filters {ours.RayLayers().filters:F1} us, our system's call {ours.RayLayers().system:F1} us");
             Console.WriteLine($"ours: rays {ours.RayUs / steps:F1} us, rest {(ours.TotalUs - ours.RayUs) / steps:F1} us per step; awake {ours.Awake()}, hits {ours.Hits}");
             Console.WriteLine($"bare: rays {bare.RayUs / steps:F1} us, wheels {bare.WheelUs / steps:F1} us (rays {Us(bare.WheelRayTicks) / steps:F1}, tyres {Us(bare.TyreTicks) / steps:F1}), step {bare.StepUs / steps:F1} us per step; awake {bare.Awake()}, hits {bare.Hits}");
             Console.WriteLine("ours stages us per step: " + ours.StageBreakdown(500));
@@ -352,6 +352,31 @@ public static class PhysicsBench
                 best = Math.Min(best, Stopwatch.GetTimestamp() - t0);
             }
             return Us(best) / 1000;
+        }
+
+        /// <summary>Microseconds per 100 scene rays: through our filters on Jitter's call, and through the system's own method.</summary>
+        public (double filters, double system) RayLayers()
+        {
+            game.Host.MakeCurrent();
+            var physics = game.Host.GetSystem<PhysicsSystem>();
+            var tree = Tree;
+            var (pre, post) = physics.RayFilters(PhysicsApi.DefaultRaycastLayers, false);
+            long bestF = long.MaxValue, bestS = long.MaxValue;
+            for (int pass = 0; pass < 3; pass++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                for (int k = 0; k < 1000; k++)
+                    for (int i = 0; i < Rays; i++)
+                        tree.RayCast(RayOrigin(i), -JVector.UnitY, 20f, pre, post, out _, out _, out _);
+                long t1 = Stopwatch.GetTimestamp();
+                for (int k = 0; k < 1000; k++)
+                    for (int i = 0; i < Rays; i++)
+                        physics.Raycast(RayOrigin(i), -Vector3.UnitY, out _, 20f);
+                long t2 = Stopwatch.GetTimestamp();
+                bestF = Math.Min(bestF, t1 - t0);
+                bestS = Math.Min(bestS, t2 - t1);
+            }
+            return (Us(bestF) / 1000, Us(bestS) / 1000);
         }
 
         public void ResetTimers() { totalTicks = 0; rays.ticks = 0; rays.hits = 0; }
