@@ -14,15 +14,15 @@ public sealed partial class PhysicsSystem
     internal int treeRebuilds;
 
     /// <summary>
-    /// Jitter's tree only ever grows by local inserts: a body that leaves its box is put back
-    /// next to where it was. A freshly built scene goes through that for every body at once in
-    /// its first steps (each was inserted with a tight box, so any motion at all moves it), and
-    /// what is left is a tree of long chains (203 leaves 12 levels deep where 9 do) whose
-    /// deep end rays may or may not cross: the box scene's rays walked a third more nodes on
-    /// ours than on a world built the same way by hand, only because its chains fell the
-    /// other way. Reinserting every proxy once from the root, in random order, after the
-    /// scene's first step leaves a tree the later local updates keep. Proxies, node indices,
-    /// activity and cached pairs stay as they were.
+    /// Jitter's tree is only ever patched locally: a proxy that leaves its box is put back
+    /// starting from its old parent. A freshly built scene goes through that for nearly every
+    /// body at once (each went in with a tight box, so its first motion moves it), and the
+    /// tree it leaves depends on the order things happened to be built in: in the physics
+    /// bench's pile the second step took ours from 9.7 to 13.9 nodes walked per scene ray
+    /// (height 11 to 16), and it was still 10.6 after 800 steps. Reinserting every proxy once
+    /// from the root, in random order, after the scene's first step gives a tree the local
+    /// patching keeps (7.8 nodes a ray after 800 steps). Proxies, node indices, activity and
+    /// cached pairs stay as they were.
     /// </summary>
     private void RebuildTreeAfterBuild()
     {

@@ -390,8 +390,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             scratchShapes.AddRange(c.shapes);
         }
         // Placed while it has no shapes, so each goes into the broad phase once, where it belongs:
-        // placing it after took every shape out of the tree and put it back twice, by way of
-        // the world's origin, and the tree kept the marks of it.
+        // placing it after went in at the world's origin, then out and back in twice (with the
+        // pair checks of each insert) as the position and the rotation were set.
         jb.Position = pos + Vector3.Transform(com, rot);
         jb.Orientation = rot;
         if (scratchShapes.Count > 0) jb.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);

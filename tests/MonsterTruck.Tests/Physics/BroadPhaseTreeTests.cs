@@ -74,4 +74,25 @@ public class BroadPhaseTreeTests
         // Nothing was left behind at the world's origin.
         Assert.Empty(Phys.OverlapBox(Vector3.Zero, new Vector3(0.5f)));
     }
+
+    // The wheel pass reads a body's world inertia before Jitter's step refreshes it: a body
+    // placed before its shapes and mass went in must have it right already.
+    [Fact]
+    public void A_turned_body_has_its_world_inertia_before_its_first_step()
+    {
+        using var game = PhysicsWorld.Start();
+        var go = new GameObject("Plank");
+        go.transform.SetPositionAndRotation(new Vector3(0, 5f, 0), MathX.Euler(30, 90, 0));
+        go.AddComponent<BoxCollider>().size = new Vector3(1f, 0.5f, 4f);
+        var rb = go.AddComponent<Rigidbody>(); // no mass set after: that would refresh it again
+        var before = rb.jbody!.Data.InverseInertiaWorld;
+        game.Steps(1);
+        var after = rb.jbody!.Data.InverseInertiaWorld;
+        Assert.Equal(after.M11, before.M11, 1e-6f);
+        Assert.Equal(after.M22, before.M22, 1e-6f);
+        Assert.Equal(after.M33, before.M33, 1e-6f);
+        Assert.Equal(after.M12, before.M12, 1e-6f);
+        Assert.Equal(after.M13, before.M13, 1e-6f);
+        Assert.Equal(after.M23, before.M23, 1e-6f);
+    }
 }
