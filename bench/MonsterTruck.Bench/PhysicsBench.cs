@@ -59,7 +59,10 @@ public static class PhysicsBench
             return RunLevel(detail, frames);
         }
 
-        using var bare = new BareScene();
+        // Ours rebuilds its broad-phase tree once after a scene's first step; this gives the bare
+        // side the same pass, to see what is left of the layer with equal trees.
+        bool bareRebuilt = args.Contains("--bare-rebuilt");
+        using var bare = new BareScene(bareRebuilt);
         var ours = new OurScene();
         // Warm-up: JIT both paths and let the piles settle (both reach the same state).
         // Tiered JIT recompiles hot code only after ~100 ms: warm up by time, not by count.
@@ -108,6 +111,7 @@ public static class PhysicsBench
         int steps = rounds * block;
 
         Console.WriteLine($"rounds: {rounds} x {block} steps of {Dt} s each side, {Boxes} boxes, 2 vehicles, {Rays} rays per step");
+        if (bareRebuilt) Console.WriteLine("bare tree rebuilt after its first step, as ours is");
         Console.WriteLine($"bare-jitter-us-per-step: {Median(bareUs):F1} (min {bareUs.Min():F1}, max {bareUs.Max():F1})");
         Console.WriteLine($"ours-us-per-step: {Median(oursUs):F1} (min {oursUs.Min():F1}, max {oursUs.Max():F1})");
         Console.WriteLine($"round-ratios: min {ratios.Min():F2}, median {Median(ratios):F2}, max {ratios.Max():F2}");
@@ -116,7 +120,8 @@ public static class PhysicsBench
             Console.WriteLine($"tree: ours {TreeShape(ours.Tree)}; bare {TreeShape(bare.Tree)}");
             Console.WriteLine($"pair slots/count: ours {ours.Tree.HashSetInfo}, bare {bare.Tree.HashSetInfo}");
             Console.WriteLine($"scene rays' walk: ours {RayWalk(ours.Tree)}; bare {RayWalk(bare.Tree)}");
-            Console.WriteLine($"100 rays alone: ours {ours.RaysAlone():F1} us, bare filtered {bare.RaysAlone(true):F1} us, bare unfiltered {bare.RaysAlone(false):F1} us, our tree unfiltered {ours.TreeRaysAlone():F1} us, our filters {ours.RayLayers().filters:F1} us, our system's call {ours.RayLayers().system:F1} us");
+            var layers = ours.RayLayers();
+            Console.WriteLine($"100 rays alone: bare unfiltered {bare.RaysAlone(false):F1} us, filtered {bare.RaysAlone(true):F1} us; ours: tree unfiltered {layers.tree:F1} us, our filters {layers.filters:F1} us, the system's call {layers.system:F1} us, the game's API {layers.api:F1} us");
             Console.WriteLine($"ours: rays {ours.RayUs / steps:F1} us, rest {(ours.TotalUs - ours.RayUs) / steps:F1} us per step; awake {ours.Awake()}, hits {ours.Hits}");
             Console.WriteLine($"bare: rays {bare.RayUs / steps:F1} us, wheels {bare.WheelUs / steps:F1} us (rays {Us(bare.WheelRayTicks) / steps:F1}, tyres {Us(bare.TyreTicks) / steps:F1}), step {bare.StepUs / steps:F1} us per step; awake {bare.Awake()}, hits {bare.Hits}");
             Console.WriteLine("ours stages us per step: " + ours.StageBreakdown(500));
@@ -309,22 +314,6 @@ public static class PhysicsBench
             return Us(t);
         }
 
-        /// <summary>Microseconds per 100 scene rays cast back to back (hot caches).</summary>
-        public double RaysAlone()
-        {
-            game.Host.MakeCurrent();
-            long best = long.MaxValue;
-            for (int pass = 0; pass < 3; pass++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                for (int k = 0; k < 1000; k++)
-                    for (int i = 0; i < Rays; i++)
-                        PhysicsApi.Raycast(RayOrigin(i), -Vector3.UnitY, out _, 20f);
-                best = Math.Min(best, Stopwatch.GetTimestamp() - t0);
-            }
-            return Us(best) / 1000;
-        }
-
         /// <summary>Our step's stages, a step at a time (outside the timed rounds).</summary>
         public string StageBreakdown(int steps)
         {
@@ -338,45 +327,37 @@ public static class PhysicsBench
             return string.Join(", ", PhysicsSystem.StageNames.Select((n, i) => $"{n} {sum[i]:F1}"));
         }
 
-        /// <summary>Microseconds per 100 rays cast straight into our world's tree (no layer of ours).</summary>
-        public double TreeRaysAlone()
-        {
-            var tree = Tree;
-            long best = long.MaxValue;
-            for (int pass = 0; pass < 3; pass++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                for (int k = 0; k < 1000; k++)
-                    for (int i = 0; i < Rays; i++)
-                        tree.RayCast(RayOrigin(i), -JVector.UnitY, 20f, null, null, out _, out _, out _);
-                best = Math.Min(best, Stopwatch.GetTimestamp() - t0);
-            }
-            return Us(best) / 1000;
-        }
-
-        /// <summary>Microseconds per 100 scene rays: through our filters on Jitter's call, and through the system's own method.</summary>
-        public (double filters, double system) RayLayers()
+        /// <summary>
+        /// Microseconds per 100 scene rays cast back to back (hot caches), layer by layer: straight
+        /// into our world's tree with no filter, with our filters, through the system's method,
+        /// and through the game's static API. The best of interleaved passes.
+        /// </summary>
+        public (double tree, double filters, double system, double api) RayLayers()
         {
             game.Host.MakeCurrent();
             var physics = game.Host.GetSystem<PhysicsSystem>();
             var tree = Tree;
-            var (pre, post) = physics.RayFilters(PhysicsApi.DefaultRaycastLayers, false);
-            long bestF = long.MaxValue, bestS = long.MaxValue;
-            for (int pass = 0; pass < 3; pass++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                for (int k = 0; k < 1000; k++)
-                    for (int i = 0; i < Rays; i++)
-                        tree.RayCast(RayOrigin(i), -JVector.UnitY, 20f, pre, post, out _, out _, out _);
-                long t1 = Stopwatch.GetTimestamp();
-                for (int k = 0; k < 1000; k++)
-                    for (int i = 0; i < Rays; i++)
-                        physics.Raycast(RayOrigin(i), -Vector3.UnitY, out _, 20f);
-                long t2 = Stopwatch.GetTimestamp();
-                bestF = Math.Min(bestF, t1 - t0);
-                bestS = Math.Min(bestS, t2 - t1);
-            }
-            return (Us(bestF) / 1000, Us(bestS) / 1000);
+            var (pre, post) = physics.RayFilters(PhysicsApi.DefaultRaycastLayers, physics.queriesHitTriggers);
+            var best = new long[4];
+            Array.Fill(best, long.MaxValue);
+            for (int pass = 0; pass < 7; pass++)
+                for (int part = 0; part < 4; part++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    for (int k = 0; k < 500; k++)
+                        for (int i = 0; i < Rays; i++)
+                        {
+                            switch (part)
+                            {
+                                case 0: tree.RayCast(RayOrigin(i), -JVector.UnitY, 20f, null, null, out _, out _, out _); break;
+                                case 1: tree.RayCast(RayOrigin(i), -JVector.UnitY, 20f, pre, post, out _, out _, out _); break;
+                                case 2: physics.Raycast(RayOrigin(i), -Vector3.UnitY, out _, 20f); break;
+                                default: PhysicsApi.Raycast(RayOrigin(i), -Vector3.UnitY, out _, 20f); break;
+                            }
+                        }
+                    best[part] = Math.Min(best[part], Stopwatch.GetTimestamp() - t0);
+                }
+            return (Us(best[0]) / 500, Us(best[1]) / 500, Us(best[2]) / 500, Us(best[3]) / 500);
         }
 
         public void ResetTimers() { totalTicks = 0; rays.ticks = 0; rays.hits = 0; }
@@ -454,8 +435,11 @@ public static class PhysicsBench
 
         public void Dispose() => world.Dispose();
 
-        public BareScene()
+        private bool treeRebuildDue;
+
+        public BareScene(bool rebuildTree)
         {
+            treeRebuildDue = rebuildTree;
             world = new World { SubstepCount = 2 };
             world.CcdRelaxationFactor = 0.5f;
             // A layer collision matrix and triggers, as the game needs them.
@@ -512,6 +496,7 @@ public static class PhysicsBench
                 foreach (var car in cars) BareWheels(car);
                 long t2 = Stopwatch.GetTimestamp();
                 world.Step(Dt, false);
+                if (treeRebuildDue) { treeRebuildDue = false; world.DynamicTree.Optimize(1, 0f, false); }
                 long t3 = Stopwatch.GetTimestamp();
                 rayTicks += t1 - t0;
                 wheelTicks += t2 - t1;
