@@ -62,8 +62,8 @@ public static class PhysicsBench
         // Ours rebuilds its broad-phase tree once after a scene's first step; this gives the bare
         // side the same pass, to see what is left of the layer with equal trees.
         bool bareRebuilt = args.Contains("--bare-rebuilt");
-        using var bare = new BareScene(bareRebuilt);
         var ours = new OurScene();
+        using var bare = new BareScene(bareRebuilt);
         // Warm-up: JIT both paths and let the piles settle (both reach the same state).
         // Tiered JIT recompiles hot code only after ~100 ms: warm up by time, not by count.
         // Jitter's code is shared by both sides, and the JIT specialises its call sites (ray
@@ -124,9 +124,10 @@ public static class PhysicsBench
             Console.WriteLine($"100 rays alone: bare unfiltered {bare.RaysAlone(false):F1} us, filtered {bare.RaysAlone(true):F1} us; ours: tree unfiltered {layers.tree:F1} us, our filters {layers.filters:F1} us, the system's call {layers.system:F1} us, the game's API {layers.api:F1} us");
             Console.WriteLine($"ours: rays {ours.RayUs / steps:F1} us, rest {(ours.TotalUs - ours.RayUs) / steps:F1} us per step; awake {ours.Awake()}, hits {ours.Hits}");
             Console.WriteLine($"bare: rays {bare.RayUs / steps:F1} us, wheels {bare.WheelUs / steps:F1} us (rays {Us(bare.WheelRayTicks) / steps:F1}, tyres {Us(bare.TyreTicks) / steps:F1}), step {bare.StepUs / steps:F1} us per step; awake {bare.Awake()}, hits {bare.Hits}");
-            Console.WriteLine("ours stages us per step: " + ours.StageBreakdown(500));
             for (int v = 0; v < 2; v++)
                 Console.WriteLine($"vehicle {v}: ours at {ours.CarPosition(v)}, bare at {bare.CarPosition(v)}");
+            // Last: it steps ours on alone.
+            Console.WriteLine("ours stages us per step: " + ours.StageBreakdown(500));
         }
         Console.WriteLine($"physics-overhead-ratio: {Median(ratios):F2}");
         Console.WriteLine($"physics-bytes-per-step: {bytes / steps}");
