@@ -697,7 +697,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     public override void SceneUnloaded(Scene scene)
     {
         wheelSelf = null;
-        treeRebuildDue = true;
         pulled.Clear();
         pushBodies.Clear();
         wakers.Clear();
@@ -709,6 +708,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         // Removing the old bodies ended their contacts; an exit nobody is left to hear is dropped.
         endedPairs.RemoveAll(static p => p.A.IsDestroyed && p.B.IsDestroyed);
         if (collisionInfo.collider is { IsDestroyed: true }) collisionInfo.collider = null!;
+        treeRebuildDue = true;
         RenewEmptyWorld();
     }
 
