@@ -11,7 +11,11 @@ namespace MonsterTruck.Bench;
 /// <summary>
 /// Where a frozen view's time goes, on a busy machine: every condition (one kind of thing
 /// hidden, the HUD off, a quarter-size render target) is drawn in turn, frame by frame, so
-/// a change in the machine's load falls on all of them alike. Medians against the whole view.
+/// a change in the machine's load falls on all of them alike. Medians against the whole view,
+/// in wall time and in CPU time over all the process's threads (software GL shades pixels on
+/// threads of its own: a pixel saving shows there first, and in wall time once the machine
+/// has cores to spare). "As before" conditions draw with an earlier lit shader or sky in a
+/// renderer of their own; the control condition is a second renderer like the game's.
 /// </summary>
 internal static class LevelRenderProbe
 {
