@@ -107,7 +107,7 @@ internal static class LevelRenderProbe
         // The whole view's frame in its three parts on the main thread: handing the 3D scene to
         // the driver (which shades vertices and bins triangles as it goes), the HUD, and the end
         // of the frame (waiting for the rasteriser's threads, then the present).
-        List<double> issue3d = new(rounds), issueUi = new(rounds), end = new(rounds);
+        List<double> issue3d = new(rounds), issueUi = new(rounds), end = new(rounds), prepare = new(rounds);
         var draws = new int[conditions.Count];
         var tris = new int[conditions.Count];
         for (int round = 0; round < rounds; round++)
@@ -124,7 +124,7 @@ internal static class LevelRenderProbe
                 double tUi = sw.Elapsed.TotalMilliseconds;
                 EndDrawing();
                 times[c].Add(sw.Elapsed.TotalMilliseconds);
-                if (c == 0) { issue3d.Add(t3d); issueUi.Add(tUi - t3d); end.Add(sw.Elapsed.TotalMilliseconds - tUi); }
+                if (c == 0) { issue3d.Add(t3d); issueUi.Add(tUi - t3d); end.Add(sw.Elapsed.TotalMilliseconds - tUi); prepare.Add(renderer.Stats.prepareMs); }
                 cpu[c].Add(ProcessCpuMs() - cpu0);
                 draws[c] = renderer.Stats.drawCalls; tris[c] = renderer.Stats.triangles + renderer.Stats.shadowTriangles;
                 conditions[c].Off();
@@ -137,8 +137,8 @@ internal static class LevelRenderProbe
         double Med(List<double> t) { t.Sort(); return t[t.Count / 2]; }
         double whole = Med(times[0]), wholeCpu = Med(cpu[0]);
         Console.WriteLine(string.Format(inv, "probe {0}: whole view {1:F2} ms ({4:F2} ms of CPU over all threads), {2} draws, {3} triangles", view, whole, draws[0], tris[0], wholeCpu));
-        Console.WriteLine(string.Format(inv, "probe {0}:   whole view's parts: 3D handed over {1:F2} ms, HUD {2:F2} ms, end of frame {3:F2} ms",
-            view, Med(issue3d), Med(issueUi), Med(end)));
+        Console.WriteLine(string.Format(inv, "probe {0}:   whole view's parts: 3D handed over {1:F2} ms (of which picking and sorting {4:F2} ms), HUD {2:F2} ms, end of frame {3:F2} ms",
+            view, Med(issue3d), Med(issueUi), Med(end), Med(prepare)));
         var rows = new List<(double saved, string line)>();
         for (int c = 1; c < conditions.Count; c++)
         {

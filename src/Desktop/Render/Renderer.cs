@@ -35,6 +35,8 @@ public sealed unsafe class Renderer : IDisposable
         public int released;
         /// <summary>Meshes and textures copied to the GPU this frame (first seen, or changed).</summary>
         public int uploaded;
+        /// <summary>Time spent picking, sorting and shadow-building on our side, before any lit draw goes to the driver.</summary>
+        public double prepareMs;
         public int renderWidth, renderHeight;
     }
 
@@ -347,6 +349,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.EnableDepthTest();
 
         SetV3(lit, lViewPos, GlSpace.Point(camPos));
+        long prepStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(rs, frustum, camPos, cut);
 
         // Opaque, front to back, no blending.
@@ -368,6 +371,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         // keys[0..opaque) were overwritten in place above; indices still point at the pick slots.
         Array.Sort(keys, order, 0, opaque);
+        Stats.prepareMs += System.Diagnostics.Stopwatch.GetElapsedTime(prepStart).TotalMilliseconds;
         Rlgl.DisableColorBlend();
         BeginLit();
         for (int k = 0; k < opaque; k++) DrawOne(order[k]);
