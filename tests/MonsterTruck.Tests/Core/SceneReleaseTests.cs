@@ -67,7 +67,13 @@ public sealed class SceneReleaseTests
             game.Host.Frame(1f / 60f);
         }
         var watched = game.Host.Scenes.ActiveScene.GetRootGameObjects().Select(g => new Watched(g.name, new WeakReference(g))).ToList();
-        if (bot) watched.Add(new("the level's world layout", new WeakReference(GameplayScene.Last!.World)));
+        // The ground is plain data the build's worker threads make: nothing in the scene points at
+        // the workers, so a worker holding its last loop would keep it alive unseen by the objects.
+        if (bot)
+        {
+            watched.Add(new("the level's world layout", new WeakReference(GameplayScene.Last!.World)));
+            watched.Add(new("the level's terrain", new WeakReference(GameplayScene.Last!.World.Terrain)));
+        }
         else watched.Add(new("the yard's layout", new WeakReference(HubScene.Last!.Yard)));
         return watched;
     }
