@@ -73,6 +73,7 @@ public static class LoadBench
         host.App.isHeadless = false;
         // As the game runs: each load ends with the collection that hands memory back.
         host.CollectAfterSceneLoad = true;
+        host.TrimNativeMemory = Trim;
         GameBuild.Register(host.Scenes);
         GameSession.Of(host).Settings = SettingsStore.InMemory();
         host.LoadSceneNow(MenuScene.Name);
@@ -128,6 +129,9 @@ public static class LoadBench
         Console.WriteLine(string.Format(inv, "load-screen-frames: {0}, load-screen-worst-frame-ms: {1:F1}", loadingFrames, worstLoading));
         Console.WriteLine(string.Format(inv, "load-worst-frame-ms: {0:F1}", worst));
     }
+
+    // As the game's host does; LOAD_NO_TRIM=1 leaves the C heap untrimmed, to compare.
+    private static Action? Trim => Environment.GetEnvironmentVariable("LOAD_NO_TRIM") == "1" ? null : MonsterTruck.Desktop.CHeap.Trim;
 
     private static int RestartCount(string[] args)
     {
@@ -199,6 +203,7 @@ public static class LoadBench
         using var game = new HeadlessGame();
         // As the desktop host runs it: a load ends with a collection that hands memory back.
         game.Host.CollectAfterSceneLoad = true;
+        game.Host.TrimNativeMemory = Trim;
         GameBuild.Register(game.Host.Scenes);
         var session = GameSession.Of(game.Host);
         session.Settings = SettingsStore.InMemory();
@@ -277,6 +282,7 @@ public static class LoadBench
         using var host = new GameHost();
         host.App.isHeadless = false;
         host.CollectAfterSceneLoad = true;
+        host.TrimNativeMemory = Trim;
         GameBuild.Register(host.Scenes);
         var session = GameSession.Of(host);
         session.Settings = SettingsStore.InMemory();
