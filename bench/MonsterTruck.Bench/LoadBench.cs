@@ -193,8 +193,12 @@ public static class LoadBench
 
         /// <summary>What grew from <paramref name="from"/> to here, part by part.</summary>
         public string Growth(MemoryPoint from, IFormatProvider inv) => string.Format(inv,
-            "{0:+0.0;-0.0} MB resident: gc committed {1:+0.0;-0.0}, outside the gc {2:+0.0;-0.0} (compiled code and runtime data {3:+0.0;-0.0}, C heap {4:+0.0;-0.0}); {5:+0;-0} methods compiled, {6:+0;-0} threads",
-            Rss - from.Rss, GcCommitted - from.GcCommitted, Native - from.Native, Code - from.Code, MallocHeap - from.MallocHeap, Jitted - from.Jitted, Threads - from.Threads);
+            "{0:+0.0;-0.0;0.0} MB resident: gc committed {1:+0.0;-0.0;0.0}, outside the gc {2:+0.0;-0.0;0.0} (compiled code and runtime data {3:+0.0;-0.0;0.0}, C heap {4:+0.0;-0.0;0.0}); {5:+0;-0;0} methods compiled, {6:+0;-0;0} threads",
+            Tenth(Rss - from.Rss), Tenth(GcCommitted - from.GcCommitted), Tenth(Native - from.Native), Tenth(Code - from.Code), Tenth(MallocHeap - from.MallocHeap),
+            Jitted - from.Jitted, Threads - from.Threads);
+
+        // Rounded first, so a change smaller than the figures show prints as 0.0, not as a signed zero.
+        private static double Tenth(double mb) => Math.Round(mb, 1) + 0.0;
     }
 
     private static void Memory(IFormatProvider inv, int restarts)
@@ -215,6 +219,7 @@ public static class LoadBench
         // The baseline is the first restart, not the first load: the first load runs the build's
         // code for the first time in the process, a restart is what a player does again and again.
         MemoryPoint first = default, last = default;
+        double lowest = double.MaxValue, highest = 0;
         var collectMs = new List<double>();
         var restartMs = new List<double>();
         var physics = game.Host.GetSystem<MonsterTruck.Engine.Physics.PhysicsSystem>();
@@ -227,6 +232,8 @@ public static class LoadBench
             game.RunFrames(120);
             last = MemoryPoint.Take();
             if (r == 0) first = last;
+            lowest = Math.Min(lowest, last.Rss);
+            highest = Math.Max(highest, last.Rss);
             if (detail)
                 Console.WriteLine(string.Format(inv, "restart {0}: {1}; physics bodies {2}, statics {3}, dormant {4}", r + 1, last.Describe(inv),
                     physics.bodyCount, physics.staticCount, physics.dormantStaticCount));
@@ -234,6 +241,8 @@ public static class LoadBench
         Console.WriteLine(string.Format(inv, "rss-mb after 1 restart: {0:F0}, after {1}: {2:F0}", first.Rss, restarts, last.Rss));
         Console.WriteLine(string.Format(inv, "memory-restart-growth-mb: {0:F1} resident, {1:F1} managed heap", last.Rss - first.Rss, last.Managed - first.Managed));
         Console.WriteLine(string.Format(inv, "restart 1 to {0}: {1}", restarts, last.Growth(first, inv)));
+        // Two single points: how far the figure swings from one restart to the next says how much of it is noise.
+        Console.WriteLine(string.Format(inv, "rss-mb over the restarts: {0:F0} to {1:F0}", lowest, highest));
         collectMs.Sort();
         restartMs.Sort();
         Console.WriteLine(string.Format(inv, "load-collect-ms: {0:F0} (median of {2} restarts; the whole restart {1:F0} ms)", collectMs[restarts / 2], restartMs[restarts / 2], restarts));
@@ -301,6 +310,7 @@ public static class LoadBench
         session.StartLevel(1);
         Frames(300);
         MemoryPoint first = default, last = default;
+        double lowest = double.MaxValue, highest = 0;
         string firstHeld = "";
         var collectMs = new List<double>();
         for (int r = 0; r < restarts; r++)
@@ -310,6 +320,8 @@ public static class LoadBench
             Frames(120);
             last = MemoryPoint.Take();
             if (r == 0) { first = last; firstHeld = Held(); }
+            lowest = Math.Min(lowest, last.Rss);
+            highest = Math.Max(highest, last.Rss);
             if (Environment.GetEnvironmentVariable("LOAD_DETAIL") == "1")
                 Console.WriteLine(string.Format(inv, "window restart {0}: {1}; {2}", r + 1, last.Describe(inv), Held()));
         }
@@ -334,6 +346,7 @@ public static class LoadBench
         Console.WriteLine(string.Format(inv, "window-rss-mb after 1 restart: {0:F0}, after {1}: {2:F0}", first.Rss, restarts, last.Rss));
         Console.WriteLine(string.Format(inv, "window-restart-growth-mb: {0:F1}", last.Rss - first.Rss));
         Console.WriteLine(string.Format(inv, "window restart 1 to {0}: {1}", restarts, last.Growth(first, inv)));
+        Console.WriteLine(string.Format(inv, "window-rss-mb over the restarts: {0:F0} to {1:F0}", lowest, highest));
         collectMs.Sort();
         Console.WriteLine(string.Format(inv, "window-load-collect-ms: {0:F0} (median of {1} restarts)", collectMs[restarts / 2], restarts));
     }
