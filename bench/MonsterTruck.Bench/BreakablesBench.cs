@@ -147,6 +147,11 @@ public static class BreakablesBench
 
         // Timed from 25 m before the spot to 3 s after the truck passes it.
         var phys = game.Host.FindSystem<PhysicsSystem>()!;
+        if (Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
+        {
+            phys.world.BroadPhaseFilter = broadTimer = new TimedBroad(phys.world.BroadPhaseFilter!);
+            phys.world.NarrowPhaseFilter = narrowTimer = new TimedNarrow(phys.world.NarrowPhaseFilter!);
+        }
         double sum = 0;
         int n = 0;
         bool timing = false;
@@ -246,8 +251,148 @@ public static class BreakablesBench
         if (st.FixedSteps > 0)
             for (int k = 0; k < PhysicsSystem.StageNames.Length; k++)
                 sb.Append(CultureInfo.InvariantCulture, $" {PhysicsSystem.StageNames[k]} {phys.Stages.Milliseconds(k):F2}");
+        sb.Append("; ").Append(StepContents(phys));
         return sb.ToString();
     }
+
+    /// <summary>
+    /// What the last physics step held: awake bodies, contact pairs and points touching them (by
+    /// what the other side was), potential pairs, and where Jitter's own step spent its time.
+    /// </summary>
+    private static string StepContents(PhysicsSystem phys)
+    {
+        var w = phys.world;
+        var bodies = w.RigidBodies;
+        int awake = bodies.ActiveCount;
+        int pairsStatic = 0, pairsDynamic = 0, pointsStatic = 0, pointsDynamic = 0;
+        var seen = new HashSet<Jitter2.Dynamics.Arbiter>();
+        for (int i = 0; i < awake; i++)
+        {
+            foreach (var arb in bodies[i].Contacts)
+            {
+                if (!seen.Add(arb)) continue;
+                int pts = System.Numerics.BitOperations.PopCount((uint)(arb.Handle.Data.UsageMask & 0xF));
+                bool stat = arb.Body1.MotionType == Jitter2.Dynamics.MotionType.Static || arb.Body2.MotionType == Jitter2.Dynamics.MotionType.Static;
+                if (stat) { pairsStatic++; pointsStatic += pts; } else { pairsDynamic++; pointsDynamic += pts; }
+            }
+        }
+        var t = w.DebugTimings;
+        var sb = new System.Text.StringBuilder();
+        if (broadTimer != null && narrowTimer != null)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"[broad filter {broadTimer.calls} calls {broadTimer.ticks * 1e3 / Stopwatch.Frequency:F2} ms, narrow filter {narrowTimer.calls} calls {narrowTimer.ticks * 1e3 / Stopwatch.Frequency:F2} ms] ");
+        }
+        if (Environment.GetEnvironmentVariable("BREAK_TRACE") == "1") sb.Append(PairCosts(phys));
+        sb.Append(CultureInfo.InvariantCulture, $"jitter: {awake} bodies awake, contacts with statics {pairsStatic} ({pointsStatic} points), with bodies {pairsDynamic} ({pointsDynamic} points), potential pairs {w.DynamicTree.HashSetInfo.Count}, substeps {w.SubstepCount}, iterations {w.SolverIterations};");
+        for (int k = 0; k < (int)Jitter2.World.Timings.Last; k++)
+            if (t[k] >= 0.005) sb.Append(CultureInfo.InvariantCulture, $" {(Jitter2.World.Timings)k} {t[k]:F2}");
+        var tt = w.DynamicTree.DebugTimings;
+        sb.Append(" | tree:");
+        for (int k = 0; k < (int)Jitter2.Collision.DynamicTree.Timings.Last; k++)
+            if (tt[k] >= 0.005) sb.Append(CultureInfo.InvariantCulture, $" {(Jitter2.Collision.DynamicTree.Timings)k} {tt[k]:F2}");
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// For each awake body: the proxies its shapes' boxes overlap and what Jitter's collision test
+    /// costs on all of them, run again here (the narrow phase's own work, pair by pair).
+    /// </summary>
+    private static string PairCosts(PhysicsSystem phys)
+    {
+        var w = phys.world;
+        int plain = 0;
+        var bodies = w.RigidBodies;
+        var rows = new List<(double us, string what)>();
+        var hits = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        int totalPairs = 0, totalHits = 0;
+        var touched = new Dictionary<string, int>();
+        var bucketN = new int[3];
+        var bucketUs = new double[3];
+        double totalUs = 0;
+        for (int i = 0; i < bodies.ActiveCount; i++)
+        {
+            var b = bodies[i];
+            if (b.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
+            int pairs = 0, colliding = 0;
+            double deepest = 0;
+            long t0 = Stopwatch.GetTimestamp();
+            foreach (var sa in b.Shapes)
+            {
+                hits.Clear();
+                var box = sa.WorldBoundingBox;
+                w.DynamicTree.Query(hits, box);
+                foreach (var px in hits)
+                {
+                    if (px is not Jitter2.Collision.Shapes.RigidBodyShape sb2 || sb2.RigidBody == null || sb2.RigidBody == b) continue;
+                    if (sb2 is OwnedTriangle ot && ot.Owner != null && b.Tag is Rigidbody prb && phys.UsesPlainGroundContacts(prb.gameObject.layer, ot.Owner.gameObject.layer)) { plain++; continue; }
+                    var ca = ShapeOwner.Of(sa);
+                    var cb = ShapeOwner.Of(sb2);
+                    if (ca != null && cb != null && phys.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer)) continue;
+                    pairs++;
+                    var ob = sb2.RigidBody;
+                    long p0 = Stopwatch.GetTimestamp();
+                    bool hit = Jitter2.Collision.NarrowPhase.MprEpa(sa, sb2, b.Orientation, ob.Orientation, b.Position, ob.Position, out _, out _, out _, out float pen);
+                    double pus = Stopwatch.GetElapsedTime(p0).TotalMilliseconds * 1000;
+                    int bucket = !hit ? 0 : pen <= 0.02f ? 1 : 2;
+                    bucketN[bucket]++; bucketUs[bucket] += pus;
+                    if (hit)
+                    {
+                        string key = sb2.GetType().Name + ":" + (ob.Tag is Rigidbody orb ? orb.gameObject.name : ShapeName(sb2));
+                        touched[key] = touched.GetValueOrDefault(key) + 1;
+                        colliding++;
+                        deepest = Math.Max(deepest, pen);
+                    }
+                }
+            }
+            double us = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
+            totalPairs += pairs; totalHits += colliding; totalUs += us;
+            string name = b.Tag is Rigidbody rb ? rb.gameObject.name + "/" + rb.transform.parent?.name : "?";
+            rows.Add((us, string.Create(CultureInfo.InvariantCulture, $"{name} y {b.Position.Y:F2} v {((Vector3)b.Velocity).Length():F1} pairs {pairs} colliding {colliding} deepest {deepest:F2} {us:F0} us")));
+        }
+        rows.Sort((a, c) => c.us.CompareTo(a.us));
+        var sbd = new System.Text.StringBuilder();
+        sbd.Append(CultureInfo.InvariantCulture, $"[plain ground pairs {plain}] [apart {bucketN[0]} in {bucketUs[0]:F0} us, touching <=2 cm {bucketN[1]} in {bucketUs[1]:F0} us, deeper {bucketN[2]} in {bucketUs[2]:F0} us] ");
+        sbd.Append("[touching: ").Append(string.Join(", ", touched.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"{kv.Key} {kv.Value}"))).Append("] ");
+        sbd.Append(CultureInfo.InvariantCulture, $"[pairs of awake bodies {totalPairs}, colliding {totalHits}, retested in {totalUs:F0} us; dearest: ");
+        foreach (var r in rows.Take(6)) sbd.Append(r.what).Append("; ");
+        sbd.Append("] ");
+        return sbd.ToString();
+    }
+
+    private static TimedBroad? broadTimer;
+    private static TimedNarrow? narrowTimer;
+
+    private sealed class TimedBroad(Jitter2.Collision.IBroadPhaseFilter inner) : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public long ticks, calls;
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            bool r = inner.Filter(a, b);
+            ticks += Stopwatch.GetTimestamp() - t0;
+            calls++;
+            return r;
+        }
+    }
+
+    private sealed class TimedNarrow(Jitter2.Collision.INarrowPhaseFilter inner) : Jitter2.Collision.INarrowPhaseFilter
+    {
+        public long ticks, calls;
+        public bool Filter(Jitter2.Collision.Shapes.RigidBodyShape a, Jitter2.Collision.Shapes.RigidBodyShape b, ref Jitter2.LinearMath.JVector pa, ref Jitter2.LinearMath.JVector pb, ref Jitter2.LinearMath.JVector n, ref float pen)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            bool r = inner.Filter(a, b, ref pa, ref pb, ref n, ref pen);
+            ticks += Stopwatch.GetTimestamp() - t0;
+            calls++;
+            return r;
+        }
+    }
+
+    private static string ShapeName(Jitter2.Collision.IDynamicTreeProxy p) => p switch
+    {
+        Jitter2.Collision.Shapes.RigidBodyShape r when r.RigidBody?.Tag is Collider c => c.gameObject.name,
+        _ => "?",
+    };
 
     private static void Frame(AutoplaySession s, HeadlessGame g)
     {
@@ -258,6 +403,8 @@ public static class BreakablesBench
     private static double Timed(AutoplaySession s, HeadlessGame g)
     {
         s.BeforeFrame(g.Host, Dt);
+        if (broadTimer != null) broadTimer.ticks = broadTimer.calls = 0;
+        if (narrowTimer != null) narrowTimer.ticks = narrowTimer.calls = 0;
         long t0 = Stopwatch.GetTimestamp();
         g.Host.Frame(Dt);
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
