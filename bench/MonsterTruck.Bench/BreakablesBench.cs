@@ -41,6 +41,7 @@ public static class BreakablesBench
     public static int Run(string[] args)
     {
         Log.WriteToStandardError = false;
+        if (Environment.GetEnvironmentVariable("BREAK_TWICE") == "1") Play(wall: true);
         var bare = Play(wall: false);
         var withWall = Play(wall: true);
         Console.WriteLine($"crates: 30, broken: {withWall.broken}, pieces launched: {withWall.pieces}, lost under the ground: {withWall.lost}, frames from the first break until every piece slept: {(withWall.framesToSettle < 0 ? "never" : withWall.framesToSettle.ToString(CultureInfo.InvariantCulture))}");
@@ -54,7 +55,7 @@ public static class BreakablesBench
         Console.WriteLine($"breakables-mean-frame-ms: {withWall.meanMs:F3}");
         Console.WriteLine($"breakables-spike-ratio-to-baseline: {(bare.worstMs > 0 ? withWall.worstMs / bare.worstMs : 0):F2}");
         Console.WriteLine($"breakables-return-worst-ms: {withWall.returnWorstMs:F3} (14.5-16.5 s after the first break, as the broken versions go; baseline {bare.returnWorstMs:F3})");
-        Console.WriteLine($"breakables-first-break-cold-ms: {withWall.coldMs:F3} (the first break of the process, JIT included)");
+        Console.WriteLine($"breakables-first-break-cold-ms: {withWall.coldMs:F3} (the first breaks of the process, out of sight and by the truck, JIT included)");
         Console.WriteLine($"baseline-bytes-per-frame: {bare.settledBytes:F0}");
         Console.WriteLine($"breakables-bytes-per-frame: {withWall.settledBytes:F0}");
         return 0;
@@ -116,21 +117,43 @@ public static class BreakablesBench
             Console.WriteLine($"  retire an intact crate: {(t1 - t0) * 1e6 / Stopwatch.Frequency / extra.Count:F1} us, destroy it: {(t2 - t1) * 1e6 / Stopwatch.Frequency / extra.Count:F1} us each");
         }
 
-        // The wall (or nothing) 80 m down the route from the truck.
         var route = h.World.Route(1);
-        var tp = h.Truck.transform.position;
-        int at = 0;
-        float run = 0f;
-        for (int i = 1; i < route.Count; i++)
+        // A point of the route the given distance ahead of the truck, and the way along it.
+        (Vector3 p, Vector3 fwd) Ahead(float metres)
         {
-            if (Vector3.Distance(route[i], tp) < Vector3.Distance(route[at], tp)) at = i;
+            var tp = h.Truck.transform.position;
+            int at = 0;
+            float run = 0f;
+            for (int i = 1; i < route.Count; i++)
+            {
+                if (Vector3.Distance(route[i], tp) < Vector3.Distance(route[at], tp)) at = i;
+            }
+            int spot = at;
+            while (spot + 1 < route.Count && run < metres) { run += Vector3.Distance(route[spot], route[spot + 1]); spot++; }
+            var f = route[Math.Min(spot + 1, route.Count - 1)] - route[spot - 1];
+            f.Y = 0;
+            return (route[spot], Vector3.Normalize(f));
         }
-        int spot = at;
-        while (spot + 1 < route.Count && run < 80f) { run += Vector3.Distance(route[spot], route[spot + 1]); spot++; }
-        var p = route[spot];
-        var fwd = route[Math.Min(spot + 1, route.Count - 1)] - route[spot - 1];
-        fwd.Y = 0;
-        fwd = Vector3.Normalize(fwd);
+
+        // The truck meets a stack of six first, as it would a level's own: the first contacts of
+        // the process between the truck and props compile the tyre shove, the waking of sleeping
+        // bodies, the contact events and the breaks' queue (about a millisecond of JIT on the main
+        // thread), a start-up cost that is not the smash's. It is counted with the cold figure.
+        var (lp, lf) = Ahead(20f);
+        var lone = new List<DestructibleObject>();
+        LevelBreakables.CrateWall(kit, null, lp, lf, h.World.Terrain.Surface, 3, 1, 2, lone);
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            r.coldMs = Math.Max(r.coldMs, Timed(session, game));
+            if (Vector3.Dot(h.Truck.transform.position - lp, lf) < 10f) continue;
+            bool done = true;
+            foreach (var c in lone)
+                done &= !c.isFractured || c.brokenVersion?.GetComponent<BrokenPieces>() is not { } lb || lb.Settled;
+            if (done) break;
+        }
+
+        // The wall (or nothing) 80 m down the route from the truck.
+        var (p, fwd) = Ahead(80f);
         if (wall) LevelBreakables.CrateWall(kit, null, p, fwd, h.World.Terrain.Surface, 5, 3, 2, crates);
         if (wall && Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
         {
@@ -150,6 +173,7 @@ public static class BreakablesBench
         if (Environment.GetEnvironmentVariable("BREAK_TRACE") == "1")
         {
             phys.world.BroadPhaseFilter = broadTimer = new TimedBroad(phys.world.BroadPhaseFilter!);
+            jitNames ??= new JitNames();
             phys.world.NarrowPhaseFilter = narrowTimer = new TimedNarrow(phys.world.NarrowPhaseFilter!);
         }
         double sum = 0;
@@ -228,6 +252,8 @@ public static class BreakablesBench
     }
 
     private static int joined;
+    private static double lastJitMs;
+    private static long lastJitMethods;
     private static DebrisBudget? kitBudget;
 
     private static int AwakePieces(List<BrokenPieces> broken)
@@ -244,7 +270,7 @@ public static class BreakablesBench
     {
         var st = g.Host.Stages;
         var sb = new System.Text.StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"{ms:F2} ms, {brokeNow} broke ({brokeSoFar} so far), {awake} pieces awake, {joined} static meshes joined the world ({phys.joiningStaticCount} part-way in); {kitBudget?.Waiting} breaks waiting their turn; frame:");
+        sb.Append(CultureInfo.InvariantCulture, $"{ms:F2} ms, {brokeNow} broke ({brokeSoFar} so far), {awake} pieces awake, {joined} static meshes joined the world ({phys.joiningStaticCount} part-way in); {kitBudget?.Waiting} breaks waiting their turn; JIT {lastJitMethods} methods {lastJitMs:F2} ms; frame:");
         for (int k = 0; k < FrameStages.Names.Length; k++)
             sb.Append(CultureInfo.InvariantCulture, $" {FrameStages.Names[k]} {st.Milliseconds((FrameStages.Stage)k):F2}");
         sb.Append(CultureInfo.InvariantCulture, $"; {st.FixedSteps} physics steps:");
@@ -300,7 +326,12 @@ public static class BreakablesBench
     private static string PairCosts(PhysicsSystem phys)
     {
         var w = phys.world;
-        int plain = 0;
+        var tv = new Vector3[3];
+        var bpt = new Vector3[14];
+        var gpt = new Vector3[14];
+        var dep = new float[14];
+        int plain = 0, plainHits = 0;
+        double plainUs = 0;
         var bodies = w.RigidBodies;
         var rows = new List<(double us, string what)>();
         var hits = new List<Jitter2.Collision.IDynamicTreeProxy>();
@@ -324,7 +355,21 @@ public static class BreakablesBench
                 foreach (var px in hits)
                 {
                     if (px is not Jitter2.Collision.Shapes.RigidBodyShape sb2 || sb2.RigidBody == null || sb2.RigidBody == b) continue;
-                    if (sb2 is OwnedTriangle ot && ot.Owner != null && b.Tag is Rigidbody prb && phys.UsesPlainGroundContacts(prb.gameObject.layer, ot.Owner.gameObject.layer)) { plain++; continue; }
+                    if (sb2 is OwnedTriangle ot && ot.Owner != null && b.Tag is Rigidbody prb && phys.UsesPlainGroundContacts(prb.gameObject.layer, ot.Owner.gameObject.layer)) 
+                    {
+                        plain++;
+                        if (sa is Jitter2.Collision.Shapes.BoxShape bx)
+                        {
+                            ot.GetWorldVertices(out var ja, out var jb, out var jc);
+                            tv[0] = ja; tv[1] = jb; tv[2] = jc;
+                            var qq = (Quaternion)b.Orientation;
+                            long g0 = Stopwatch.GetTimestamp();
+                            int got = PhysicsSystem.PlainContacts(b.Position, Vector3.Transform(Vector3.UnitX, qq), Vector3.Transform(Vector3.UnitY, qq), Vector3.Transform(Vector3.UnitZ, qq), (Vector3)bx.Size * 0.5f, tv, out _, bpt, gpt, dep);
+                            plainUs += Stopwatch.GetElapsedTime(g0).TotalMilliseconds * 1000;
+                            plainHits += got > 0 ? 1 : 0;
+                        }
+                        continue;
+                    }
                     var ca = ShapeOwner.Of(sa);
                     var cb = ShapeOwner.Of(sb2);
                     if (ca != null && cb != null && phys.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer)) continue;
@@ -351,13 +396,32 @@ public static class BreakablesBench
         }
         rows.Sort((a, c) => c.us.CompareTo(a.us));
         var sbd = new System.Text.StringBuilder();
-        sbd.Append(CultureInfo.InvariantCulture, $"[plain ground pairs {plain}] [apart {bucketN[0]} in {bucketUs[0]:F0} us, touching <=2 cm {bucketN[1]} in {bucketUs[1]:F0} us, deeper {bucketN[2]} in {bucketUs[2]:F0} us] ");
+        sbd.Append(CultureInfo.InvariantCulture, $"[plain ground pairs {plain}, touching {plainHits}, tested again in {plainUs:F1} us] [apart {bucketN[0]} in {bucketUs[0]:F0} us, touching <=2 cm {bucketN[1]} in {bucketUs[1]:F0} us, deeper {bucketN[2]} in {bucketUs[2]:F0} us] ");
         sbd.Append("[touching: ").Append(string.Join(", ", touched.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"{kv.Key} {kv.Value}"))).Append("] ");
         sbd.Append(CultureInfo.InvariantCulture, $"[pairs of awake bodies {totalPairs}, colliding {totalHits}, retested in {totalUs:F0} us; dearest: ");
         foreach (var r in rows.Take(6)) sbd.Append(r.what).Append("; ");
         sbd.Append("] ");
         return sbd.ToString();
     }
+
+    /// <summary>Names the methods compiled while a traced frame runs (BREAK_TRACE=1).</summary>
+    private sealed class JitNames : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly List<string> names = new();
+        public bool on;
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!on || e.EventName != "MethodJittingStarted_V1" || e.Payload == null) return;
+            lock (names) names.Add($"{e.Payload[4]}.{e.Payload[5]} (thread {e.OSThreadId})");
+        }
+    }
+
+    private static JitNames? jitNames;
 
     private static TimedBroad? broadTimer;
     private static TimedNarrow? narrowTimer;
@@ -404,9 +468,20 @@ public static class BreakablesBench
     {
         s.BeforeFrame(g.Host, Dt);
         if (broadTimer != null) broadTimer.ticks = broadTimer.calls = 0;
+        if (jitNames != null) { lock (jitNames.names) jitNames.names.Clear(); jitNames.on = true; }
         if (narrowTimer != null) narrowTimer.ticks = narrowTimer.calls = 0;
+        var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        long jitN0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         long t0 = Stopwatch.GetTimestamp();
         g.Host.Frame(Dt);
-        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        lastJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
+        lastJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitN0;
+        if (jitNames != null)
+        {
+            jitNames.on = false;
+            lock (jitNames.names) if (jitNames.names.Count > 0) Console.WriteLine($"  compiled (main thread {Environment.CurrentManagedThreadId}): " + string.Join(", ", jitNames.names));
+        }
+        return ms;
     }
 }
