@@ -30,7 +30,8 @@ public static class BreakablesBench
 
     private sealed class Result
     {
-        public double worstMs, coldMs;
+        public double worstMs, coldMs, worstCpuMs;
+        public string worstCpuFrame = "";
         public double settledBytes;
         public int broken, pieces, lost, framesToSettle;
         public double meanMs, returnWorstMs;
@@ -38,28 +39,52 @@ public static class BreakablesBench
         public string joins = "";
     }
 
+    /// <summary>Smashes timed, each in a fresh level, alternating with the baseline drive so a busy spell of the machine falls on both.</summary>
+    private const int Runs = 3;
+
     public static int Run(string[] args)
     {
         Log.WriteToStandardError = false;
-        if (Environment.GetEnvironmentVariable("BREAK_TWICE") == "1") Play(wall: true);
-        var bare = Play(wall: false);
-        var withWall = Play(wall: true);
-        Console.WriteLine($"crates: 30, broken: {withWall.broken}, pieces launched: {withWall.pieces}, lost under the ground: {withWall.lost}, frames from the first break until every piece slept: {(withWall.framesToSettle < 0 ? "never" : withWall.framesToSettle.ToString(CultureInfo.InvariantCulture))}");
-        Console.WriteLine($"baseline-worst-frame-ms: {bare.worstMs:F3} (same stretch, no crates)");
+        var bares = new List<Result>();
+        var walls = new List<Result>();
+        for (int i = 0; i < Runs; i++)
+        {
+            bares.Add(Play(wall: false));
+            walls.Add(Play(wall: true));
+        }
+        // The figures are the median run's: one worst frame is one sample, and a shared machine
+        // now and then takes a millisecond from any frame. Every run's worst is printed as well.
+        var bare = Median(bares, r => r.worstMs);
+        var withWall = Median(walls, r => r.worstMs);
+        static string Each(List<Result> rs, Func<Result, double> f) => string.Join(", ", rs.Select(r => f(r).ToString("F3", CultureInfo.InvariantCulture)));
+        foreach (var w in walls)
+            Console.WriteLine($"crates: 30, broken: {w.broken}, pieces launched: {w.pieces}, lost under the ground: {w.lost}, frames from the first break until every piece slept: {(w.framesToSettle < 0 ? "never" : w.framesToSettle.ToString(CultureInfo.InvariantCulture))}");
+        Console.WriteLine($"baseline-worst-frame-ms: {bare.worstMs:F3} (same stretch, no crates; median of {Each(bares, r => r.worstMs)})");
         Console.WriteLine($"baseline-mean-frame-ms: {bare.meanMs:F3}");
         Console.WriteLine($"baseline-static-mesh-joins: {bare.joins} (over the timed drive)");
         Console.WriteLine($"breakables-static-mesh-joins: {withWall.joins}");
-        Console.WriteLine($"breakables-spike-ms: {withWall.worstMs:F3}");
+        Console.WriteLine($"breakables-spike-ms: {withWall.worstMs:F3} (median of {Each(walls, r => r.worstMs)})");
         Console.WriteLine($"  worst frame: {withWall.worstFrame}");
+        // The same frames in the main thread's own CPU time: what the frame's work cost, without
+        // the time a busy machine kept the thread waiting (the figure above includes that).
+        var cpuBare = Median(bares, r => r.worstCpuMs);
+        var cpuWall = Median(walls, r => r.worstCpuMs);
+        Console.WriteLine($"breakables-spike-cpu-ms: {cpuWall.worstCpuMs:F3} (main thread, median of {Each(walls, r => r.worstCpuMs)}; baseline {cpuBare.worstCpuMs:F3}, of {Each(bares, r => r.worstCpuMs)})");
+        Console.WriteLine($"  worst frame in CPU time: {cpuWall.worstCpuFrame}");
+        if (Environment.GetEnvironmentVariable("BREAK_RUNS") == "1")
+            for (int i = 0; i < Runs; i++) Console.WriteLine($"  run {i + 1} worst frame: {walls[i].worstFrame}");
         Console.WriteLine($"  baseline worst frame: {bare.worstFrame}");
         Console.WriteLine($"breakables-mean-frame-ms: {withWall.meanMs:F3}");
         Console.WriteLine($"breakables-spike-ratio-to-baseline: {(bare.worstMs > 0 ? withWall.worstMs / bare.worstMs : 0):F2}");
-        Console.WriteLine($"breakables-return-worst-ms: {withWall.returnWorstMs:F3} (14.5-16.5 s after the first break, as the broken versions go; baseline {bare.returnWorstMs:F3})");
-        Console.WriteLine($"breakables-first-break-cold-ms: {withWall.coldMs:F3} (the first breaks of the process, out of sight and by the truck, JIT included)");
-        Console.WriteLine($"baseline-bytes-per-frame: {bare.settledBytes:F0}");
-        Console.WriteLine($"breakables-bytes-per-frame: {withWall.settledBytes:F0}");
+        Console.WriteLine($"breakables-return-worst-ms: {Median(walls, r => r.returnWorstMs).returnWorstMs:F3} (14.5-16.5 s after the first break, as the broken versions go; baseline {Median(bares, r => r.returnWorstMs).returnWorstMs:F3})");
+        // Only the process's first run meets anything for the first time.
+        Console.WriteLine($"breakables-first-break-cold-ms: {bares[0].coldMs:F3} (the first breaks of the process, out of sight and by the truck, JIT included)");
+        Console.WriteLine($"baseline-bytes-per-frame: {bares.Max(r => r.settledBytes):F0}");
+        Console.WriteLine($"breakables-bytes-per-frame: {walls.Max(r => r.settledBytes):F0} (the most of {Runs} runs)");
         return 0;
     }
+
+    private static Result Median(List<Result> rs, Func<Result, double> by) => rs.OrderBy(by).ElementAt(rs.Count / 2);
 
     private static Result Play(bool wall)
     {
@@ -212,6 +237,11 @@ public static class BreakablesBench
                 r.worstMs = ms;
                 r.worstFrame = Describe(game, phys, ms, broken.Count - before, broken.Count, AwakePieces(broken));
             }
+            if (lastCpuMs > r.worstCpuMs)
+            {
+                r.worstCpuMs = lastCpuMs;
+                r.worstCpuFrame = Describe(game, phys, ms, broken.Count - before, broken.Count, AwakePieces(broken));
+            }
             if (Environment.GetEnvironmentVariable("BREAK_TRACE") == "1" && ms > 1.0)
                 Console.WriteLine("  " + Describe(game, phys, ms, broken.Count - before, broken.Count, AwakePieces(broken)));
             sum += ms; n++;
@@ -253,6 +283,7 @@ public static class BreakablesBench
 
     private static int joined;
     private static double lastJitMs;
+    private static double lastCpuMs;
     private static long lastJitMethods;
     private static DebrisBudget? kitBudget;
 
@@ -270,7 +301,7 @@ public static class BreakablesBench
     {
         var st = g.Host.Stages;
         var sb = new System.Text.StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"{ms:F2} ms, {brokeNow} broke ({brokeSoFar} so far), {awake} pieces awake, {joined} static meshes joined the world ({phys.joiningStaticCount} part-way in); {kitBudget?.Waiting} breaks waiting their turn; JIT {lastJitMethods} methods {lastJitMs:F2} ms; frame:");
+        sb.Append(CultureInfo.InvariantCulture, $"{ms:F2} ms ({lastCpuMs:F2} of CPU), {brokeNow} broke ({brokeSoFar} so far), {awake} pieces awake, {joined} static meshes joined the world ({phys.joiningStaticCount} part-way in); {kitBudget?.Waiting} breaks waiting their turn; JIT {lastJitMethods} methods {lastJitMs:F2} ms; frame:");
         for (int k = 0; k < FrameStages.Names.Length; k++)
             sb.Append(CultureInfo.InvariantCulture, $" {FrameStages.Names[k]} {st.Milliseconds((FrameStages.Stage)k):F2}");
         sb.Append(CultureInfo.InvariantCulture, $"; {st.FixedSteps} physics steps:");
@@ -472,9 +503,11 @@ public static class BreakablesBench
         if (narrowTimer != null) narrowTimer.ticks = narrowTimer.calls = 0;
         var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         long jitN0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        double c0 = ThreadClock.Milliseconds();
         long t0 = Stopwatch.GetTimestamp();
         g.Host.Frame(Dt);
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        lastCpuMs = ThreadClock.Milliseconds() - c0;
         lastJitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds;
         lastJitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitN0;
         if (jitNames != null)

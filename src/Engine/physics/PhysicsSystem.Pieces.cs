@@ -87,6 +87,9 @@ public sealed partial class PhysicsSystem
         var body = box.RigidBody;
         var ground = tri.RigidBody;
         if (body == null || ground == null || body.MotionType != MotionType.Dynamic || ground.MotionType != MotionType.Static) return false;
+        // A box asleep on a static mesh: Jitter would skip the pair too (nothing in it is awake),
+        // and most pairs in a level are props resting on the ground.
+        if (!body.IsActive) return true;
         var owner = ((IOwnedShape)box).Owner;
         if (owner == null || owner.isTrigger) return false;
         int layer = owner.gameObject.layer & 31;
@@ -95,8 +98,6 @@ public sealed partial class PhysicsSystem
         if (groundOwner == null || groundOwner.isTrigger) return false;
         int groundLayer = groundOwner.gameObject.layer & 31;
         if ((plainGround[layer] & (1u << groundLayer)) == 0) return false;
-        // Jitter skips pairs with nothing awake; so do we.
-        if (!body.IsActive) return true;
         if (layerFilter.anyIgnored && GetIgnoreLayerCollision(layer, groundLayer)) return true;
 
         var q = (Quaternion)body.Orientation;
