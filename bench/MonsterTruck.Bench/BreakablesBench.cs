@@ -12,17 +12,22 @@ using MonsterTruck.Game.Session;
 namespace MonsterTruck.Bench;
 
 /// <summary>
-/// Level 1 as played: the bot walks to the truck and drives the route; 80 m ahead of the truck
-/// a wall of 30 crates (5 across, 3 deep, 2 high) stands on the road. Timed frame by frame
-/// headless: the worst frame while the wall breaks, against the worst frame of the same
-/// stretch driven without the wall in the same run; then, once every piece sleeps, what a
-/// frame allocates. The worst frames are printed stage by stage (frame stages and the physics
-/// step's), with how many crates broke in them and how many pieces were awake; and the counts of
-/// the smash: pieces launched, pieces lost under the ground, frames until every piece slept.
-/// Then the worst frame while the broken versions go back to their pool, 15 s later.
-/// A crate broken out of sight first pays the one-off start-up (JIT) cost, which is printed on
-/// its own. With BREAK_TRACE=1 it also prints each slow frame of the smash and what
-/// instantiating, retiring and destroying a crate costs (a diagnosing run, not the figures).
+/// Level 1 as played: the bot walks to the truck and drives the route; 20 m ahead of the truck a
+/// stack of six crates, as the level's own stacks stand, and 80 m ahead a wall of 30 crates (5
+/// across, 3 deep, 2 high) stand on the road. Timed frame by frame headless: the worst frame
+/// while the wall breaks, against the worst frame of the same stretch driven without the wall;
+/// three times each, alternating, each in a fresh level, the median printed with every run's
+/// worst, in wall-clock time and in the main thread's CPU time. Then, once every piece sleeps,
+/// what a frame allocates. The worst frames are printed stage by stage (frame stages, the
+/// physics step's and Jitter's own), with how many crates broke in them, how many pieces were
+/// awake, the contacts and what was compiled; and the counts of the smash: pieces launched,
+/// pieces lost under the ground, frames until every piece slept. Then the worst frame while the
+/// broken versions go back to their pool, 15 s later.
+/// A crate broken out of sight and the stack of six first pay the one-off start-up (JIT) cost
+/// of breaks and of the truck meeting props, which is printed on its own. BREAK_RUNS=1 prints
+/// each run's worst frame; BREAK_TRACE=1 also prints each slow frame of the smash, what
+/// instantiating, retiring and destroying a crate costs and what each awake body's pairs cost
+/// Jitter's collision test (a diagnosing run, not the figures).
 /// </summary>
 public static class BreakablesBench
 {
