@@ -55,7 +55,9 @@ public static class BreakablesBench
         for (int i = 0; i < Runs; i++)
         {
             bares.Add(Play(wall: false));
+            Settle();
             walls.Add(Play(wall: true));
+            Settle();
         }
         // The figures are the median run's: one worst frame is one sample, and a shared machine
         // now and then takes a millisecond from any frame. Every run's worst is printed as well.
@@ -87,6 +89,18 @@ public static class BreakablesBench
         Console.WriteLine($"baseline-bytes-per-frame: {bares.Max(r => r.settledBytes):F0}");
         Console.WriteLine($"breakables-bytes-per-frame: {walls.Max(r => r.settledBytes):F0} (the most of {Runs} runs)");
         return 0;
+    }
+
+    /// <summary>
+    /// The last level's garbage (a few hundred megabytes of a level build) collected now, between
+    /// runs: left for later, its collection lands in some frame of the next run's drive (a 15-30
+    /// ms frame measured, baseline or smash alike), which a game playing one level never sees.
+    /// </summary>
+    private static void Settle()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private static Result Median(List<Result> rs, Func<Result, double> by) => rs.OrderBy(by).ElementAt(rs.Count / 2);
@@ -342,7 +356,7 @@ public static class BreakablesBench
         var sb = new System.Text.StringBuilder();
         if (broadTimer != null && narrowTimer != null)
         {
-            sb.Append(CultureInfo.InvariantCulture, $"[broad filter {broadTimer.calls} calls {broadTimer.ticks * 1e3 / Stopwatch.Frequency:F2} ms, narrow filter {narrowTimer.calls} calls {narrowTimer.ticks * 1e3 / Stopwatch.Frequency:F2} ms] ");
+            sb.Append(CultureInfo.InvariantCulture, $"[broad filter {broadTimer.calls} calls ({broadTimer.debrisPairs} debris with debris) {broadTimer.ticks * 1e3 / Stopwatch.Frequency:F2} ms, narrow filter {narrowTimer.calls} calls {narrowTimer.ticks * 1e3 / Stopwatch.Frequency:F2} ms] ");
         }
         if (Environment.GetEnvironmentVariable("BREAK_TRACE") == "1") sb.Append(PairCosts(phys));
         sb.Append(CultureInfo.InvariantCulture, $"jitter: {awake} bodies awake, contacts with statics {pairsStatic} ({pointsStatic} points), with bodies {pairsDynamic} ({pointsDynamic} points), potential pairs {w.DynamicTree.HashSetInfo.Count}, substeps {w.SubstepCount}, iterations {w.SolverIterations};");
@@ -464,13 +478,16 @@ public static class BreakablesBench
 
     private sealed class TimedBroad(Jitter2.Collision.IBroadPhaseFilter inner) : Jitter2.Collision.IBroadPhaseFilter
     {
-        public long ticks, calls;
+        public long ticks, calls, debrisPairs;
         public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
         {
             long t0 = Stopwatch.GetTimestamp();
             bool r = inner.Filter(a, b);
             ticks += Stopwatch.GetTimestamp() - t0;
             calls++;
+            var ca = ShapeOwner.Of(a);
+            var cb = ShapeOwner.Of(b);
+            if (ca != null && cb != null && ca.gameObject.layer == MonsterTruck.Game.Layers.Debris && cb.gameObject.layer == MonsterTruck.Game.Layers.Debris) debrisPairs++;
             return r;
         }
     }
@@ -503,7 +520,7 @@ public static class BreakablesBench
     private static double Timed(AutoplaySession s, HeadlessGame g)
     {
         s.BeforeFrame(g.Host, Dt);
-        if (broadTimer != null) broadTimer.ticks = broadTimer.calls = 0;
+        if (broadTimer != null) broadTimer.ticks = broadTimer.calls = broadTimer.debrisPairs = 0;
         if (jitNames != null) { lock (jitNames.names) jitNames.names.Clear(); jitNames.on = true; }
         if (narrowTimer != null) narrowTimer.ticks = narrowTimer.calls = 0;
         var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
