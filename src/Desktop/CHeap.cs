@@ -5,8 +5,8 @@ namespace MonsterTruck.Desktop;
 /// <summary>
 /// The C allocator's side of a load. Each level's physics world keeps its bodies and contacts in
 /// native buffers, and the runtime's compiler and loader allocate there too; what a load frees
-/// sits between what stays, so the C library keeps it: a restart left 1 to 6 MB more resident
-/// each time. Trimming after the load's collection hands those freed pages back.
+/// sits between what stays, so the C library keeps it: ten restarts left it 1 to 6 MB bigger.
+/// Trimming after the load's collection hands those freed pages back.
 /// </summary>
 public static partial class CHeap
 {

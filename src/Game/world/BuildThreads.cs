@@ -7,7 +7,7 @@ namespace MonsterTruck.Game.World;
 /// <summary>
 /// The world build's plain-data loops, spread over a fixed set of long-lived worker threads.
 /// On the thread pool, every load's loops blocked pool threads waiting for their parts and the
-/// pool answered by adding threads, a few more at each restart (each with its stack and the
+/// pool answered by adding threads, 12 to 20 more over ten restarts (each with its stack and the
 /// runtime's data for it): these threads are made once, at the first build, and only wait between
 /// builds. How many of them a loop uses: built ahead, it runs while the loading screen is drawn,
 /// and the drawing (and the software rasteriser's own threads) needs cores too: on all of them,
