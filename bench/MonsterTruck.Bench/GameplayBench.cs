@@ -25,6 +25,7 @@ public static class GameplayBench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
         bool detail = args.Contains("--detail");
+        if (args.Contains("--where")) return WhereProbe.Run(frames);
         Log.WriteToStandardError = false;
 
         var empty = HeadlessGame.Start();

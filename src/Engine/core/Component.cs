@@ -130,6 +130,19 @@ public abstract class Behaviour : Component
         return co;
     }
 
+    /// <summary>
+    /// Runs a timed sequence exactly as <see cref="StartCoroutine"/> does, for a caller that
+    /// never stops or waits on it by handle: the engine's bookkeeping for it is reused once it
+    /// ends, so a sequence started per trigger entry allocates nothing of the engine's.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine)
+    {
+        var host = GameHost.RequireCurrent;
+        var co = host.Coroutines.Rent(this, routine);
+        (coroutines ??= new()).Add(co);
+        host.Coroutines.Start(co);
+    }
+
     public void StopCoroutine(Coroutine? co)
     {
         if (co == null) return;

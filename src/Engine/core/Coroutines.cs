@@ -35,11 +35,24 @@ public sealed class WaitUntil
     public WaitUntil(Func<bool> predicate) => this.predicate = predicate;
 }
 
+/// <summary>
+/// A hand-written sequence that can run again: the scheduler calls <see cref="Recycle"/> once
+/// its coroutine has ended (finished, stopped, failed, or its object went inactive) and holds
+/// it no longer, so the sequence can go back to its owner's pool for the next start. Sequences
+/// started per trigger entry or per hit use it to allocate nothing in play.
+/// </summary>
+public interface IRecyclableRoutine : IEnumerator
+{
+    void Recycle();
+}
+
 /// <summary>A running timed sequence. It belongs to its behaviour and dies with it.</summary>
 public sealed class Coroutine
 {
-    internal readonly Behaviour owner;
+    internal Behaviour owner;
     internal readonly Stack<IEnumerator> stack = new();
+    /// <summary>Started by <see cref="Behaviour.RunCoroutine"/>: no handle left the engine, so it is reused once it ends.</summary>
+    internal bool pooled;
     internal enum WaitKind { Frame, Seconds, RealSeconds, EndOfFrame, FixedStep, Until, Routine }
     internal WaitKind wait;
     internal float resumeAt;
@@ -54,6 +67,18 @@ public sealed class Coroutine
         stack.Push(routine);
     }
 
+    internal void Reset(Behaviour newOwner, IEnumerator routine)
+    {
+        owner = newOwner;
+        stack.Clear();
+        stack.Push(routine);
+        wait = WaitKind.Frame;
+        resumeAt = 0f;
+        until = null;
+        waitingOn = null;
+        IsDone = false;
+    }
+
     internal void Stop() => IsDone = true;
 }
 
@@ -63,10 +88,21 @@ public sealed class CoroutineScheduler
     private readonly GameHost host;
     private readonly List<Coroutine> active = new();
     private readonly List<Coroutine> snapshot = new();
+    // Ended coroutines of RunCoroutine, with their stacks, for the next start.
+    private readonly Stack<Coroutine> spare = new();
 
     internal CoroutineScheduler(GameHost host) => this.host = host;
 
     public int Count => active.Count;
+
+    /// <summary>A coroutine for a caller that keeps no handle: an ended one when there is one.</summary>
+    internal Coroutine Rent(Behaviour owner, IEnumerator routine)
+    {
+        if (spare.Count == 0) return new Coroutine(owner, routine) { pooled = true };
+        var co = spare.Pop();
+        co.Reset(owner, routine);
+        return co;
+    }
 
     internal void Start(Coroutine co)
     {
@@ -111,14 +147,40 @@ public sealed class CoroutineScheduler
             };
             if (ready) Advance(co);
         }
-        active.RemoveAll(static c => c.IsDone);
+        RemoveEnded();
+    }
+
+    /// <summary>
+    /// Drops ended coroutines from the active list; from here on the scheduler holds them no
+    /// longer, so their recyclable sequences and pooled coroutines go back for reuse.
+    /// </summary>
+    private void RemoveEnded()
+    {
+        int kept = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var co = active[i];
+            if (!co.IsDone) { active[kept++] = co; continue; }
+            Release(co);
+        }
+        active.RemoveRange(kept, active.Count - kept);
+    }
+
+    private void Release(Coroutine co)
+    {
+        // A stopped coroutine still holds the sequences it was in (a finished one holds none).
+        while (co.stack.Count > 0)
+            if (co.stack.Pop() is IRecyclableRoutine r) r.Recycle();
+        co.until = null;
+        co.waitingOn = null;
+        if (co.pooled) spare.Push(co);
     }
 
     /// <summary>Forgets stopped coroutines and the last run's list now, not at the next run (a scene load).</summary>
     internal void DropStopped()
     {
         snapshot.Clear();
-        active.RemoveAll(static c => c.IsDone);
+        RemoveEnded();
     }
 
     private static bool Alive(Coroutine co) =>
@@ -140,7 +202,13 @@ public sealed class CoroutineScheduler
                 Finish(co);
                 return;
             }
-            if (!moved) { co.stack.Pop(); continue; }
+            if (!moved)
+            {
+                co.stack.Pop();
+                // Ended: nothing here holds the sequence any more.
+                if (top is IRecyclableRoutine done) done.Recycle();
+                continue;
+            }
             // Every wait lasts at least until the next frame, even a wait of zero seconds.
             co.startedFrame = clock.frameSerial;
             switch (top.Current)

@@ -1,0 +1,99 @@
+using System.Collections;
+using System.Reflection;
+using System.Text;
+using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Physics;
+using MonsterTruck.Engine.Storage;
+using MonsterTruck.Game.Aids;
+using MonsterTruck.Game.Bot;
+using MonsterTruck.Game.Scenes;
+using MonsterTruck.Game.Session;
+
+namespace MonsterTruck.Bench;
+
+internal static class WhereProbe
+{
+    public static int Run(int frames)
+    {
+        Log.WriteToStandardError = false;
+        var ghost = AutoplaySession.RunHeadless(1).Recording;
+        var game = new HeadlessGame();
+        GameBuild.Register(game.Host.Scenes);
+        var session = GameSession.Of(game.Host);
+        session.Settings = SettingsStore.InMemory();
+        if (ghost != null) RaceRecords.Of(session).KeepGhost(1, 1, ghost);
+        session.StartLevel(1);
+        game.RunFrames(150);
+        GameplayBench.HandOver(game);
+        var route = GameplayScene.Last!.World.Route(1);
+        var truck = GameplayScene.Last!.Truck.transform;
+        var drive = new GameplayBench.Steer(game, truck, route);
+        for (int i = 0; i < 300; i++) { drive.Step(); game.Host.Frame(1f / 60f); }
+        var phys = game.Host.FindSystem<PhysicsSystem>()!;
+        var before = new Dictionary<string, long>();
+        var after = new Dictionary<string, long>();
+        long total = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            drive.Step();
+            before.Clear();
+            Snapshot(phys, before);
+            int co0 = game.Host.Coroutines.Count;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.Frame(1f / 60f);
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            total += b1 - b0;
+            if (b1 == b0) continue;
+            var sb = new StringBuilder();
+            sb.Append($"frame {f}: {b1 - b0} B, coroutines {co0}->{game.Host.Coroutines.Count};");
+            for (int i = 0; i < (int)FrameStages.Stage.Count; i++)
+                if (game.Host.Stages.Bytes((FrameStages.Stage)i) != 0) sb.Append($" {FrameStages.Names[i]} {game.Host.Stages.Bytes((FrameStages.Stage)i)}");
+            if (game.Host.Stages.FixedSteps > 0)
+                for (int i = 0; i < (int)PhysicsSystem.Stage.Count; i++)
+                    if (phys.Stages.Bytes(i) != 0) sb.Append($" [{PhysicsSystem.StageNames[i]} {phys.Stages.Bytes(i)}]");
+            Console.WriteLine(sb);
+            after.Clear();
+            Snapshot(phys, after);
+            foreach (var kv in after)
+                if (!before.TryGetValue(kv.Key, out var v) || v != kv.Value) Console.WriteLine($"    {kv.Key}: {(before.TryGetValue(kv.Key, out var w) ? w : -1)} -> {kv.Value}");
+        }
+        Console.WriteLine($"total {total} B over {frames} frames");
+        return 0;
+    }
+
+    private const BindingFlags All = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private static void Snapshot(PhysicsSystem phys, Dictionary<string, long> into)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        Walk(phys.world, "world", 0, into, seen);
+        foreach (var body in phys.world.RigidBodies)
+        {
+            var key = $"body{body.RigidBodyId}({(body.Tag as Rigidbody)?.gameObject.name ?? body.Tag?.GetType().Name ?? "?"},{body.MotionType},{body.Shapes.Count})";
+            Walk(typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", All)!.GetValue(body), key + ".contacts", 2, into, seen);
+            Walk(typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", All)!.GetValue(body), key + ".connections", 2, into, seen);
+            Walk(body.Island, key + ".island", 1, into, seen);
+        }
+        foreach (var f in typeof(PhysicsSystem).GetFields(All))
+            Walk(f.GetValue(phys), "phys." + f.Name, 1, into, seen);
+    }
+
+    private static void Walk(object? o, string path, int depth, Dictionary<string, long> into, HashSet<object> seen)
+    {
+        if (o == null || depth > 3) return;
+        var t = o.GetType();
+        if (t.IsPrimitive || t.IsEnum || o is string || o is Delegate || t.IsPointer) return;
+        if (!t.IsValueType && !seen.Add(o)) return;
+        if (o is Array a) { into[path + ".len"] = a.Length; return; }
+        if (t.Namespace?.StartsWith("System.Reflection") == true || t.Namespace?.StartsWith("System.Threading") == true) return;
+        if (t.IsValueType && !t.Namespace!.StartsWith("Jitter2")) return;
+        foreach (var f in t.GetFields(All))
+        {
+            if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType.IsPointer) continue;
+            object? v;
+            try { v = f.GetValue(o); } catch { continue; }
+            Walk(v, path + "." + f.Name, depth + 1, into, seen);
+        }
+        _ = (IEnumerable?)null;
+    }
+}
