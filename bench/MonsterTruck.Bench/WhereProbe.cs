@@ -55,7 +55,7 @@ internal static class WhereProbe
             after.Clear();
             Snapshot(phys, after);
             foreach (var kv in after)
-                if (!before.TryGetValue(kv.Key, out var v) || v != kv.Value) Console.WriteLine($"    {kv.Key}: {(before.TryGetValue(kv.Key, out var w) ? w : -1)} -> {kv.Value}");
+                if (before.TryGetValue(kv.Key, out var v) && v != kv.Value) Console.WriteLine($"    {kv.Key}: {(before.TryGetValue(kv.Key, out var w) ? w : -1)} -> {kv.Value}");
         }
         Console.WriteLine($"total {total} B over {frames} frames");
         return 0;
@@ -80,11 +80,17 @@ internal static class WhereProbe
 
     private static void Walk(object? o, string path, int depth, Dictionary<string, long> into, HashSet<object> seen)
     {
-        if (o == null || depth > 3) return;
+        if (o == null || depth > 5) return;
         var t = o.GetType();
         if (t.IsPrimitive || t.IsEnum || o is string || o is Delegate || t.IsPointer) return;
         if (!t.IsValueType && !seen.Add(o)) return;
-        if (o is Array a) { into[path + ".len"] = a.Length; return; }
+        if (o is Array a)
+        {
+            into[path + ".len"] = a.Length;
+            if (a.Length <= 64 && !t.GetElementType()!.IsValueType)
+                for (int i = 0; i < a.Length; i++) Walk(a.GetValue(i), path + "[" + i + "]", depth + 1, into, seen);
+            return;
+        }
         if (t.Namespace?.StartsWith("System.Reflection") == true || t.Namespace?.StartsWith("System.Threading") == true) return;
         if (t.IsValueType && !t.Namespace!.StartsWith("Jitter2")) return;
         foreach (var f in t.GetFields(All))

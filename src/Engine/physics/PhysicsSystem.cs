@@ -126,6 +126,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             jb = world.CreateRigidBody();
             jb.Tag = c;
             jb.MotionType = MotionType.Static;
+            JitterContacts.ReserveContacts(jb, JitterContacts.StaticContactRoom);
         }
         c.staticBody = jb;
         // A mesh that waited outside the world already has its shapes.
@@ -288,6 +289,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         var jb = world.CreateRigidBody();
         jb.Tag = rb;
         rb.jbody = jb;
+        JitterContacts.ReserveMoving(jb);
         rb.tf = rb.transform;
         rb.index = bodies.Count;
         bodies.Add(rb);

@@ -49,20 +49,20 @@ public sealed class DestructibleObject : Behaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (IsBullet(other)) StartCoroutine(_DestroyObject(VelocityOf(other)));
+        if (IsBullet(other)) RunCoroutine(_DestroyObject(VelocityOf(other)));
     }
 
     public override void OnCollisionEnter(Collision collision)
     {
         // Two independent rules: a fast bullet starts two sequences, and the second finds the prop broken.
-        if (IsBullet(collision.collider)) StartCoroutine(_DestroyObject(collision.otherVelocity));
+        if (IsBullet(collision.collider)) RunCoroutine(_DestroyObject(collision.otherVelocity));
         if (collision.rigidbody != null && collision.otherVelocity.LengthSquared() > BreakSpeed * BreakSpeed)
-            StartCoroutine(_DestroyObject(collision.otherVelocity));
+            RunCoroutine(_DestroyObject(collision.otherVelocity));
     }
 
     public override void OnCollisionStay(Collision collision)
     {
-        if (IsBullet(collision.collider)) StartCoroutine(_DestroyObject(collision.otherVelocity));
+        if (IsBullet(collision.collider)) RunCoroutine(_DestroyObject(collision.otherVelocity));
     }
 
     private static bool IsBullet(Collider c) =>
@@ -79,7 +79,7 @@ public sealed class DestructibleObject : Behaviour
                 IsFractured = true;
                 var kind = FracturedObject.GetComponent<BrokenPieces>();
                 if (kind?.budget is not { } budget || budget.TryLaunch(this, kind.PieceCount, Time.fixedTime, Gone)) Spawn(impact);
-                else StartCoroutine(SpawnInTurn(impact, budget, kind.PieceCount));
+                else RunCoroutine(SpawnInTurn(impact, budget, kind.PieceCount));
             }
             else
             {
@@ -124,7 +124,17 @@ public sealed class DestructibleObject : Behaviour
 
     private void Retire()
     {
-        foreach (var c in GetComponentsInChildren<Collider>()) c.enabled = false;
-        foreach (var r in GetComponentsInChildren<Engine.Render.MeshRenderer>()) r.enabled = false;
+        // Lists kept for the next smash, not an array per broken prop.
+        GetComponentsInChildren(RetiredColliders);
+        foreach (var c in RetiredColliders) c.enabled = false;
+        RetiredColliders.Clear();
+        GetComponentsInChildren(RetiredRenderers);
+        foreach (var r in RetiredRenderers) r.enabled = false;
+        RetiredRenderers.Clear();
     }
+
+    [ThreadStatic] private static List<Collider>? retiredColliders;
+    [ThreadStatic] private static List<Engine.Render.MeshRenderer>? retiredRenderers;
+    private static List<Collider> RetiredColliders => retiredColliders ??= new List<Collider>(8);
+    private static List<Engine.Render.MeshRenderer> RetiredRenderers => retiredRenderers ??= new List<Engine.Render.MeshRenderer>(8);
 }

@@ -15,16 +15,16 @@ using MonsterTruck.Game.Controls;
 namespace MonsterTruck.Tests.Levelplay;
 
 /// <summary>
-/// A frame of play makes no garbage on the game's side: the HUD, the racing aids, the truck,
-/// the character and the camera rigs reuse what they made at the level's start. The physics
-/// layer's own stages (push, wheels, solve, pull, events) are left out of the sum here: they
-/// are measured on their own by the benches.
+/// A frame of play makes no garbage: the HUD, the racing aids, the truck, the character, the
+/// camera rigs, the physics layer and Jitter under it reuse what they made at the level's
+/// start. The drive through the checkpoints counts the frames a checkpoint is passed in (the
+/// truck's trigger sequence, the coins, the split pop-up) and the first contacts of the drive.
 /// </summary>
 public class FrameAllocationTests
 {
     private const float Dt = 1f / 60f;
 
-    public enum Stretch { OnFoot, AtTheWheel, Paused }
+    public enum Stretch { OnFoot, AtTheWheel, Paused, ThroughCheckpoints }
 
     [Theory]
     [InlineData(1, Stretch.OnFoot, MobileControlType.TouchButtons)]
@@ -32,7 +32,8 @@ public class FrameAllocationTests
     [InlineData(1, Stretch.AtTheWheel, MobileControlType.SteeringWheel)]
     [InlineData(11, Stretch.AtTheWheel, MobileControlType.TouchButtons)]
     [InlineData(1, Stretch.Paused, MobileControlType.TouchButtons)]
-    public void Frames_of_play_allocate_nothing_outside_the_physics_layer(int level, Stretch stretch, MobileControlType controls)
+    [InlineData(1, Stretch.ThroughCheckpoints, MobileControlType.TouchButtons)]
+    public void Frames_of_play_allocate_nothing(int level, Stretch stretch, MobileControlType controls)
     {
         // The same stretch played once before in this process: first calls, static caches and
         // the level's one-off set-up are paid there, not in the frames counted.
@@ -43,15 +44,17 @@ public class FrameAllocationTests
         // At the wheel the counted frames draw the ghost of the warm-up drive and the minimap, as on a second go.
         if (stretch == Stretch.AtTheWheel) Assert.True(measured.GhostShown && measured.MinimapOn, measured.ToString());
         if (stretch == Stretch.AtTheWheel) Assert.Equal(controls == MobileControlType.SteeringWheel, measured.WheelShown);
+        if (stretch == Stretch.ThroughCheckpoints) Assert.True(measured.CheckpointsPassed >= 2, measured.ToString());
         Assert.Equal(stretch == Stretch.Paused, measured.Paused);
-        Assert.True(measured.GameBytes == 0, measured.ToString());
+        Assert.True(measured.Bytes == 0, measured.ToString());
     }
 
     private sealed class Tally
     {
-        public int Frames;
-        public long GameBytes;
+        public int Frames, CheckpointsPassed;
+        public long Bytes, PhysicsBytes;
         public readonly long[] Stage = new long[(int)FrameStages.Stage.Count];
+        public readonly long[] Physics = new long[(int)PhysicsSystem.Stage.Count];
         public string Worst = "";
         private long worstBytes;
         public bool GhostShown, MinimapOn, WheelShown, Paused;
@@ -66,25 +69,38 @@ public class FrameAllocationTests
                 Stage[i] += b;
                 all += b;
             }
-            long physics = 0;
             var phys = host.FindSystem<PhysicsSystem>();
             if (phys != null && host.Stages.FixedSteps > 0)
-                for (int i = 0; i < (int)PhysicsSystem.Stage.Count; i++) physics += phys.Stages.Bytes(i);
-            Stage[(int)FrameStages.Stage.Fixed] -= physics;
-            long game = all - physics;
-            GameBytes += game;
-            if (game > worstBytes) { worstBytes = game; Worst = $"frame {frame}: {game} B"; }
+                for (int i = 0; i < Physics.Length; i++)
+                {
+                    Physics[i] += phys.Stages.Bytes(i);
+                    PhysicsBytes += phys.Stages.Bytes(i);
+                }
+            Bytes += all;
+            if (all > worstBytes) { worstBytes = all; Worst = $"frame {frame}: {all} B"; }
         }
 
         public override string ToString()
         {
             var sb = new StringBuilder();
-            sb.Append(Frames).Append(" frames, ").Append(GameBytes).Append(" B outside the physics layer (ghost ")
-                .Append(GhostShown ? "shown" : "not shown").Append(", minimap ").Append(MinimapOn ? "on" : "off").Append("); by stage:");
+            sb.Append(Frames).Append(" frames, ").Append(Bytes).Append(" B (ghost ")
+                .Append(GhostShown ? "shown" : "not shown").Append(", minimap ").Append(MinimapOn ? "on" : "off")
+                .Append(", ").Append(CheckpointsPassed).Append(" checkpoints passed); by stage:");
             for (int i = 0; i < Stage.Length; i++) sb.Append(' ').Append(FrameStages.Names[i]).Append(' ').Append(Stage[i]);
+            sb.Append("; of the fixed steps, physics ").Append(PhysicsBytes).Append(':');
+            for (int i = 0; i < Physics.Length; i++) sb.Append(' ').Append(PhysicsSystem.StageNames[i]).Append(' ').Append(Physics[i]);
             if (Worst.Length > 0) sb.Append("; worst ").Append(Worst);
             return sb.ToString();
         }
+    }
+
+    private static int Passed(GameSession session)
+    {
+        var aids = session.Get<RaceAidsController>();
+        if (aids == null) return 0;
+        int n = 0;
+        foreach (var cp in aids.checkpoints) if (cp != null && !cp.activeSelf) n++;
+        return n;
     }
 
     /// <summary>The bot plays the level; the frames of the stretch (after the hand-over has settled, or on the walk to the truck) are counted.</summary>
@@ -104,8 +120,16 @@ public class FrameAllocationTests
             var bot = new AutoplaySession(level);
             var tally = new Tally();
             int frame = 0, driving = 0;
-            (int from, int count) window = stretch switch { Stretch.OnFoot => (150, 220), Stretch.Paused => (120, 300), _ => (120, 600) };
-            while (tally.Frames < window.count && frame < 60 * 60)
+            (int from, int count) window = stretch switch
+            {
+                Stretch.OnFoot => (150, 220),
+                Stretch.Paused => (120, 300),
+                // From the hand-over to the finish line: every checkpoint of the level on the way.
+                Stretch.ThroughCheckpoints => (30, 60 * 200),
+                _ => (120, 600),
+            };
+            int passedBefore = 0;
+            while (tally.Frames < window.count && frame < 60 * 240)
             {
                 bot.BeforeFrame(game.Host, Dt);
                 game.Host.Frame(Dt);
@@ -123,8 +147,14 @@ public class FrameAllocationTests
                     if (driving == window.from) game.TapKey(KeyCode.Escape);
                     if (driving > window.from + 30) tally.Add(game.Host, frame);
                 }
-                else if (driving > window.from) tally.Add(game.Host, frame);
+                else if (driving > window.from)
+                {
+                    if (stretch == Stretch.ThroughCheckpoints && Quillfern_MonsterTruckPlayerControllerScriptController.Instance?.Finishing == true) break;
+                    if (tally.Frames == 0) passedBefore = Passed(session);
+                    tally.Add(game.Host, frame);
+                }
             }
+            tally.CheckpointsPassed = Passed(session) - passedBefore;
             var aids = session.Get<RaceAidsController>();
             tally.GhostShown = aids?.ghostTruck?.gameObject.activeInHierarchy == true;
             tally.MinimapOn = EngineObject.FindObjectOfType<Minimap>()?.isActiveAndEnabled == true;
