@@ -26,6 +26,7 @@ public static class GameplayBench
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
         bool detail = args.Contains("--detail");
         if (args.Contains("--where")) return WhereProbe.Run(frames);
+        if (args.Contains("--where-bot")) return WhereProbe.RunBot(frames, args.Contains("--walk"));
         Log.WriteToStandardError = false;
 
         var empty = HeadlessGame.Start();

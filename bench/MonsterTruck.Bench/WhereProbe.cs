@@ -61,6 +61,47 @@ internal static class WhereProbe
         return 0;
     }
 
+    /// <summary>The player bot plays the level twice; the second play's frames at the wheel that allocate are listed.</summary>
+    public static int RunBot(int level, bool walk)
+    {
+        Log.WriteToStandardError = false;
+        for (int round = 0; round < 2; round++)
+        {
+            var bot = new AutoplaySession(level);
+            using var game = GameBuild.StartLevelHeadless(level);
+            var phys = game.Host.FindSystem<PhysicsSystem>()!;
+            var before = new Dictionary<string, long>();
+            var after = new Dictionary<string, long>();
+            long total = 0;
+            int frames = (int)((bot.Limit + 12f) * 60f);
+            for (int f = 0; f < frames && !bot.Over; f++)
+            {
+                bot.BeforeFrame(game.Host, 1f / 60f);
+                if (round == 1 && walk) { before.Clear(); Snapshot(phys, before); }
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                game.Host.Frame(1f / 60f);
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                if (round == 0 || bot.Bot?.State != PlayerBot.Phase.Driving || b1 == b0) continue;
+                total += b1 - b0;
+                var sb = new StringBuilder();
+                sb.Append($"frame {f}: {b1 - b0} B;");
+                for (int i = 0; i < (int)FrameStages.Stage.Count; i++)
+                    if (game.Host.Stages.Bytes((FrameStages.Stage)i) != 0) sb.Append($" {FrameStages.Names[i]} {game.Host.Stages.Bytes((FrameStages.Stage)i)}");
+                if (game.Host.Stages.FixedSteps > 0)
+                    for (int i = 0; i < (int)PhysicsSystem.Stage.Count; i++)
+                        if (phys.Stages.Bytes(i) != 0) sb.Append($" [{PhysicsSystem.StageNames[i]} {phys.Stages.Bytes(i)}]");
+                Console.WriteLine(sb);
+                if (!walk) continue;
+                after.Clear();
+                Snapshot(phys, after);
+                foreach (var kv in after)
+                    if (before.TryGetValue(kv.Key, out var v) && v != kv.Value) Console.WriteLine($"    {kv.Key}: {v} -> {kv.Value}");
+            }
+            if (round == 1) Console.WriteLine($"total {total} B at the wheel; {bot.ResultLine()}");
+        }
+        return 0;
+    }
+
     private const BindingFlags All = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     private static void Snapshot(PhysicsSystem phys, Dictionary<string, long> into)

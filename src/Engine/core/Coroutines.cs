@@ -61,6 +61,9 @@ public sealed class Coroutine
     internal long startedFrame;
     public bool IsDone { get; internal set; }
 
+    /// <summary>A spare, for the host's pool: <see cref="Reset"/> gives it its owner.</summary>
+    internal Coroutine() => owner = null!;
+
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         this.owner = owner;
@@ -91,7 +94,22 @@ public sealed class CoroutineScheduler
     // Ended coroutines of RunCoroutine, with their stacks, for the next start.
     private readonly Stack<Coroutine> spare = new();
 
-    internal CoroutineScheduler(GameHost host) => this.host = host;
+    /// <summary>Coroutines made with the host for <see cref="Behaviour.RunCoroutine"/>: a smash starts a few dozen at once.</summary>
+    public const int Stocked = 64;
+
+    internal CoroutineScheduler(GameHost host)
+    {
+        this.host = host;
+        active.Capacity = snapshot.Capacity = 2 * Stocked;
+        spare.EnsureCapacity(2 * Stocked);
+        for (int i = 0; i < Stocked; i++)
+        {
+            var co = new Coroutine { pooled = true };
+            // Room for a sequence inside a sequence; the stack keeps its array when cleared.
+            co.stack.EnsureCapacity(4);
+            spare.Push(co);
+        }
+    }
 
     public int Count => active.Count;
 

@@ -35,6 +35,8 @@ public sealed class Quillfern_MonsterTruckPlayerControllerScriptController : Beh
     {
         Instance = this;
         if (CoinEffect != null) coins = new CoinBurstPool(CoinEffect);
+        // The truck's colliders entering a checkpoint together: a sequence each.
+        while (sequences.Count < 8) sequences.Push(new Passed(this));
     }
 
     public override void OnTriggerEnter(Collider other) =>

@@ -44,6 +44,8 @@ public sealed class DestructibleObject : Behaviour
 
     protected override void Start()
     {
+        // The truck, its tyre guards and flying pieces each touch the prop in the frame it breaks.
+        while (spareBreaks.Count < 4) spareBreaks.Push(new BreakSequence(this));
         if (FracturedObject != null) GameHost.RequireCurrent.FindSystem<PhysicsSystem>()?.WakeStaticsAround(transform.position, PieceReach);
     }
 
@@ -70,26 +72,62 @@ public sealed class DestructibleObject : Behaviour
 
     private static Vector3 VelocityOf(Collider c) => c.attachedRigidbody?.velocity ?? Vector3.Zero;
 
-    private IEnumerator _DestroyObject(Vector3 impact)
+    /// <summary>The destruction sequence: its first step breaks the prop, then it waits for the end of the frame.</summary>
+    private BreakSequence _DestroyObject(Vector3 impact) =>
+        (spareBreaks.Count > 0 ? spareBreaks.Pop() : new BreakSequence(this)).For(impact);
+
+    // A smash starts a sequence per qualifying contact, several per prop: they are reused.
+    [NoClone] private readonly Stack<BreakSequence> spareBreaks = new();
+
+    private sealed class BreakSequence(DestructibleObject owner) : IRecyclableRoutine
     {
-        if (!IsFractured)
+        private Vector3 impact;
+        private int step;
+
+        public object? Current { get; private set; }
+
+        public BreakSequence For(Vector3 hit)
         {
-            if (FracturedObject != null)
-            {
-                IsFractured = true;
-                var kind = FracturedObject.GetComponent<BrokenPieces>();
-                if (kind?.budget is not { } budget || budget.TryLaunch(this, kind.PieceCount, Time.fixedTime, Gone)) Spawn(impact);
-                else RunCoroutine(SpawnInTurn(impact, budget, kind.PieceCount));
-            }
-            else
-            {
-                Log.Warning("There is no 'Fractured Object' linked in " + name);
-            }
-            if (DoSlowmotionWhenDestroy) FindObjectOfType<CamPivotController>()?.DoSlowMotion(SlowMotionScale, SlowMotionLength);
-            if (DoSlowmotionWhenPlayerIsJumping && FindObjectOfType<ThirdPersonController>() is { IsJumping: true })
-                FindObjectOfType<CamPivotController>()?.DoSlowMotion(SlowMotionScale, SlowMotionLength);
+            impact = hit;
+            step = 0;
+            Current = null;
+            return this;
         }
-        yield return WaitForEndOfFrame.Instance;
+
+        public bool MoveNext()
+        {
+            if (step++ != 0) return false;
+            owner.Break(impact);
+            Current = WaitForEndOfFrame.Instance;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Recycle()
+        {
+            Current = null;
+            owner.spareBreaks.Push(this);
+        }
+    }
+
+    private void Break(Vector3 impact)
+    {
+        if (IsFractured) return;
+        if (FracturedObject != null)
+        {
+            IsFractured = true;
+            var kind = FracturedObject.GetComponent<BrokenPieces>();
+            if (kind?.budget is not { } budget || budget.TryLaunch(this, kind.PieceCount, Time.fixedTime, Gone)) Spawn(impact);
+            else RunCoroutine(SpawnInTurn(impact, budget, kind.PieceCount));
+        }
+        else
+        {
+            Log.Warning("There is no 'Fractured Object' linked in " + name);
+        }
+        if (DoSlowmotionWhenDestroy) FindObjectOfType<CamPivotController>()?.DoSlowMotion(SlowMotionScale, SlowMotionLength);
+        if (DoSlowmotionWhenPlayerIsJumping && FindObjectOfType<ThirdPersonController>() is { IsJumping: true })
+            FindObjectOfType<CamPivotController>()?.DoSlowMotion(SlowMotionScale, SlowMotionLength);
     }
 
     private static readonly Func<object, bool> Gone = static w => w is DestructibleObject d && (d.IsDestroyed || !d.isActiveAndEnabled);
