@@ -138,9 +138,9 @@ public abstract class Behaviour : Component
     public void RunCoroutine(IEnumerator routine)
     {
         var host = GameHost.RequireCurrent;
-        var co = host.Coroutines.Rent(this, routine);
-        (coroutines ??= new()).Add(co);
-        host.Coroutines.Start(co);
+        // Not in the behaviour's own list (a list per breakable prop is garbage too): the
+        // scheduler finds it by owner when the behaviour stops its coroutines.
+        host.Coroutines.Start(host.Coroutines.Rent(this, routine));
     }
 
     public void StopCoroutine(Coroutine? co)
@@ -152,6 +152,7 @@ public abstract class Behaviour : Component
 
     public void StopAllCoroutines()
     {
+        gameObjectRef?.host?.Coroutines.StopRentedOf(this);
         if (coroutines == null) return;
         foreach (var c in coroutines) c.Stop();
         coroutines.Clear();

@@ -191,7 +191,9 @@ public sealed class CoroutineScheduler
             if (co.stack.Pop() is IRecyclableRoutine r) r.Recycle();
         co.until = null;
         co.waitingOn = null;
-        if (co.pooled) spare.Push(co);
+        if (!co.pooled) return;
+        co.owner = null!; // a spare keeps no behaviour alive
+        spare.Push(co);
     }
 
     /// <summary>Forgets stopped coroutines and the last run's list now, not at the next run (a scene load).</summary>
@@ -258,11 +260,22 @@ public sealed class CoroutineScheduler
     private static void Finish(Coroutine co)
     {
         co.IsDone = true;
-        co.owner.coroutines?.Remove(co);
+        if (!co.pooled) co.owner.coroutines?.Remove(co);
+    }
+
+    /// <summary>Stops the running coroutines of <see cref="Behaviour.RunCoroutine"/> that <paramref name="b"/> owns.</summary>
+    internal void StopRentedOf(Behaviour b)
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            var co = active[i];
+            if (co.pooled && co.owner == b) co.IsDone = true;
+        }
     }
 
     internal static void StopFor(Behaviour b)
     {
+        b.gameObjectRef?.host?.Coroutines.StopRentedOf(b);
         if (b.coroutines == null) return;
         foreach (var c in b.coroutines) c.IsDone = true;
         b.coroutines.Clear();

@@ -94,6 +94,17 @@ internal static class JitterContacts
         if (island != null && IslandBodies?.GetValue(island) is HashSet<RigidBody> set) set.EnsureCapacity(IslandRoom);
     }
 
+    /// <summary>
+    /// Takes every shape off the body, last first. Jitter's own ClearShapes makes a copy of the
+    /// list each call (about 200 bytes; a prop that breaks has its body rebuilt so); one by
+    /// one it allocates nothing.
+    /// </summary>
+    public static void ClearShapes(RigidBody body)
+    {
+        var shapes = body.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
     private static MethodInfo? BagGrow(FieldInfo? bag) =>
         bag?.FieldType.GetMethod("EnsureCapacity", Inner, [typeof(int)]);
 

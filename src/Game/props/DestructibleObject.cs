@@ -46,6 +46,7 @@ public sealed class DestructibleObject : Behaviour
     {
         // The truck, its tyre guards and flying pieces each touch the prop in the frame it breaks.
         while (spareBreaks.Count < 4) spareBreaks.Push(new BreakSequence(this));
+        turnWait ??= new TurnWait(this);
         if (FracturedObject != null) GameHost.RequireCurrent.FindSystem<PhysicsSystem>()?.WakeStaticsAround(transform.position, PieceReach);
     }
 
@@ -133,11 +134,43 @@ public sealed class DestructibleObject : Behaviour
     private static readonly Func<object, bool> Gone = static w => w is DestructibleObject d && (d.IsDestroyed || !d.isActiveAndEnabled);
 
     /// <summary>In a smash of many at once, the prop waits a step or two for its turn, still whole.</summary>
-    private IEnumerator SpawnInTurn(Vector3 impact, DebrisBudget budget, int pieces)
+    private TurnWait SpawnInTurn(Vector3 impact, DebrisBudget budget, int pieces) =>
+        (turnWait ??= new TurnWait(this)).For(impact, budget, pieces);
+
+    // A prop breaks once: one wait for its turn, made at start.
+    [NoClone] private TurnWait? turnWait;
+
+    private sealed class TurnWait(DestructibleObject owner) : IRecyclableRoutine
     {
-        do yield return WaitForFixedUpdate.Instance;
-        while (!budget.TryLaunch(this, pieces, Time.fixedTime, Gone));
-        Spawn(impact);
+        private Vector3 impact;
+        private DebrisBudget? budget;
+        private int pieces, step;
+
+        public object? Current => WaitForFixedUpdate.Instance;
+
+        public TurnWait For(Vector3 hit, DebrisBudget debris, int count)
+        {
+            impact = hit;
+            budget = debris;
+            pieces = count;
+            step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            // Waits a step before the first try, as a do-while does.
+            if (step++ == 0) return true;
+            if (budget == null) return false;
+            if (!budget.TryLaunch(owner, pieces, Time.fixedTime, Gone)) return true;
+            budget = null;
+            owner.Spawn(impact);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Recycle() => budget = null;
     }
 
     private void Spawn(Vector3 impact)
