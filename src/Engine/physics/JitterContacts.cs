@@ -9,7 +9,8 @@ namespace MonsterTruck.Engine.Physics;
 /// Room reserved while a level loads for what Jitter allocates when contacts first form: an
 /// arbiter per new shape pair (its pool starts empty), the pool's own stack as they come back,
 /// the list of broken arbiters, a body's contact set and connection list, and the islands and
-/// island sets that touching bodies merge into and split out of, and the shards of the arbiter table. Without it a truck smashing a
+/// island sets that touching bodies merge into and split out of, the shards of the arbiter table, the
+/// islands going to sleep together and the broad phase's list of moved proxies. Without it a truck smashing a
 /// crate stack allocated a few kilobytes in the frames of the smash and 40 bytes per new pair
 /// after. Jitter 2.13 has no call to reserve any of this; the fields are its own, and when they
 /// are not found (<see cref="Supported"/> false, which a test watches) nothing is reserved.
@@ -22,6 +23,8 @@ internal static class JitterContacts
     private static readonly FieldInfo? IslandPool = typeof(World).GetField("islandPool", Inner);
     private static readonly FieldInfo? BrokenArbiters = typeof(World).GetField("brokenArbiters", Inner);
     private static readonly FieldInfo? DeferredArbiters = typeof(World).GetField("deferredArbiters", Inner);
+    private static readonly FieldInfo? Sleepers = typeof(World).GetField("inactivateIslands", Inner);
+    private static readonly FieldInfo? MovedProxies = typeof(DynamicTree).GetField("movedProxies", Inner);
     private static readonly FieldInfo? ArbiterTable = typeof(World).GetField("arbiters", Inner);
     private static readonly FieldInfo? TableShards = ArbiterTable?.FieldType.GetField("dictionaries", Inner);
     private static readonly FieldInfo? BodyContacts = typeof(RigidBody).GetField("InternalContacts", Inner);
@@ -32,6 +35,7 @@ internal static class JitterContacts
     public static bool Supported =>
         ArbiterPool?.FieldType == typeof(Stack<Arbiter>) && IslandPool?.FieldType == typeof(Stack<Island>)
         && TableShards?.FieldType == typeof(Dictionary<ArbiterKey, Arbiter>[])
+        && Sleepers?.FieldType == typeof(Stack<(Island, bool)>) && BagGrow(MovedProxies) != null
         && BagGrow(BrokenArbiters) != null && BagGrow(DeferredArbiters) != null
         && BodyContacts?.FieldType == typeof(HashSet<Arbiter>) && BodyConnections?.FieldType == typeof(List<RigidBody>)
         && IslandBodies?.FieldType == typeof(HashSet<RigidBody>);
@@ -72,6 +76,9 @@ internal static class JitterContacts
         if (ArbiterTable?.GetValue(world) is { } table && TableShards?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
             foreach (var shard in shards) shard.EnsureCapacity(4 * Arbiters / shards.Length);
         GrowBag(BrokenArbiters, world, 4 * Arbiters);
+        // Islands falling asleep together (a smash settling), and the proxies of the bodies that moved.
+        if (Sleepers?.GetValue(world) is Stack<(Island, bool)> sleepers) sleepers.EnsureCapacity(4 * Islands);
+        GrowBag(MovedProxies, world.DynamicTree, 4 * Arbiters);
         GrowBag(DeferredArbiters, world, 4 * Arbiters);
     }
 
@@ -109,9 +116,9 @@ internal static class JitterContacts
         bag?.FieldType.GetMethod("EnsureCapacity", Inner, [typeof(int)]);
 
     /// <summary>Jitter's bag grows its array by doubling and keeps it: grown here to the room asked.</summary>
-    private static void GrowBag(FieldInfo? field, World world, int room)
+    private static void GrowBag(FieldInfo? field, object owner, int room)
     {
-        var bag = field?.GetValue(world);
+        var bag = field?.GetValue(owner);
         if (bag != null) BagGrow(field)?.Invoke(bag, [room]);
     }
 }

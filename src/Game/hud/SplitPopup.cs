@@ -60,14 +60,14 @@ public sealed class SplitPopup : Behaviour
     private static string Caption(int index) => "CHECKPOINT " + (index + 1).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The time's text: from the table when the level prepared one, else made now.</summary>
-    internal string TimeText(int ms)
+    public string TimeText(int ms)
     {
         // The rounding of RaceTimeText.Time, so the table's entry is the text it would make.
         int tenths = (Math.Max(ms, 0) + 50) / 100;
         return tenths <= maxTenths ? times[tenths] : RaceTimeText.Time(ms);
     }
 
-    internal string DeltaText(int deltaMs)
+    public string DeltaText(int deltaMs)
     {
         int tenths = (int)MathF.Round(deltaMs / 100f);
         return maxTenths >= 0 && Math.Abs(tenths) <= maxTenths ? deltas[tenths + maxTenths] : RaceTimeText.Delta(deltaMs);

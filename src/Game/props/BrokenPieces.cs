@@ -303,7 +303,8 @@ public sealed class DebrisBudget
     public int PiecesPerStep = 16;
     public int BreakWeight = 2;
 
-    private readonly List<object> waiting = new();
+    // Room for a wall of props broken in one step, made with the budget.
+    private readonly List<object> waiting = new(32);
     private float stepOfLaunches = float.NaN;
     private int piecesThisStep;
 

@@ -45,7 +45,7 @@ public sealed class DestructibleObject : Behaviour
     protected override void Start()
     {
         // The truck, its tyre guards and flying pieces each touch the prop in the frame it breaks.
-        while (spareBreaks.Count < 4) spareBreaks.Push(new BreakSequence(this));
+        while (spareBreaks.Count < 8) spareBreaks.Push(new BreakSequence(this));
         turnWait ??= new TurnWait(this);
         if (FracturedObject != null) GameHost.RequireCurrent.FindSystem<PhysicsSystem>()?.WakeStaticsAround(transform.position, PieceReach);
     }

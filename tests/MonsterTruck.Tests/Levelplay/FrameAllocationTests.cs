@@ -17,8 +17,9 @@ namespace MonsterTruck.Tests.Levelplay;
 /// <summary>
 /// A frame of play makes no garbage: the HUD, the racing aids, the truck, the character, the
 /// camera rigs, the physics layer and Jitter under it reuse what they made at the level's
-/// start. The drive through the checkpoints counts the frames a checkpoint is passed in (the
-/// truck's trigger sequence, the coins, the split pop-up) and the first contacts of the drive.
+/// start. On the drive through the checkpoints the frames round each pass count whole (the
+/// truck's trigger sequence, the coins, the split pop-up), and every frame's physics layer
+/// counts: first contacts, the props the truck smashes and their pieces.
 /// </summary>
 public class FrameAllocationTests
 {
@@ -44,7 +45,12 @@ public class FrameAllocationTests
         // At the wheel the counted frames draw the ghost of the warm-up drive and the minimap, as on a second go.
         if (stretch == Stretch.AtTheWheel) Assert.True(measured.GhostShown && measured.MinimapOn, measured.ToString());
         if (stretch == Stretch.AtTheWheel) Assert.Equal(controls == MobileControlType.SteeringWheel, measured.WheelShown);
-        if (stretch == Stretch.ThroughCheckpoints) Assert.True(measured.CheckpointsPassed >= 2, measured.ToString());
+        if (stretch == Stretch.ThroughCheckpoints)
+        {
+            Assert.True(measured.CheckpointsPassed >= 2, measured.ToString());
+            // The whole drive's physics layer, the crate stacks and fences the truck smashes on the way included.
+            Assert.True(measured.Drive!.Frames > 1000 && measured.Drive.PhysicsBytes == 0, measured.Drive.ToString());
+        }
         Assert.Equal(stretch == Stretch.Paused, measured.Paused);
         Assert.True(measured.Bytes == 0, measured.ToString());
     }
@@ -58,6 +64,8 @@ public class FrameAllocationTests
         public string Worst = "";
         private long worstBytes;
         public bool GhostShown, MinimapOn, WheelShown, Paused;
+        /// <summary>Every frame of the drive, for the checkpoint stretch.</summary>
+        public Tally? Drive;
 
         public void Add(GameHost host, int frame)
         {
@@ -186,7 +194,12 @@ public class FrameAllocationTests
                     tally.CheckpointsPassed++;
                     for (int k = Math.Max(0, i - 3); k < Math.Min(driven, i + 6); k++) counted[k] = true;
                 }
-                for (int i = 0; i < driven; i++) if (counted[i]) tally.Merge(byFrame[i]!);
+                tally.Drive = new Tally();
+                for (int i = 0; i < driven; i++)
+                {
+                    tally.Drive.Merge(byFrame[i]!);
+                    if (counted[i]) tally.Merge(byFrame[i]!);
+                }
             }
             else tally.CheckpointsPassed = Passed(session) - passedBefore;
             var aids = session.Get<RaceAidsController>();
