@@ -67,7 +67,7 @@ public static class GameplayBench
         Console.WriteLine($"empty-frame-us: {emptyUs:F2}");
         Console.WriteLine($"gameplay-ratio-to-empty-frame: {(emptyUs > 0 ? us / emptyUs : 0):F1}");
         Console.WriteLine($"gameplay-us-per-frame: {us:F1}");
-        Console.WriteLine($"gameplay-bytes-per-frame: {bytes:F0}");
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"gameplay-bytes-per-frame: {bytes:F1}"));
         // The same run's bytes split: the physics layer's stages (their contact and trigger
         // events include the game's callbacks), and everything else in and around the frame.
         Console.WriteLine($"gameplay-bytes-per-frame-physics-stages: {physicsBytes:F1}");
