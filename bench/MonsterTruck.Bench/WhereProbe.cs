@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 using System.Text;
 using MonsterTruck.Engine.Core;
@@ -11,6 +10,12 @@ using MonsterTruck.Game.Session;
 
 namespace MonsterTruck.Bench;
 
+/// <summary>
+/// Where the gameplay frames allocate: every frame of the bench's drive (or the bot's, on its
+/// second play) that allocated, with its bytes by frame stage and physics stage; with a walk,
+/// also which of Jitter's and the physics layer's lists and sets grew in that frame (their
+/// array lengths compared before and after, by reflection, which is slow).
+/// </summary>
 internal static class WhereProbe
 {
     public static int Run(int frames)
@@ -141,6 +146,5 @@ internal static class WhereProbe
             try { v = f.GetValue(o); } catch { continue; }
             Walk(v, path + "." + f.Name, depth + 1, into, seen);
         }
-        _ = (IEnumerable?)null;
     }
 }

@@ -43,7 +43,10 @@ public sealed class SplitPopup : Behaviour
     // Every caption, time and difference a level can show, made while it loads (the
     // countdown does the same with its clock), so passing a checkpoint allocates nothing.
     [NoClone] private string[] captions = Array.Empty<string>(), times = Array.Empty<string>(), deltas = Array.Empty<string>();
-    private int maxTenths = -1;
+    private int maxTenths = -1, maxDeltaTenths = -1;
+
+    /// <summary>Differences to the best run the table holds; a larger one (rare) is written when it happens.</summary>
+    public const int TabledDeltaSeconds = 60;
 
     /// <summary>Room for a level of <paramref name="checkpoints"/> checkpoints and a limit of <paramref name="limitSeconds"/>; a few seconds past the limit are covered too.</summary>
     public void Prepare(int checkpoints, int limitSeconds)
@@ -53,8 +56,9 @@ public sealed class SplitPopup : Behaviour
         maxTenths = Math.Max(0, limitSeconds + 5) * 10;
         times = new string[maxTenths + 1];
         for (int t = 0; t <= maxTenths; t++) times[t] = RaceTimeText.Time(t * 100);
-        deltas = new string[2 * maxTenths + 1];
-        for (int t = -maxTenths; t <= maxTenths; t++) deltas[t + maxTenths] = RaceTimeText.Delta(t * 100);
+        maxDeltaTenths = Math.Min(maxTenths, TabledDeltaSeconds * 10);
+        deltas = new string[2 * maxDeltaTenths + 1];
+        for (int t = -maxDeltaTenths; t <= maxDeltaTenths; t++) deltas[t + maxDeltaTenths] = RaceTimeText.Delta(t * 100);
     }
 
     private static string Caption(int index) => "CHECKPOINT " + (index + 1).ToString(CultureInfo.InvariantCulture);
@@ -70,7 +74,7 @@ public sealed class SplitPopup : Behaviour
     public string DeltaText(int deltaMs)
     {
         int tenths = (int)MathF.Round(deltaMs / 100f);
-        return maxTenths >= 0 && Math.Abs(tenths) <= maxTenths ? deltas[tenths + maxTenths] : RaceTimeText.Delta(deltaMs);
+        return Math.Abs(tenths) <= maxDeltaTenths ? deltas[tenths + maxDeltaTenths] : RaceTimeText.Delta(deltaMs);
     }
 
     /// <summary>Checkpoint <paramref name="index"/> (0-based) passed at <paramref name="ms"/>; <paramref name="deltaMs"/> null without a best to compare with.</summary>

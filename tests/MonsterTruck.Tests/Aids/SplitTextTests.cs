@@ -33,9 +33,10 @@ public class SplitTextTests
     [InlineData(150)]
     [InlineData(-150)]
     [InlineData(1234)]
-    [InlineData(-65_000)]
-    [InlineData(65_000)]
-    [InlineData(65_100)]
+    [InlineData(-59_950)] // the ends of the table (a minute each way)
+    [InlineData(60_049)]
+    [InlineData(60_050)] // past them: made on the spot
+    [InlineData(-60_100)]
     [InlineData(-70_000)]
     public void A_difference_reads_as_the_formatter_writes_it(int deltaMs)
     {
