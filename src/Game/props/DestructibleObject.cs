@@ -120,7 +120,11 @@ public sealed class DestructibleObject : Behaviour
             IsFractured = true;
             var kind = FracturedObject.GetComponent<BrokenPieces>();
             if (kind?.budget is not { } budget || budget.TryLaunch(this, kind.PieceCount, Time.fixedTime, Gone)) Spawn(impact);
-            else RunCoroutine(SpawnInTurn(impact, budget, kind.PieceCount));
+            else
+            {
+                LetThrough();
+                RunCoroutine(SpawnInTurn(impact, budget, kind.PieceCount));
+            }
         }
         else
         {
@@ -191,6 +195,19 @@ public sealed class DestructibleObject : Behaviour
         if (pieces is { Pooled: true }) pieces.ReturnAfter(TimeToDestroy);
         else Destroy(broken, TimeToDestroy);
         brokenVersion = broken;
+    }
+
+    /// <summary>
+    /// A prop waiting its turn to burst goes on as loose debris does: it keeps its flight and
+    /// the ground, but the truck and the other broken props pass through it. Left solid, the
+    /// truck ploughing on crushed the waiting crates into each other (contacts half a metre
+    /// deep, the dearest steps of a smash), and those crates break anyway.
+    /// </summary>
+    private void LetThrough()
+    {
+        GetComponentsInChildren(RetiredColliders);
+        foreach (var c in RetiredColliders) c.gameObject.layer = Layers.Debris;
+        RetiredColliders.Clear();
     }
 
     private void Retire()
