@@ -64,13 +64,18 @@ public sealed partial class PhysicsSystem
             w.body = rb;
             rb?.wheels.Add(w);
         }
-        var previous = wheeledBodies.ToArray();
+        // Into a kept list: every body joining marks the wheels dirty (each piece of a smash).
+        previousWheeled.Clear();
+        previousWheeled.AddRange(wheeledBodies);
         wheeledBodies.Clear();
         foreach (var w in wheels)
             if (w.body != null && !wheeledBodies.Contains(w.body)) wheeledBodies.Add(w.body);
-        foreach (var rb in previous) rb.ApplyGravityFlag();
+        foreach (var rb in previousWheeled) rb.ApplyGravityFlag();
         foreach (var rb in wheeledBodies) rb.ApplyGravityFlag();
+        previousWheeled.Clear();
     }
+
+    private readonly List<Rigidbody> previousWheeled = new();
 
     private bool WheelRayPre(IDynamicTreeProxy proxy)
     {
