@@ -25,7 +25,10 @@ public sealed partial class PhysicsSystem
     private struct WheelSolve
     {
         public Vector3 Top, Up, Point, Normal, Fwd, Side, GroundVel, Arm;
-        public float Load, Kx, Ky, P, Q, Py, Lx, Ly, R, Inertia, A, QMax;
+        // The tyre directions' lever arms and the spin they give the body per unit impulse:
+        // constant through the solve, so its passes only take dot products.
+        public Vector3 ArmFwd, ArmSide, SpinFwd, SpinSide;
+        public float Load, Kx, Ky, P, Q, Py, Lx, Ly, R, Inertia, A, QMax, GroundFwd, GroundSide;
         public Rigidbody? Ground;
     }
 
@@ -225,7 +228,7 @@ public sealed partial class PhysicsSystem
         if (rb.useGravity) v += (Vector3)world.Gravity * dt;
 
         FrameTyres(list, scratch, x, v0, w0, invM, invI, dt);
-        SolveTyres(list, scratch, ref v, ref w, invM, invI);
+        SolveTyres(list, scratch, ref v, ref w, invM);
         Release(list, scratch, dt);
         if (!Sane(v, w))
         {
@@ -362,8 +365,14 @@ public sealed partial class PhysicsSystem
             st.Fwd = f;
             st.Side = side;
             st.Arm = st.Point - x;
-            st.Kx = InvMassAlong(invM, invI, st.Arm, f);
-            st.Ky = InvMassAlong(invM, invI, st.Arm, side);
+            st.ArmFwd = Vector3.Cross(st.Arm, f);
+            st.ArmSide = Vector3.Cross(st.Arm, side);
+            st.SpinFwd = Mul(invI, st.ArmFwd);
+            st.SpinSide = Mul(invI, st.ArmSide);
+            st.Kx = invM + Vector3.Dot(st.ArmFwd, st.SpinFwd);
+            st.Ky = invM + Vector3.Dot(st.ArmSide, st.SpinSide);
+            st.GroundFwd = Vector3.Dot(st.GroundVel, f);
+            st.GroundSide = Vector3.Dot(st.GroundVel, side);
             var vc = v0 + Vector3.Cross(w0, st.Arm) - st.GroundVel;
             float vx = Vector3.Dot(vc, f);
             float vy = Vector3.Dot(vc, side);
@@ -381,21 +390,27 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Stage 3: brake and tyre impulses of all wheels, solved together by repeated passes.</summary>
-    private static void SolveTyres(List<WheelCollider> list, WheelSolve[] scratch, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI)
+    private static void SolveTyres(List<WheelCollider> list, WheelSolve[] scratch, ref Vector3 v, ref Vector3 w, float invM)
     {
         for (int it = 0; it < TyreIterations; it++)
         {
+            float change = 0f;
             for (int i = 0; i < list.Count; i++)
             {
                 var wc = list[i];
                 ref var st = ref scratch[i];
                 if (!wc.grounded || st.Load <= 0f) continue;
-                SolveLongitudinal(wc, ref st, ref v, ref w, invM, invI);
-                SolveLateral(wc, ref st, ref v, ref w, invM, invI);
+                change = MathF.Max(change, SolveLongitudinal(wc, ref st, ref v, ref w, invM));
+                change = MathF.Max(change, SolveLateral(wc, ref st, ref v, ref w, invM));
             }
+            // Settled: a pass that changes no contact or rim speed by more than this changes
+            // nothing anyone sees (most steps settle in four to six passes of the twelve allowed).
+            if (change < TyreSettled) break;
         }
-
     }
+
+    /// <summary>Largest change of a contact's or a rim's speed (m/s) in a pass of a settled tyre solve.</summary>
+    private const float TyreSettled = 1e-5f;
 
     /// <summary>Stage 4: the equal and opposite tyre impulses on what the wheels stand on, and the spin.</summary>
     private static void Release(List<WheelCollider> list, WheelSolve[] scratch, float dt)
@@ -435,7 +450,8 @@ public sealed partial class PhysicsSystem
     /// with |Q| ≤ brake torque·dt / r. Solved from the state without this wheel's previous
     /// impulses, so repeated passes converge with the other wheels.
     /// </summary>
-    private static void SolveLongitudinal(WheelCollider wc, ref WheelSolve st, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI)
+    /// <returns>How much the pass changed the contact's speed or the rim's (m/s).</returns>
+    private static float SolveLongitudinal(WheelCollider wc, ref WheelSolve st, ref Vector3 v, ref Vector3 w, float invM)
     {
         float r = st.R;
         float a = st.A;
@@ -443,7 +459,7 @@ public sealed partial class PhysicsSystem
         float lim = st.Lx;
         float qMax = st.QMax;
 
-        float vx = Vector3.Dot(v + Vector3.Cross(w, st.Arm) - st.GroundVel, st.Fwd);
+        float vx = Vector3.Dot(v, st.Fwd) + Vector3.Dot(w, st.ArmFwd) - st.GroundFwd;
         float vxb = vx - b * st.P;
         float wrb = wc.spin * r + a * st.P - a * st.Q;
 
@@ -469,15 +485,23 @@ public sealed partial class PhysicsSystem
             }
         }
         float dp = p - st.P;
+        float spin = (wrb - a * p + a * q) / r;
+        float change = MathF.Max(MathF.Abs(dp) * b, MathF.Abs(spin - wc.spin) * r);
         st.P = p;
         st.Q = q;
-        wc.spin = (wrb - a * p + a * q) / r;
-        if (dp != 0f) Push(ref v, ref w, invM, invI, st.Arm, st.Fwd * dp);
+        wc.spin = spin;
+        if (dp != 0f)
+        {
+            v += st.Fwd * (dp * invM);
+            w += st.SpinFwd * dp;
+        }
+        return change;
     }
 
-    private static void SolveLateral(WheelCollider wc, ref WheelSolve st, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI)
+    private static float SolveLateral(WheelCollider wc, ref WheelSolve st, ref Vector3 v, ref Vector3 w, float invM)
     {
-        float vy = Vector3.Dot(v + Vector3.Cross(w, st.Arm) - st.GroundVel, st.Side);
+        float vy = Vector3.Dot(v, st.Side) + Vector3.Dot(w, st.ArmSide) - st.GroundSide;
+        float change = 0f;
         float py = MathX.Clamp(st.Py - vy / st.Ky, -st.Ly, st.Ly);
         float px = st.P;
         // Friction ellipse: grip used along the tyre leaves less across it.
@@ -492,13 +516,24 @@ public sealed partial class PhysicsSystem
                 float dpx = newPx - px;
                 wc.spin -= dpx * st.R / st.Inertia;
                 st.P = newPx;
-                if (dpx != 0f) Push(ref v, ref w, invM, invI, st.Arm, st.Fwd * dpx);
+                if (dpx != 0f)
+                {
+                    change = MathF.Abs(dpx) * MathF.Max(st.Kx, st.A);
+                    v += st.Fwd * (dpx * invM);
+                    w += st.SpinFwd * dpx;
+                }
                 py *= s;
             }
         }
         else if (st.Ly <= 0f) py = 0f;
         float dpy = py - st.Py;
         st.Py = py;
-        if (dpy != 0f) Push(ref v, ref w, invM, invI, st.Arm, st.Side * dpy);
+        if (dpy != 0f)
+        {
+            change = MathF.Max(change, MathF.Abs(dpy) * st.Ky);
+            v += st.Side * (dpy * invM);
+            w += st.SpinSide * dpy;
+        }
+        return change;
     }
 }
