@@ -37,6 +37,18 @@ public sealed partial class PhysicsSystem
     private const float BumpStopStart = 0.85f;
 
     private readonly DynamicTree.RayCastFilterPre wheelPre;
+    // What the broad phase holds round one vehicle's wheels this step: everything (for the
+    // tyres' shove) and what a wheel may stand on (for the rays). One look into the tree for
+    // all of them; a walk down the tree for each wheel ray cost more than the rest of the
+    // wheel step together.
+    private readonly List<IDynamicTreeProxy> wheelNear = new();
+    private readonly List<IDynamicTreeProxy> wheelGround = new();
+    private JBoundingBox wheelNearBox;
+    /// <summary>
+    /// How far a shape's broad-phase bounds may lag its body (moved by game code since the
+    /// last step); the tree's own boxes carry a slack of this order.
+    /// </summary>
+    private const float WheelNearSlack = 0.25f;
     private Rigidbody? wheelSelf;
     private float wheelMinMass;
     private int wheelMask;
@@ -126,7 +138,14 @@ public sealed partial class PhysicsSystem
             hi = Vector3.Max(hi, hub + reach);
         }
         var sink = new LightBodySink(rb, wheelMinMass);
-        world.DynamicTree.Query(ref sink, new JBoundingBox(lo, hi));
+        var box = new JBoundingBox(lo, hi);
+        if (wheelNearBox.Contains(box) == JBoundingBox.ContainmentType.Contains)
+        {
+            // The tree's own test: a shape whose bounds meet the box.
+            for (int i = 0; i < wheelNear.Count && !sink.Found; i++)
+                if (!JBoundingBox.Disjoint(wheelNear[i].WorldBoundingBox, box)) sink.Add(wheelNear[i]);
+        }
+        else world.DynamicTree.Query(ref sink, box);
         if (!sink.Found) return;
         var rot = rb.transform.rotation;
         for (int i = 0; i < list.Count; i++)
@@ -256,10 +275,93 @@ public sealed partial class PhysicsSystem
     private static bool Sane(Vector3 v, Vector3 w) =>
         float.IsFinite(v.X + v.Y + v.Z + w.X + w.Y + w.Z) && v.LengthSquared() <= AbsurdSpeed * AbsurdSpeed && w.LengthSquared() <= AbsurdSpeed * AbsurdSpeed;
 
+    /// <summary>
+    /// Lists the shapes whose bounds meet a box round all of a vehicle's wheel rays and every
+    /// place its tyres can be this step, and, of those, the ones its wheels may stand on.
+    /// </summary>
+    private void GatherNearWheels(List<WheelCollider> list)
+    {
+        wheelNear.Clear();
+        wheelGround.Clear();
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var wc = list[i];
+            var t = wc.tf ??= wc.transform;
+            var up = t.up;
+            var top = t.TransformPoint(wc.center);
+            float travel = MathF.Max(0f, wc.suspensionDistance);
+            float r = MathF.Max(0.01f, wc.radius);
+            float lift = MathF.Max(0.5f, r);
+            // The ray from above the top to below the lowest tyre, and the tyre round its hub
+            // anywhere along the travel (the shove's reach).
+            var reach = new Vector3(r * 1.2f);
+            var a = top + up * lift;
+            var b = top - up * (travel + r);
+            lo = Vector3.Min(lo, Vector3.Min(a, b) - reach);
+            hi = Vector3.Max(hi, Vector3.Max(a, b) + reach);
+        }
+        if (lo.X > hi.X) { wheelNearBox = default; return; }
+        var slack = new Vector3(WheelNearSlack);
+        wheelNearBox = new JBoundingBox(lo - slack, hi + slack);
+        world.DynamicTree.Query(wheelNear, wheelNearBox);
+        for (int i = 0; i < wheelNear.Count; i++)
+            if (wheelNear[i] is IRayCastable && WheelRayPre(wheelNear[i])) wheelGround.Add(wheelNear[i]);
+    }
+
+    /// <summary>
+    /// A wheel ray over the shapes gathered round the vehicle, as the tree's own ray cast
+    /// would take them: the nearest hit closer than <paramref name="maxLength"/> that the post
+    /// filter keeps. A shape is tried only if the ray meets its bounds (with the slack).
+    /// </summary>
+    private bool CastWheelRay(Vector3 origin, Vector3 dir, float maxLength, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = default;
+        lambda = maxLength;
+        bool found = false;
+        var o = (JVector)origin;
+        var d = (JVector)dir;
+        for (int i = 0; i < wheelGround.Count; i++)
+        {
+            var p = wheelGround[i];
+            var bb = p.WorldBoundingBox;
+            if (!RayMeetsBox(origin, dir, lambda, (Vector3)bb.Min - new Vector3(WheelNearSlack), (Vector3)bb.Max + new Vector3(WheelNearSlack))) continue;
+            if (!((IRayCastable)p).RayCast(o, d, out var n, out float l) || !(l < lambda)) continue;
+            if (!RayPost(new DynamicTree.RayCastResult { Entity = p, Lambda = l, Normal = n })) continue;
+            proxy = p;
+            normal = n;
+            lambda = l;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Slab test: whether the ray meets the box before <paramref name="maxLength"/>.</summary>
+    private static bool RayMeetsBox(Vector3 origin, Vector3 dir, float maxLength, Vector3 min, Vector3 max)
+    {
+        float enter = 0f, exit = maxLength;
+        return Slab(origin.X, dir.X, min.X, max.X, ref enter, ref exit)
+            && Slab(origin.Y, dir.Y, min.Y, max.Y, ref enter, ref exit)
+            && Slab(origin.Z, dir.Z, min.Z, max.Z, ref enter, ref exit);
+    }
+
+    private static bool Slab(float o, float d, float min, float max, ref float enter, ref float exit)
+    {
+        // Along the slab, or nearly: inside it or never (no infinities to make NaNs of).
+        if (MathF.Abs(d) < 1e-20f) return o >= min && o <= max;
+        float t1 = (min - o) / d, t2 = (max - o) / d;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > enter) enter = t1;
+        if (t2 < exit) exit = t2;
+        return enter <= exit;
+    }
+
     /// <summary>Stage 1: each wheel's ray, the suspension's spring, damper and stops, pushed into the body's velocity.</summary>
     private void Suspend(Rigidbody rb, List<WheelCollider> list, WheelSolve[] scratch, bool simulate, Vector3 x,
         ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI, float dt)
     {
+        GatherNearWheels(list);
         for (int i = 0; i < list.Count; i++)
         {
             var wc = list[i];
@@ -276,8 +378,7 @@ public sealed partial class PhysicsSystem
             st.Up = up;
             queryMask = wheelMask;
             castLog?.Add(new CastRecord(origin, -up, lift + travel + r, wheelMask, false, CastKind.Wheel, rb, wheelMinMass));
-            bool hitSomething = world.DynamicTree.RayCast(origin, -up, lift + travel + r, wheelPre, rayPost,
-                out var proxy, out var jn, out float lambda);
+            bool hitSomething = CastWheelRay(origin, -up, lift + travel + r, out var proxy, out var jn, out float lambda);
             var col = hitSomething ? ShapeOwner.Of(proxy) : null;
             if (col == null)
             {

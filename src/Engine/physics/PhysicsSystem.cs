@@ -693,6 +693,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     public override void SceneUnloaded(Scene scene)
     {
         wheelSelf = null;
+        wheelNear.Clear();
+        wheelGround.Clear();
         pulled.Clear();
         pushBodies.Clear();
         wakers.Clear();
