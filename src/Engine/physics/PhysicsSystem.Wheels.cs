@@ -326,7 +326,9 @@ public sealed partial class PhysicsSystem
         {
             var p = wheelGround[i];
             var bb = p.WorldBoundingBox;
-            if (!RayMeetsBox(origin, dir, lambda, (Vector3)bb.Min - new Vector3(WheelNearSlack), (Vector3)bb.Max + new Vector3(WheelNearSlack))) continue;
+            // A static shape's bounds are exact; a moving one's may lag its body.
+            var slack = new Vector3(p is RigidBodyShape { RigidBody.MotionType: MotionType.Static } ? 0f : WheelNearSlack);
+            if (!RayMeetsBox(origin, dir, lambda, (Vector3)bb.Min - slack, (Vector3)bb.Max + slack)) continue;
             if (!((IRayCastable)p).RayCast(o, d, out var n, out float l) || !(l < lambda)) continue;
             if (!RayPost(new DynamicTree.RayCastResult { Entity = p, Lambda = l, Normal = n })) continue;
             proxy = p;
