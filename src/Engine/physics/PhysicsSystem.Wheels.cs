@@ -29,8 +29,6 @@ public sealed partial class PhysicsSystem
         // constant through the solve, so its passes only take dot products.
         public Vector3 ArmFwd, ArmSide, SpinFwd, SpinSide;
         public float Load, Kx, Ky, P, Q, Py, Lx, Ly, R, Inertia, A, QMax, GroundFwd, GroundSide;
-        // Reciprocals for the passes (a division each would sit on the passes' critical path).
-        public float InvKx, InvKy, InvA, InvAKx, InvR;
         public Rigidbody? Ground;
     }
 
@@ -456,8 +454,6 @@ public sealed partial class PhysicsSystem
             st.R = r;
             st.Inertia = inertia;
             st.A = r * r / inertia;
-            st.InvA = inertia / (r * r);
-            st.InvR = 1f / r;
             st.QMax = MathF.Max(0f, wc.brakeTorque) * dt / r;
             wc.spin += wc.motorTorque * dt / inertia;
             wc.spin /= 1f + MathF.Max(0f, wc.wheelDampingRate) * dt / inertia;
@@ -478,9 +474,6 @@ public sealed partial class PhysicsSystem
             st.SpinSide = Mul(invI, st.ArmSide);
             st.Kx = invM + Vector3.Dot(st.ArmFwd, st.SpinFwd);
             st.Ky = invM + Vector3.Dot(st.ArmSide, st.SpinSide);
-            st.InvKx = 1f / st.Kx;
-            st.InvKy = 1f / st.Ky;
-            st.InvAKx = 1f / (st.A + st.Kx);
             st.GroundFwd = Vector3.Dot(st.GroundVel, f);
             st.GroundSide = Vector3.Dot(st.GroundVel, side);
             var vc = v0 + Vector3.Cross(w0, st.Arm) - st.GroundVel;
@@ -574,8 +567,8 @@ public sealed partial class PhysicsSystem
         float wrb = wc.spin * r + a * st.P - a * st.Q;
 
         float p, q;
-        float pHold = -vxb * st.InvKx;
-        float qHold = pHold - wrb * st.InvA;
+        float pHold = -vxb / b;
+        float qHold = pHold - wrb / a;
         if (MathF.Abs(pHold) <= lim && MathF.Abs(qHold) <= qMax)
         {
             p = pHold; // wheel held still and the contact sticks
@@ -585,17 +578,17 @@ public sealed partial class PhysicsSystem
         {
             float sgn = MathF.Sign(MathF.Abs(wrb) > 1e-6f ? wrb : vxb);
             q = -sgn * qMax;
-            p = MathX.Clamp((wrb + a * q - vxb) * st.InvAKx, -lim, lim);
+            p = MathX.Clamp((wrb + a * q - vxb) / (a + b), -lim, lim);
             float rim = wrb - a * p + a * q;
             if (qMax > 0f && sgn != 0f && MathF.Sign(rim) != sgn && rim != 0f)
             {
                 // The brake would turn the wheel backwards: it locks and the contact slides.
-                p = MathX.Clamp(-vxb * st.InvKx, -lim, lim);
-                q = MathX.Clamp(p - wrb * st.InvA, -qMax, qMax);
+                p = MathX.Clamp(-vxb / b, -lim, lim);
+                q = MathX.Clamp(p - wrb / a, -qMax, qMax);
             }
         }
         float dp = p - st.P;
-        float spin = (wrb - a * p + a * q) * st.InvR;
+        float spin = (wrb - a * p + a * q) / r;
         float change = MathF.Max(MathF.Abs(dp) * b, MathF.Abs(spin - wc.spin) * r);
         st.P = p;
         st.Q = q;
@@ -612,7 +605,7 @@ public sealed partial class PhysicsSystem
     {
         float vy = Vector3.Dot(v, st.Side) + Vector3.Dot(w, st.ArmSide) - st.GroundSide;
         float change = 0f;
-        float py = MathX.Clamp(st.Py - vy * st.InvKy, -st.Ly, st.Ly);
+        float py = MathX.Clamp(st.Py - vy / st.Ky, -st.Ly, st.Ly);
         float px = st.P;
         // Friction ellipse: grip used along the tyre leaves less across it.
         if (st.Lx > 0f && st.Ly > 0f)
