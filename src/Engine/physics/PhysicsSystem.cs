@@ -771,6 +771,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            if (sys.plainGroundLayers != 0 && sys.PlainGroundContact(sa, sb)) return false;
             var ba = sa.RigidBody;
             var bb = sb.RigidBody;
             if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;

@@ -79,7 +79,11 @@ public sealed class DestructibleObject : Behaviour
                 IsFractured = true;
                 var kind = FracturedObject.GetComponent<BrokenPieces>();
                 if (kind?.budget is not { } budget || budget.TryLaunch(this, kind.PieceCount, Time.fixedTime, Gone)) Spawn(impact);
-                else StartCoroutine(SpawnInTurn(impact, budget, kind.PieceCount));
+                else
+                {
+                    LetThrough();
+                    StartCoroutine(SpawnInTurn(impact, budget, kind.PieceCount));
+                }
             }
             else
             {
@@ -120,6 +124,17 @@ public sealed class DestructibleObject : Behaviour
         if (pieces is { Pooled: true }) pieces.ReturnAfter(TimeToDestroy);
         else Destroy(broken, TimeToDestroy);
         brokenVersion = broken;
+    }
+
+    /// <summary>
+    /// A prop waiting its turn to burst goes on as loose debris does: it keeps its flight and
+    /// the ground, but the truck and the other broken props pass through it. Left solid, the
+    /// truck ploughing on crushed the waiting crates into each other (contacts half a metre
+    /// deep, the dearest steps of a smash), and those crates break anyway.
+    /// </summary>
+    private void LetThrough()
+    {
+        foreach (var c in GetComponentsInChildren<Collider>()) c.gameObject.layer = Layers.Debris;
     }
 
     private void Retire()
