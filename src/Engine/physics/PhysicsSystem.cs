@@ -71,15 +71,16 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     /// </summary>
     private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
-        {
-            var ba = sa.RigidBody;
-            var bb = sb.RigidBody;
-            if (ba == bb) return false;
-            if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
-        }
+        // Two mesh triangles, nearly every pair a joining terrain chunk meets: an exact type
+        // test on the sealed shape is cheaper than walking up to the base class (a quarter of
+        // the cost of putting a triangle into the tree went to this test).
+        if (a is OwnedTriangle ta && b is OwnedTriangle tb) return Keeps(ta.RigidBody, tb.RigidBody);
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb) return Keeps(sa.RigidBody, sb.RigidBody);
         return true;
     }
+
+    private static bool Keeps(RigidBody ba, RigidBody bb) =>
+        ba != bb && !(ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static);
 
     public Vector3 gravity
     {
@@ -708,6 +709,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     public override void SceneUnloaded(Scene scene)
     {
         wheelSelf = null;
+        wheelNear.Clear();
+        wheelGround.Clear();
         pulled.Clear();
         pushBodies.Clear();
         wakers.Clear();
