@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -18,8 +19,17 @@ public sealed partial class PhysicsSystem
         if (!(radius > 0f)) return;
         var r = new Vector3(radius);
         WakeStatics(centre - r, centre + r);
+        // The pieces come to rest on the ground here, each touching several of its triangles.
+        nearPieces.Clear();
+        var box = new JBoundingBox(centre - r, centre + r);
+        world.DynamicTree.Query(nearPieces, box);
+        foreach (var proxy in nearPieces)
+            if (proxy is RigidBodyShape { RigidBody: { MotionType: MotionType.Static } body })
+                JitterContacts.ReserveContacts(body, JitterContacts.DebrisGroundContactRoom);
+        nearPieces.Clear();
     }
 
+    private readonly List<IDynamicTreeProxy> nearPieces = new();
     // ---- plain ground contacts -------------------------------------------------------
 
     internal uint plainGroundLayers;
