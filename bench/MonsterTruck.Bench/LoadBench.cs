@@ -145,7 +145,7 @@ public static class LoadBench
     /// Without it the figure swung by the few MB of free regions the collector happened to keep
     /// committed (it hands them back a while later anyway), more than the growth looked for.
     /// </summary>
-    private readonly record struct MemoryPoint(double Rss, double Managed, double GcCommitted, double Anonymous, double Code, double MallocHeap, long Jitted, int Threads)
+    private readonly record struct MemoryPoint(double Rss, double Managed, double GcCommitted, double Files, double Code, double MallocHeap, long Jitted, int Threads)
     {
         /// <summary>Resident outside the collector's heap: the runtime's own data, thread stacks, native allocations.</summary>
         public double Native => Rss - GcCommitted;
@@ -158,10 +158,11 @@ public static class LoadBench
                 GC.WaitForPendingFinalizers();
             }
             var gi = GC.GetGCMemoryInfo(GCKind.Any);
-            double anon = 0, code = 0, malloc = 0;
+            double files = 0, code = 0, malloc = 0;
             try
             {
-                // Compiled code lives in the runtime's double-mapped memory; the C heap is "[heap]".
+                // Compiled code lives in the runtime's double-mapped memory; the C heap is "[heap]";
+                // pages of mapped files (the libraries' code) the system can drop and read again.
                 string? name = null;
                 foreach (var line in File.ReadLines("/proc/self/smaps"))
                 {
@@ -175,27 +176,26 @@ public static class LoadBench
                         double mb = long.Parse(line.AsSpan(4).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0;
                         if (name.StartsWith("/memfd:doublemapper", StringComparison.Ordinal)) code += mb;
                         else if (name == "[heap]") malloc += mb;
+                        else if (name.StartsWith('/') && !name.StartsWith("/memfd:", StringComparison.Ordinal)) files += mb;
                     }
-                    else if (line.StartsWith("Anonymous:", StringComparison.Ordinal))
-                        anon += long.Parse(line.AsSpan(10).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0;
                 }
             }
             catch (IOException) { }
             using var p = Process.GetCurrentProcess();
             p.Refresh();
-            return new MemoryPoint(p.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, gi.TotalCommittedBytes / 1048576.0, anon, code, malloc,
+            return new MemoryPoint(p.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, gi.TotalCommittedBytes / 1048576.0, files, code, malloc,
                 System.Runtime.JitInfo.GetCompiledMethodCount(), p.Threads.Count);
         }
 
         public string Describe(IFormatProvider inv) => string.Format(inv,
-            "rss {0:F1} MB: gc committed {1:F1} (managed {2:F1}), outside the gc {3:F1} (compiled code and runtime data {4:F1}, C heap {5:F1}); {6} methods compiled, {7} threads",
-            Rss, GcCommitted, Managed, Native, Code, MallocHeap, Jitted, Threads);
+            "rss {0:F1} MB: gc committed {1:F1} (managed {2:F1}), outside the gc {3:F1} (compiled code and runtime data {4:F1}, C heap {5:F1}, mapped files {8:F1}); {6} methods compiled, {7} threads",
+            Rss, GcCommitted, Managed, Native, Code, MallocHeap, Jitted, Threads, Files);
 
         /// <summary>What grew from <paramref name="from"/> to here, part by part.</summary>
         public string Growth(MemoryPoint from, IFormatProvider inv) => string.Format(inv,
-            "{0:+0.0;-0.0;0.0} MB resident: gc committed {1:+0.0;-0.0;0.0}, outside the gc {2:+0.0;-0.0;0.0} (compiled code and runtime data {3:+0.0;-0.0;0.0}, C heap {4:+0.0;-0.0;0.0}); {5:+0;-0;0} methods compiled, {6:+0;-0;0} threads",
+            "{0:+0.0;-0.0;0.0} MB resident: gc committed {1:+0.0;-0.0;0.0}, outside the gc {2:+0.0;-0.0;0.0} (compiled code and runtime data {3:+0.0;-0.0;0.0}, C heap {4:+0.0;-0.0;0.0}, mapped files {7:+0.0;-0.0;0.0}); {5:+0;-0;0} methods compiled, {6:+0;-0;0} threads",
             Tenth(Rss - from.Rss), Tenth(GcCommitted - from.GcCommitted), Tenth(Native - from.Native), Tenth(Code - from.Code), Tenth(MallocHeap - from.MallocHeap),
-            Jitted - from.Jitted, Threads - from.Threads);
+            Jitted - from.Jitted, Threads - from.Threads, Tenth(Files - from.Files));
 
         // Rounded first, so a change smaller than the figures show prints as 0.0, not as a signed zero.
         private static double Tenth(double mb) => Math.Round(mb, 1) + 0.0;
