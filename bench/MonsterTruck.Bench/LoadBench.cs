@@ -92,6 +92,7 @@ public static class LoadBench
         int guard = 0;
         double beforeSwitch = 0, worstLoading = 0;
         int loadingFrames = 0;
+        var loadingFrameMs = new List<double>();
         while (host.Scenes.ActiveScene.name != GameBuild.GameplayName && guard++ < 2000)
         {
             beforeSwitch = load.Elapsed.TotalMilliseconds;
@@ -99,7 +100,9 @@ public static class LoadBench
             // The frame that opens the level is its own phase below; the rest showed the loading screen.
             if (host.Scenes.ActiveScene.name != GameBuild.GameplayName)
             {
-                worstLoading = Math.Max(worstLoading, load.Elapsed.TotalMilliseconds - beforeSwitch);
+                double ms = load.Elapsed.TotalMilliseconds - beforeSwitch;
+                loadingFrameMs.Add(ms);
+                worstLoading = Math.Max(worstLoading, ms);
                 loadingFrames++;
             }
         }
@@ -107,15 +110,21 @@ public static class LoadBench
         double loadCollectMs = host.LastLoadCollectMs;
         Frame();
         double loadMs = load.Elapsed.TotalMilliseconds;
+        string firstFrameStages = StageLine(host, inv);
 
         double worst = 0;
         var firstSeconds = Stopwatch.StartNew();
+        var firstFrames = new List<double>();
         while (firstSeconds.Elapsed.TotalSeconds < 5)
         {
             var f = Stopwatch.StartNew();
             Frame();
-            worst = Math.Max(worst, f.Elapsed.TotalMilliseconds);
+            double ms = f.Elapsed.TotalMilliseconds;
+            if (firstFrames.Count < 12) firstFrames.Add(ms);
+            worst = Math.Max(worst, ms);
         }
+        if (Environment.GetEnvironmentVariable("LOAD_DETAIL") == "1")
+            LoadDetail(host, inv, loadingFrameMs, firstFrameStages, firstFrames);
         ui.Unload();
         renderer.Dispose();
         CloseWindow();
@@ -123,6 +132,35 @@ public static class LoadBench
         Console.WriteLine(string.Format(inv, "load-ms: {0:F0}", loadMs));
         Console.WriteLine(string.Format(inv, "load-screen-frames: {0}, load-screen-worst-frame-ms: {1:F1}", loadingFrames, worstLoading));
         Console.WriteLine(string.Format(inv, "load-worst-frame-ms: {0:F1}", worst));
+    }
+
+    private static string StageLine(GameHost host, IFormatProvider inv)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < (int)FrameStages.Stage.Count; i++)
+            sb.Append(string.Format(inv, "{0} {1:F1} ", FrameStages.Names[i], host.Stages.Milliseconds((FrameStages.Stage)i)));
+        return sb.ToString();
+    }
+
+    // Each loading-screen frame beside the build slice it carried, and the parts of the frame that opened the level.
+    private static void LoadDetail(GameHost host, IFormatProvider inv, List<double> loadingFrameMs, string firstFrameStages, List<double> firstFrames)
+    {
+        var t = host.Scenes.LastLoad;
+        var slices = t.Slices;
+        // The first loading frame starts the build; its slices follow one a frame from there.
+        int offset = loadingFrameMs.Count - slices.Count;
+        for (int i = 0; i < loadingFrameMs.Count; i++)
+        {
+            int k = i - offset;
+            string slice = k >= 0 && k < slices.Count
+                ? string.Format(inv, "slice {0:F1} ms, {1} steps, longest step #{3} {2:F1} ms{4}", slices[k].Ms, slices[k].Steps, slices[k].LongestStepMs, slices[k].LongestStep, slices[k].Waking ? " (waking)" : "")
+                : "no slice";
+            Console.WriteLine(string.Format(inv, "loading frame {0}: {1:F1} ms; {2}", i + 1, loadingFrameMs[i], slice));
+        }
+        Console.WriteLine(string.Format(inv, "opening frame: unload {0:F1} ms, build left {1:F1} ms, wake {2:F1} ms, loaded event {3:F1} ms, collection {4:F1} ms (opened ahead: {5})",
+            t.UnloadMs, t.FinishBuildMs, t.WakeMs, t.LoadedEventMs, t.CollectMs, t.OpenedAhead));
+        Console.WriteLine("first gameplay frame: " + firstFrameStages);
+        Console.WriteLine("next frames ms: " + string.Join(", ", firstFrames.Select(f => f.ToString("F1", inv))));
     }
 
     /// <summary>

@@ -71,7 +71,12 @@ public sealed class SceneManagerState
     /// <summary>The frame time a scene built ahead may bring the loaded scene up to (30 frames a second).</summary>
     public double PreparationFrameMs { get; set; } = 1000.0 / 30.0;
 
-    private double lastSliceMs;
+    private double lastSliceMs, longestStepMs;
+    private int longestStep;
+    private int aheadStepNo;
+
+    /// <summary>Where the last load's time went (the build ahead's slices, the opening frame's parts).</summary>
+    public SceneLoadTimings LastLoad { get; } = new();
 
     /// <summary>Every object of the loaded scenes, in creation order (for finds by kind and name).</summary>
     // Every live object in creation order. A destroyed one leaves a hole that is closed up once
@@ -131,6 +136,8 @@ public sealed class SceneManagerState
         }
         ahead = new Scene(def.Name, i) { isLoaded = false };
         lastSliceMs = 0;
+        aheadStepNo = 0;
+        LastLoad.BeginAhead();
         aheadSteps = def.Steps(ahead).GetEnumerator();
         aheadWait = null;
     }
@@ -143,8 +150,11 @@ public sealed class SceneManagerState
         // A busy frame (a loaded machine, a heavy screen) leaves less room for the build.
         double budget = Math.Clamp(PreparationFrameMs - (lastFrameMs - lastSliceMs), PreparationMinMs, PreparationMaxMs);
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        int stepsBefore = aheadStepNo;
+        longestStepMs = 0;
         bool ok = RunAhead(() => clock.Elapsed.TotalMilliseconds < budget, waitForTasks: false);
         lastSliceMs = clock.Elapsed.TotalMilliseconds;
+        LastLoad.Slices.Add(new SceneLoadTimings.Slice(lastSliceMs, aheadStepNo - stepsBefore, longestStepMs, longestStep, false));
         if (!ok) DropAhead();
     }
 
@@ -165,7 +175,12 @@ public sealed class SceneManagerState
                     aheadWait.GetAwaiter().GetResult();
                     aheadWait = null;
                 }
-                if (!aheadSteps!.MoveNext())
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                bool more = aheadSteps!.MoveNext();
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (ms > longestStepMs) { longestStepMs = ms; longestStep = aheadStepNo; }
+                aheadStepNo++;
+                if (!more)
                 {
                     aheadSteps.Dispose();
                     aheadSteps = null;
@@ -239,17 +254,21 @@ public sealed class SceneManagerState
         int index = pendingLoad;
         pendingLoad = -1;
         var old = active;
+        LastLoad.BeginLoad();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneUnloading?.Invoke(old);
         DestroyRoots(old);
         old.isLoaded = false;
         host.OnSceneUnloaded(old);
         host.RestoreSceneClock();
+        LastLoad.UnloadMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (ahead != null && ahead.buildIndex == index && OpenAhead()) return;
         DropAhead();
         var def = buildList[index];
         active = new Scene(def.Name, index);
         var previous = GameHost.Current;
         GameHost.Current = host;
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             host.BeginBatch();
@@ -257,8 +276,10 @@ public sealed class SceneManagerState
             host.EndBatch();
         }
         finally { GameHost.Current = previous ?? host; }
+        LastLoad.FinishBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         SceneLoaded?.Invoke(active);
         host.SettleMemoryAfterLoad();
+        LastLoad.CollectMs = host.LastLoadCollectMs;
     }
 
     // Apart, so the copy of the root list dies with this frame: a method that runs a few times a
@@ -274,11 +295,15 @@ public sealed class SceneManagerState
     // The old scene is gone: finish what the build ahead has left, then wake it as the new one.
     private bool OpenAhead()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (aheadSteps != null && !RunAhead(static () => true, waitForTasks: true))
         {
             DropAhead();
             return false;
         }
+        LastLoad.FinishBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastLoad.OpenedAhead = true;
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var opened = ahead!;
         ahead = null;
         opened.isLoaded = true;
@@ -293,8 +318,12 @@ public sealed class SceneManagerState
             host.EndBatch();
         }
         finally { GameHost.Current = previous ?? host; }
+        LastLoad.WakeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneLoaded?.Invoke(opened);
+        LastLoad.LoadedEventMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         host.SettleMemoryAfterLoad();
+        LastLoad.CollectMs = host.LastLoadCollectMs;
         return true;
     }
 
