@@ -25,6 +25,7 @@ public static class LoadBench
     {
         Log.WriteToStandardError = false;
         var inv = CultureInfo.InvariantCulture;
+        if (args.Contains("--steps")) { Log.WriteToStandardError = true; return Steps(inv); }
         bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (window) Window(inv);
         else Console.WriteLine("load bench: no display, the window figures are skipped (run it under xvfb-run)");
@@ -134,6 +135,48 @@ public static class LoadBench
         Console.WriteLine(string.Format(inv, "load-worst-frame-ms: {0:F1}", worst));
     }
 
+    // The gameplay scene built ahead headless, cold and then warm: each step's time and the
+    // newest object after it, to find the steps a loading-screen frame cannot carry.
+    private static int Steps(IFormatProvider inv)
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            using var game = new HeadlessGame();
+            GameBuild.Register(game.Host.Scenes);
+            GameSession.Of(game.Host).Settings = SettingsStore.InMemory();
+            game.Host.LoadSceneNow(MenuScene.Name);
+            game.RunFrames(5);
+            MainMenu.Instance!.ModeOne();
+            MainMenu.Instance!.MenuSelection("level1");
+            game.RunFrames(5);
+            var scenes = game.Host.Scenes;
+            // One step a frame: every step is its own slice.
+            scenes.PreparationMinMs = scenes.PreparationMaxMs = 0.001;
+            scenes.PrepareScene(GameBuild.GameplayName);
+            var limit = Stopwatch.StartNew();
+            while (scenes.IsStillPreparing(GameBuild.GameplayName) && limit.Elapsed.TotalSeconds < 30)
+            {
+                game.RunFrames(1);
+                Thread.Sleep(1);
+            }
+            double total = 0;
+            var sb = new System.Text.StringBuilder();
+            foreach (var sl in scenes.LastLoad.Slices)
+            {
+                if (sl.Steps == 0) continue;
+                total += sl.Ms;
+                if (sl.LongestStepMs >= 2) sb.Append(string.Format(inv, "  #{0} {1:F1} ms '{2}'\n", sl.LongestStep, sl.LongestStepMs, sl.After));
+            }
+            Console.Write(string.Format(inv, "{0} build, main thread {1:F0} ms in steps; steps of 2 ms or more:\n{2}", round == 0 ? "cold" : "warm", total, sb));
+            var sw = Stopwatch.StartNew();
+            scenes.LoadScene(GameBuild.GameplayName);
+            game.RunFrames(1);
+            var t = scenes.LastLoad;
+            Console.WriteLine(string.Format(inv, "  opening frame {0:F1} ms: wake {1:F1} ms, collection {2:F1} ms", sw.Elapsed.TotalMilliseconds, t.WakeMs, t.CollectMs));
+        }
+        return 0;
+    }
+
     private static string StageLine(GameHost host, IFormatProvider inv)
     {
         var sb = new System.Text.StringBuilder();
@@ -153,7 +196,8 @@ public static class LoadBench
         {
             int k = i - offset;
             string slice = k >= 0 && k < slices.Count
-                ? string.Format(inv, "slice {0:F1} ms, {1} steps, longest step #{3} {2:F1} ms{4}", slices[k].Ms, slices[k].Steps, slices[k].LongestStepMs, slices[k].LongestStep, slices[k].Waking ? " (waking)" : "")
+                ? slices[k].Steps == 0 ? "waits for a worker"
+                : string.Format(inv, "slice {0:F1} ms, {1} steps, longest step #{3} {2:F1} ms (newest object then '{5}'){4}", slices[k].Ms, slices[k].Steps, slices[k].LongestStepMs, slices[k].LongestStep, slices[k].Waking ? " (waking)" : "", slices[k].After)
                 : "no slice";
             Console.WriteLine(string.Format(inv, "loading frame {0}: {1:F1} ms; {2}", i + 1, loadingFrameMs[i], slice));
         }

@@ -7,8 +7,11 @@ namespace MonsterTruck.Engine.Core;
 /// </summary>
 public sealed class SceneLoadTimings
 {
-    /// <summary>One frame's share of a build ahead: its time, the steps it ran, its longest step and that step's number.</summary>
-    public readonly record struct Slice(double Ms, int Steps, double LongestStepMs, int LongestStep, bool Waking);
+    /// <summary>
+    /// One frame's share of a build ahead: its time, the steps it ran (none while it waits for a
+    /// worker), its longest step with that step's number and the newest object after it (to find it in the code).
+    /// </summary>
+    public readonly record struct Slice(double Ms, int Steps, double LongestStepMs, int LongestStep, string? After, bool Waking);
 
     /// <summary>The slices of the last build ahead, in order (cleared when a new one starts).</summary>
     public List<Slice> Slices { get; } = new();

@@ -73,6 +73,7 @@ public sealed class SceneManagerState
 
     private double lastSliceMs, longestStepMs;
     private int longestStep;
+    private string? longestAfter;
     private int aheadStepNo;
 
     /// <summary>Where the last load's time went (the build ahead's slices, the opening frame's parts).</summary>
@@ -106,6 +107,12 @@ public sealed class SceneManagerState
 
     /// <summary>Whether a scene is being built ahead of its load.</summary>
     public bool IsPreparing => ahead != null;
+
+    /// <summary>
+    /// Whether the scene <paramref name="name"/> is being built ahead and still has steps to run:
+    /// a load now would finish them in its one frame.
+    /// </summary>
+    public bool IsStillPreparing(string name) => ahead != null && aheadSteps != null && ahead.name == name;
 
     /// <summary>Inside a step of a scene built ahead (new objects go to it, not to the loaded scene).</summary>
     public bool IsBuildingAhead => buildingAhead;
@@ -146,7 +153,12 @@ public sealed class SceneManagerState
     internal void RunPreparationSlice(double lastFrameMs)
     {
         if (ahead == null || aheadSteps == null) return;
-        if (aheadWait is { IsCompleted: false }) { lastSliceMs = 0; return; }
+        if (aheadWait is { IsCompleted: false })
+        {
+            lastSliceMs = 0;
+            LastLoad.Slices.Add(default);
+            return;
+        }
         // A busy frame (a loaded machine, a heavy screen) leaves less room for the build.
         double budget = Math.Clamp(PreparationFrameMs - (lastFrameMs - lastSliceMs), PreparationMinMs, PreparationMaxMs);
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -154,7 +166,7 @@ public sealed class SceneManagerState
         longestStepMs = 0;
         bool ok = RunAhead(() => clock.Elapsed.TotalMilliseconds < budget, waitForTasks: false);
         lastSliceMs = clock.Elapsed.TotalMilliseconds;
-        LastLoad.Slices.Add(new SceneLoadTimings.Slice(lastSliceMs, aheadStepNo - stepsBefore, longestStepMs, longestStep, false));
+        LastLoad.Slices.Add(new SceneLoadTimings.Slice(lastSliceMs, aheadStepNo - stepsBefore, longestStepMs, longestStep, longestAfter, false));
         if (!ok) DropAhead();
     }
 
@@ -178,7 +190,12 @@ public sealed class SceneManagerState
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 bool more = aheadSteps!.MoveNext();
                 double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (ms > longestStepMs) { longestStepMs = ms; longestStep = aheadStepNo; }
+                if (ms > longestStepMs)
+                {
+                    longestStepMs = ms;
+                    longestStep = aheadStepNo;
+                    longestAfter = allObjects.Count > 0 ? allObjects[^1]?.name : null;
+                }
                 aheadStepNo++;
                 if (!more)
                 {
@@ -463,6 +480,8 @@ public static class SceneManager
     public static void LoadScene(string name) => S.LoadScene(name);
     /// <summary>Builds a scene ahead over the coming frames; see <see cref="SceneManagerState.PrepareScene"/>.</summary>
     public static void PrepareScene(string name) => S.PrepareScene(name);
+    /// <summary>Whether a scene built ahead still has steps to run; see <see cref="SceneManagerState.IsStillPreparing"/>.</summary>
+    public static bool IsStillPreparing(string name) => S.IsStillPreparing(name);
     public static Scene GetActiveScene() => S.ActiveScene;
     public static int sceneCountInBuildSettings => S.sceneCountInBuildSettings;
 }

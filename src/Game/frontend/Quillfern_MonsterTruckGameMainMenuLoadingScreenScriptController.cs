@@ -9,9 +9,15 @@ public sealed class Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptControl
 {
     public const string GameplayScene = "Quillfern_MonsterGameGamePlayScene";
 
+    /// <summary>
+    /// Longest the screen waits past its second for the level's build to end, in real seconds; then
+    /// the load finishes what is left itself (a stalled build must not keep the player here).
+    /// </summary>
+    public float maxBuildWaitSeconds = 10f;
+
     protected override void Start() => StartCoroutine(Load());
 
-    private static IEnumerator Load()
+    private IEnumerator Load()
     {
         AdvertisingService.Instance?.ShowRectangleBannerBottomLeft();
         AdvertisingService.Instance?.ShowInterstitialSequence();
@@ -19,6 +25,14 @@ public sealed class Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptControl
         // and the load at the end only has to open it.
         SceneManager.PrepareScene(GameplayScene);
         yield return new WaitForSeconds(1f);
+        // A slow or busy machine may not have built it all in the second: what is left would be
+        // one long frozen frame in the load, so the screen goes on drawing until it is done.
+        float waited = 0f;
+        while (SceneManager.IsStillPreparing(GameplayScene) && waited < maxBuildWaitSeconds)
+        {
+            yield return null;
+            waited += Time.unscaledDeltaTime;
+        }
         SceneManager.LoadScene(GameplayScene);
     }
 }
