@@ -339,7 +339,7 @@ public sealed class SceneManagerState
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneLoaded?.Invoke(opened);
         LastLoad.LoadedEventMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        host.SettleMemoryAfterLoad();
+        host.SettleMemoryAfterLoad(openedAhead: true);
         LastLoad.CollectMs = host.LastLoadCollectMs;
         return true;
     }
