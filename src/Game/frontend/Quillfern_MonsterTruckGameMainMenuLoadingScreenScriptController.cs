@@ -27,8 +27,9 @@ public sealed class Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptControl
         yield return new WaitForSeconds(1f);
         // A slow or busy machine may not have built it all in the second: what is left would be
         // one long frozen frame in the load, so the screen goes on drawing until it is done.
+        // Without a window nobody sees the frames, and their clock does not follow the workers'.
         float waited = 0f;
-        while (SceneManager.IsStillPreparing(GameplayScene) && waited < maxBuildWaitSeconds)
+        while (!Application.isHeadless && SceneManager.IsStillPreparing(GameplayScene) && waited < maxBuildWaitSeconds)
         {
             yield return null;
             waited += Time.unscaledDeltaTime;

@@ -20,7 +20,9 @@ public class LoadingScreenTests
     [InlineData(0.5f, 1.0f)]
     [InlineData(1.6f, 1.6f)]
     [InlineData(99f, 3.0f)]
-    public void The_level_opens_after_the_second_and_not_before_its_build_is_done(float gateAt, float opensAt)
+    // Headless nothing is drawn, so the load at the second finishes the build itself.
+    [InlineData(1.6f, 1.0f, true)]
+    public void The_level_opens_after_the_second_and_not_before_its_build_is_done(float gateAt, float opensAt, bool headless = false)
     {
         var gate = new TaskCompletionSource();
         if (gateAt < 0) gate.SetResult();
@@ -32,6 +34,7 @@ public class LoadingScreenTests
             _ = new GameObject("b");
         }
         using var game = new HeadlessGame();
+        game.Host.App.isHeadless = headless; // in the window the wait is for the player's eyes
         var scenes = game.Host.Scenes;
         Ticker? ticker = null;
         scenes.AddToBuild("menu", _ =>
@@ -55,7 +58,7 @@ public class LoadingScreenTests
                 gate.TrySetResult();
             }
             // A stalled build is let go a moment after the screen's wait is up, so the load that gives up on it can finish it.
-            if (!released && gateAt > 50 && now >= opensAt - 0.05f)
+            if (!released && (gateAt > 50 || headless) && now >= opensAt - 0.05f)
             {
                 released = true;
                 _ = Task.Run(async () => { await Task.Delay(1000); gate.TrySetResult(); });
