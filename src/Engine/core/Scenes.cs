@@ -79,6 +79,25 @@ public sealed class SceneManagerState
     /// <summary>Where the last load's time went (the build ahead's slices, the opening frame's parts).</summary>
     public SceneLoadTimings LastLoad { get; } = new();
 
+    // A scene built ahead that is being woken: its objects in creation order, and how far it got.
+    private List<GameObject>? opening;
+    private int openingNext;
+    private readonly List<GameObject> keptWhileOpening = new();
+
+    /// <summary>
+    /// Most main-thread time one frame spends waking a scene built ahead, in milliseconds: a
+    /// level's thousands of objects wake over a few frames that run nothing else (see
+    /// <see cref="IsOpening"/>); 0 wakes them all in the frame that opens it.
+    /// </summary>
+    public double OpeningSliceMs { get; set; } = 25.0;
+
+    /// <summary>
+    /// Whether a scene built ahead is loaded but still waking. Its frames run no game code: no
+    /// Start, Update, physics, coroutines, destroys or loads, and game time stands still, so what
+    /// its Awake calls and its first frame see is what a load in one frame gives them.
+    /// </summary>
+    public bool IsOpening => opening != null;
+
     /// <summary>Every object of the loaded scenes, in creation order (for finds by kind and name).</summary>
     // Every live object in creation order. A destroyed one leaves a hole that is closed up once
     // holes are a quarter of the list: removing by search cost a level's whole list per object.
@@ -270,10 +289,13 @@ public sealed class SceneManagerState
         if (pendingLoad < 0) return;
         int index = pendingLoad;
         pendingLoad = -1;
+        // A scene still waking goes with the rest of the old one.
+        opening = null;
         var old = active;
         LastLoad.BeginLoad();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneUnloading?.Invoke(old);
+        CarryKeptObjects();
         DestroyRoots(old);
         old.isLoaded = false;
         host.OnSceneUnloaded(old);
@@ -294,6 +316,7 @@ public sealed class SceneManagerState
         }
         finally { GameHost.Current = previous ?? host; }
         LastLoad.FinishBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        DropKeptObjects();
         SceneLoaded?.Invoke(active);
         host.SettleMemoryAfterLoad();
         LastLoad.CollectMs = host.LastLoadCollectMs;
@@ -330,18 +353,45 @@ public sealed class SceneManagerState
         try
         {
             host.OnPreparedSceneOpened(opened);
-            host.BeginBatch();
-            host.AdoptHeld(aheadBatch);
-            host.EndBatch();
+            opening = new List<GameObject>(aheadBatch.objects);
+            aheadBatch.objects.Clear();
+            aheadBatch.set.Clear();
+            openingNext = 0;
+            LastLoad.WakeMs = 0;
         }
         finally { GameHost.Current = previous ?? host; }
-        LastLoad.WakeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // The first share in this frame, with what the unload left of a slice.
+        double left = OpeningSliceMs <= 0 ? double.PositiveInfinity
+            : Math.Max(OpeningSliceMs - LastLoad.UnloadMs - System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds, Math.Min(2.0, OpeningSliceMs));
+        RunOpeningSlice(left);
+        return true;
+    }
+
+    /// <summary>One frame's share of waking the scene being opened; the last share finishes the load.</summary>
+    internal void RunOpeningSlice() => RunOpeningSlice(OpeningSliceMs <= 0 ? double.PositiveInfinity : OpeningSliceMs);
+
+    private void RunOpeningSlice(double budgetMs)
+    {
+        if (opening == null) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long deadline = double.IsPositiveInfinity(budgetMs) ? long.MaxValue
+            : t0 + (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        var previous = GameHost.Current;
+        GameHost.Current = host;
+        bool done;
+        try { done = host.WakeInOrder(opening, ref openingNext, deadline); }
+        finally { GameHost.Current = previous ?? host; }
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastLoad.WakeMs += ms;
+        LastLoad.Slices.Add(new SceneLoadTimings.Slice(ms, 0, 0, 0, null, true));
+        if (!done) return;
+        opening = null;
+        DropKeptObjects();
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        SceneLoaded?.Invoke(opened);
+        SceneLoaded?.Invoke(active);
         LastLoad.LoadedEventMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         host.SettleMemoryAfterLoad(openedAhead: true);
         LastLoad.CollectMs = host.LastLoadCollectMs;
-        return true;
     }
 
     internal void Register(GameObject go, Scene? scene)
@@ -401,6 +451,41 @@ public sealed class SceneManagerState
         }
         allObjects.RemoveRange(j, allObjects.Count - j);
         holes = 0;
+    }
+
+    /// <summary>
+    /// Keeps an object of the loaded scene (a loading screen's curtain) through the next load,
+    /// hidden from finds, until the new scene is awake; then it is destroyed. Drawn meanwhile,
+    /// it covers a scene that wakes over several frames.
+    /// </summary>
+    public void KeepWhileOpening(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        if (!keptWhileOpening.Contains(root)) keptWhileOpening.Add(root);
+    }
+
+    private void CarryKeptObjects()
+    {
+        foreach (var go in keptWhileOpening)
+        {
+            if (go.IsDestroyed) continue;
+            DontDestroyOnLoad(go);
+            Hide(go);
+        }
+    }
+
+    private static void Hide(GameObject go)
+    {
+        go.hidden = true;
+        foreach (var c in go.transform.children) Hide(c.gameObject);
+    }
+
+    private void DropKeptObjects()
+    {
+        if (keptWhileOpening.Count == 0) return;
+        var kept = keptWhileOpening.ToArray();
+        keptWhileOpening.Clear();
+        foreach (var go in kept) host.DestroyImmediate(go);
     }
 
     public void DontDestroyOnLoad(EngineObject target)
@@ -482,6 +567,8 @@ public static class SceneManager
     public static void PrepareScene(string name) => S.PrepareScene(name);
     /// <summary>Whether a scene built ahead still has steps to run; see <see cref="SceneManagerState.IsStillPreparing"/>.</summary>
     public static bool IsStillPreparing(string name) => S.IsStillPreparing(name);
+    /// <summary>Keeps an object through the next load until the new scene is awake; see <see cref="SceneManagerState.KeepWhileOpening"/>.</summary>
+    public static void KeepWhileOpening(GameObject go) => S.KeepWhileOpening(go);
     public static Scene GetActiveScene() => S.ActiveScene;
     public static int sceneCountInBuildSettings => S.sceneCountInBuildSettings;
 }

@@ -15,6 +15,21 @@ public sealed class Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptControl
     /// </summary>
     public float maxBuildWaitSeconds = 10f;
 
+    /// <summary>
+    /// What the player sees while loading, shown while this panel is. It stays up through the
+    /// load until the level is awake (the level's objects wake over a few frames).
+    /// </summary>
+    public GameObject? curtain;
+
+    private bool curtainKept;
+
+    protected override void OnEnable() => curtain?.SetActive(true);
+
+    protected override void OnDisable()
+    {
+        if (!curtainKept) curtain?.SetActive(false);
+    }
+
     protected override void Start() => StartCoroutine(Load());
 
     private IEnumerator Load()
@@ -33,6 +48,11 @@ public sealed class Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptControl
         {
             yield return null;
             waited += Time.unscaledDeltaTime;
+        }
+        if (curtain != null)
+        {
+            curtainKept = true;
+            SceneManager.KeepWhileOpening(curtain);
         }
         SceneManager.LoadScene(GameplayScene);
     }

@@ -106,8 +106,7 @@ public static class MenuScene
         fill.fillMethod = FillMethod.Horizontal;
         overlay.AddComponent<LoadingBarFill>().fill = fill;
         overlay.SetActive(false);
-        p.AddComponent<ShowWhileActive>().target = overlay;
-        p.AddComponent<Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptController>();
+        p.AddComponent<Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptController>().curtain = overlay;
         return p;
     }
 
