@@ -75,12 +75,16 @@ public static class LoadBench
         host.LoadSceneNow(MenuScene.Name);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        double lastHostMs = 0, lastDrawMs = 0;
         void Frame()
         {
             double now = clock.Elapsed.TotalMilliseconds;
             host.Frame((float)((now - last) / 1000.0));
             last = now;
+            double drawn = clock.Elapsed.TotalMilliseconds;
+            lastHostMs = drawn - now;
             BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
+            lastDrawMs = clock.Elapsed.TotalMilliseconds - drawn;
         }
         for (int i = 0; i < 60; i++) Frame();
         // As a player gets there: the missions, level 1, then START in the garage.
@@ -106,6 +110,18 @@ public static class LoadBench
                 worstLoading = Math.Max(worstLoading, ms);
                 loadingFrames++;
             }
+        }
+        // The frame that switched, and the frames that still wake the level behind the curtain.
+        double openingWorst = load.Elapsed.TotalMilliseconds - beforeSwitch;
+        int openingFrames = 1;
+        while (host.Scenes.IsOpening && guard++ < 4000)
+        {
+            double f0 = load.Elapsed.TotalMilliseconds;
+            Frame();
+            openingWorst = Math.Max(openingWorst, load.Elapsed.TotalMilliseconds - f0);
+            openingFrames++;
+            if (Environment.GetEnvironmentVariable("LOAD_DETAIL") == "1")
+                Console.WriteLine(string.Format(inv, "opening frame {0}: frame {1:F1} ms, drawing {2:F1} ms", openingFrames, lastHostMs, lastDrawMs));
         }
         double switched = load.Elapsed.TotalMilliseconds;
         double loadCollectMs = host.LastLoadCollectMs;
@@ -140,9 +156,10 @@ public static class LoadBench
         ui.Unload();
         renderer.Dispose();
         CloseWindow();
-        Console.WriteLine(string.Format(inv, "load phases: loading screen {0:F0} ms, the frame that opens the level {1:F0} ms (its memory collection {3:F0} ms), its first drawn frame {2:F0} ms", beforeSwitch, switched - beforeSwitch, loadMs - switched, loadCollectMs));
+        Console.WriteLine(string.Format(inv, "load phases: loading screen {0:F0} ms, opening the level {1:F0} ms in {4} frames (its memory collection {3:F0} ms), its first drawn frame {2:F0} ms", beforeSwitch, switched - beforeSwitch, loadMs - switched, loadCollectMs, openingFrames));
         Console.WriteLine(string.Format(inv, "load-ms: {0:F0}", loadMs));
         Console.WriteLine(string.Format(inv, "load-screen-frames: {0}, load-screen-worst-frame-ms: {1:F1}", loadingFrames, worstLoading));
+        Console.WriteLine(string.Format(inv, "load-opening-frames: {0}, load-opening-worst-frame-ms: {1:F1}, load-first-frame-ms: {2:F1}", openingFrames, openingWorst, loadMs - switched));
         Console.WriteLine(string.Format(inv, "load-worst-frame-ms: {0:F1}", worst));
     }
 
@@ -201,19 +218,21 @@ public static class LoadBench
     {
         var t = host.Scenes.LastLoad;
         var slices = t.Slices;
+        var building = slices.Where(x => !x.Waking).ToList();
         // The first loading frame starts the build; its slices follow one a frame from there.
-        int offset = loadingFrameMs.Count - slices.Count;
+        int offset = loadingFrameMs.Count - building.Count;
         for (int i = 0; i < loadingFrameMs.Count; i++)
         {
             int k = i - offset;
-            string slice = k >= 0 && k < slices.Count
-                ? slices[k].Steps == 0 ? "waits for a worker"
-                : string.Format(inv, "slice {0:F1} ms, {1} steps, longest step #{3} {2:F1} ms (newest object then '{5}'){4}", slices[k].Ms, slices[k].Steps, slices[k].LongestStepMs, slices[k].LongestStep, slices[k].Waking ? " (waking)" : "", slices[k].After)
+            string slice = k >= 0 && k < building.Count
+                ? building[k].Steps == 0 ? "waits for a worker"
+                : string.Format(inv, "slice {0:F1} ms, {1} steps, longest step #{3} {2:F1} ms (newest object then '{4}')", building[k].Ms, building[k].Steps, building[k].LongestStepMs, building[k].LongestStep, building[k].After)
                 : "no slice";
             Console.WriteLine(string.Format(inv, "loading frame {0}: {1:F1} ms; {2}", i + 1, loadingFrameMs[i], slice));
         }
-        Console.WriteLine(string.Format(inv, "opening frame: unload {0:F1} ms, build left {1:F1} ms, wake {2:F1} ms, loaded event {3:F1} ms, collection {4:F1} ms (opened ahead: {5})",
-            t.UnloadMs, t.FinishBuildMs, t.WakeMs, t.LoadedEventMs, t.CollectMs, t.OpenedAhead));
+        Console.WriteLine(string.Format(inv, "opening: unload {0:F1} ms, build left {1:F1} ms, wake {2:F1} ms in {6} shares ({7}), loaded event {3:F1} ms, collection {4:F1} ms (opened ahead: {5})",
+            t.UnloadMs, t.FinishBuildMs, t.WakeMs, t.LoadedEventMs, t.CollectMs, t.OpenedAhead, slices.Count(x => x.Waking),
+            string.Join(", ", slices.Where(x => x.Waking).Select(x => x.Ms.ToString("F1", inv)))));
         Console.WriteLine("first gameplay frame: " + firstFrameStages);
         Console.WriteLine("next frames ms: " + string.Join(", ", firstFrames.Select(f => f.ToString("F1", inv))));
     }

@@ -133,6 +133,21 @@ public sealed class SceneManagerState
     /// </summary>
     public bool IsStillPreparing(string name) => ahead != null && aheadSteps != null && ahead.name == name;
 
+    /// <summary>
+    /// Gives the scene built ahead more of each frame from now on (what is left of a twentieth of
+    /// a second, up to <see cref="PreparationHurriedMaxMs"/>): for a screen that is only waiting
+    /// for it. A new preparation starts at the usual share again.
+    /// </summary>
+    public void HurryPreparation() => hurried = ahead != null;
+
+    /// <summary>Most main-thread time a frame gives a hurried build ahead, in milliseconds.</summary>
+    public double PreparationHurriedMaxMs { get; set; } = 35.0;
+
+    /// <summary>The frame time a hurried build ahead may bring the loaded scene up to (20 frames a second).</summary>
+    public double PreparationHurriedFrameMs { get; set; } = 50.0;
+
+    private bool hurried;
+
     /// <summary>Inside a step of a scene built ahead (new objects go to it, not to the loaded scene).</summary>
     public bool IsBuildingAhead => buildingAhead;
 
@@ -162,6 +177,7 @@ public sealed class SceneManagerState
         }
         ahead = new Scene(def.Name, i) { isLoaded = false };
         lastSliceMs = 0;
+        hurried = false;
         aheadStepNo = 0;
         LastLoad.BeginAhead();
         aheadSteps = def.Steps(ahead).GetEnumerator();
@@ -179,7 +195,9 @@ public sealed class SceneManagerState
             return;
         }
         // A busy frame (a loaded machine, a heavy screen) leaves less room for the build.
-        double budget = Math.Clamp(PreparationFrameMs - (lastFrameMs - lastSliceMs), PreparationMinMs, PreparationMaxMs);
+        double budget = hurried
+            ? Math.Clamp(PreparationHurriedFrameMs - (lastFrameMs - lastSliceMs), PreparationMinMs, PreparationHurriedMaxMs)
+            : Math.Clamp(PreparationFrameMs - (lastFrameMs - lastSliceMs), PreparationMinMs, PreparationMaxMs);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int stepsBefore = aheadStepNo;
         longestStepMs = 0;
@@ -567,6 +585,8 @@ public static class SceneManager
     public static void PrepareScene(string name) => S.PrepareScene(name);
     /// <summary>Whether a scene built ahead still has steps to run; see <see cref="SceneManagerState.IsStillPreparing"/>.</summary>
     public static bool IsStillPreparing(string name) => S.IsStillPreparing(name);
+    /// <summary>Gives the scene built ahead more of each frame; see <see cref="SceneManagerState.HurryPreparation"/>.</summary>
+    public static void HurryPreparation() => S.HurryPreparation();
     /// <summary>Keeps an object through the next load until the new scene is awake; see <see cref="SceneManagerState.KeepWhileOpening"/>.</summary>
     public static void KeepWhileOpening(GameObject go) => S.KeepWhileOpening(go);
     public static Scene GetActiveScene() => S.ActiveScene;

@@ -1,5 +1,6 @@
 using System.Collections;
 using MonsterTruck.Engine.Core;
+using MonsterTruck.Engine.Render;
 using MonsterTruck.Game.Platform;
 
 namespace MonsterTruck.Game.Frontend;
@@ -30,7 +31,14 @@ public sealed class Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptControl
         if (!curtainKept) curtain?.SetActive(false);
     }
 
-    protected override void Start() => StartCoroutine(Load());
+    protected override void Start()
+    {
+        // The curtain covers the screen: the menu's 3D view under it would only take the time
+        // the level's build needs (software drawing shares the processor with the build's workers).
+        if (curtain != null)
+            foreach (var cam in FindObjectsOfType<Camera>()) cam.enabled = false;
+        StartCoroutine(Load());
+    }
 
     private IEnumerator Load()
     {
@@ -43,6 +51,8 @@ public sealed class Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptControl
         // A slow or busy machine may not have built it all in the second: what is left would be
         // one long frozen frame in the load, so the screen goes on drawing until it is done.
         // Without a window nobody sees the frames, and their clock does not follow the workers'.
+        // Past the second the screen only waits for it: the build may take more of each frame.
+        SceneManager.HurryPreparation();
         float waited = 0f;
         while (!Application.isHeadless && SceneManager.IsStillPreparing(GameplayScene) && waited < maxBuildWaitSeconds)
         {
