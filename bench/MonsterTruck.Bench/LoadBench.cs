@@ -76,6 +76,9 @@ public static class LoadBench
         var clock = Stopwatch.StartNew();
         double last = 0;
         double lastHostMs = 0, lastDrawMs = 0;
+        // LOAD_SHOTS=DIR keeps a picture of frames from START on (every fifth loading frame, each opening frame, the first gameplay ones), to look at.
+        string? shots = Environment.GetEnvironmentVariable("LOAD_SHOTS");
+        string? shotName = null;
         void Frame()
         {
             double now = clock.Elapsed.TotalMilliseconds;
@@ -83,7 +86,17 @@ public static class LoadBench
             last = now;
             double drawn = clock.Elapsed.TotalMilliseconds;
             lastHostMs = drawn - now;
-            BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
+            BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h);
+            if (shots != null && shotName != null)
+            {
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                var img = LoadImageFromScreen();
+                EndDrawing();
+                ExportImage(img, Path.Combine(shots, shotName + ".png"));
+                UnloadImage(img);
+                shotName = null;
+            }
+            else EndDrawing();
             lastDrawMs = clock.Elapsed.TotalMilliseconds - drawn;
         }
         for (int i = 0; i < 60; i++) Frame();
@@ -101,6 +114,7 @@ public static class LoadBench
         while (host.Scenes.ActiveScene.name != GameBuild.GameplayName && guard++ < 2000)
         {
             beforeSwitch = load.Elapsed.TotalMilliseconds;
+            if (loadingFrames % 5 == 0) shotName = $"loading-{loadingFrames + 1:D3}";
             Frame();
             // The frame that opens the level is its own phase below; the rest showed the loading screen.
             if (host.Scenes.ActiveScene.name != GameBuild.GameplayName)
@@ -117,6 +131,7 @@ public static class LoadBench
         while (host.Scenes.IsOpening && guard++ < 4000)
         {
             double f0 = load.Elapsed.TotalMilliseconds;
+            shotName = $"opening-{openingFrames + 1:D2}";
             Frame();
             openingWorst = Math.Max(openingWorst, load.Elapsed.TotalMilliseconds - f0);
             openingFrames++;
@@ -125,6 +140,7 @@ public static class LoadBench
         }
         double switched = load.Elapsed.TotalMilliseconds;
         double loadCollectMs = host.LastLoadCollectMs;
+        shotName = "level-first";
         Frame();
         double loadMs = load.Elapsed.TotalMilliseconds;
         string firstFrameStages = StageLine(host, inv);
@@ -135,6 +151,7 @@ public static class LoadBench
         while (firstSeconds.Elapsed.TotalSeconds < 5)
         {
             var f = Stopwatch.StartNew();
+            if (firstFrames.Count < 3) shotName = $"level-{firstFrames.Count + 2}";
             Frame();
             double ms = f.Elapsed.TotalMilliseconds;
             if (firstFrames.Count < 12) firstFrames.Add(ms);
