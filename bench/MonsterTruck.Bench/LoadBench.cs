@@ -75,7 +75,7 @@ public static class LoadBench
         host.LoadSceneNow(MenuScene.Name);
         var clock = Stopwatch.StartNew();
         double last = 0;
-        double lastHostMs = 0, lastDrawMs = 0;
+        double lastHostMs = 0, lastDrawMs = 0, lastSceneDrawMs = 0, lastUiDrawMs = 0;
         // LOAD_SHOTS=DIR keeps a picture of frames from START on (every fifth loading frame, each opening frame, the first gameplay ones), to look at.
         string? shots = Environment.GetEnvironmentVariable("LOAD_SHOTS");
         string? shotName = null;
@@ -86,7 +86,10 @@ public static class LoadBench
             last = now;
             double drawn = clock.Elapsed.TotalMilliseconds;
             lastHostMs = drawn - now;
-            BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h);
+            BeginDrawing(); renderer.Draw(host, w, h);
+            lastSceneDrawMs = clock.Elapsed.TotalMilliseconds - drawn;
+            ui.Draw(host, w, h);
+            lastUiDrawMs = clock.Elapsed.TotalMilliseconds - drawn - lastSceneDrawMs;
             if (shots != null && shotName != null)
             {
                 Raylib_cs.Rlgl.DrawRenderBatchActive();
@@ -128,7 +131,7 @@ public static class LoadBench
         // The frame that switched, and the frames that still wake the level behind the curtain.
         double openingWorst = load.Elapsed.TotalMilliseconds - beforeSwitch;
         int openingFrames = 1;
-        while (host.Scenes.IsOpening && guard++ < 4000)
+        while (host.Scenes.IsOpening && !host.Scenes.IsOpeningDrawn && guard++ < 4000)
         {
             double f0 = load.Elapsed.TotalMilliseconds;
             shotName = $"opening-{openingFrames + 1:D2}";
@@ -136,7 +139,7 @@ public static class LoadBench
             openingWorst = Math.Max(openingWorst, load.Elapsed.TotalMilliseconds - f0);
             openingFrames++;
             if (Environment.GetEnvironmentVariable("LOAD_DETAIL") == "1")
-                Console.WriteLine(string.Format(inv, "opening frame {0}: frame {1:F1} ms, drawing {2:F1} ms", openingFrames, lastHostMs, lastDrawMs));
+                Console.WriteLine(string.Format(inv, "opening frame {0}: frame {1:F1} ms, drawing {2:F1} ms (3D {3:F1}, panels {4:F1})", openingFrames, lastHostMs, lastDrawMs, lastSceneDrawMs, lastUiDrawMs));
         }
         double switched = load.Elapsed.TotalMilliseconds;
         double loadCollectMs = host.LastLoadCollectMs;
@@ -144,6 +147,8 @@ public static class LoadBench
         Frame();
         double loadMs = load.Elapsed.TotalMilliseconds;
         string firstFrameStages = StageLine(host, inv);
+        var ps = host.GetSystem<MonsterTruck.Engine.Physics.PhysicsSystem>().Stages;
+        firstFrameStages += "; physics " + string.Join(" ", MonsterTruck.Engine.Physics.PhysicsSystem.StageNames.Select((n, i) => n + " " + ps.Milliseconds(i).ToString("F1", inv)));
 
         double worst = 0;
         var firstSeconds = Stopwatch.StartNew();

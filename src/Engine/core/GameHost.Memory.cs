@@ -10,8 +10,9 @@ public sealed partial class GameHost
     /// <summary>
     /// After each scene load, a full compacting collection that also gives emptied memory back
     /// to the system: the old scene and the build's garbage go while the load's frame is long
-    /// anyway. A scene built ahead opens in a frame the player sees on time, so there the
-    /// collection runs in the background instead (see <see cref="SettleMemoryAfterLoad"/>).
+    /// anyway. A scene built ahead has it in a frame of its own after it is awake and drawn once,
+    /// still behind the loading curtain, where nothing on screen moves (a background collection
+    /// would keep ~70 MB more resident for the whole level).
     /// Off by default (tests load hundreds of small scenes); the game turns it on.
     /// </summary>
     public bool CollectAfterSceneLoad { get; set; }
@@ -31,18 +32,12 @@ public sealed partial class GameHost
         destroyQueue.RemoveAll(static t => t.IsDestroyed);
     }
 
-    // A compacting collection of a whole level stops every thread for 60-100 ms: fine in a load
-    // that freezes anyway (restarts, the menu), a visible hitch in the frame that opens a level
-    // built ahead. There the collector frees the old scene and the build's garbage on its own
-    // thread; the space stays committed for reuse until the next load's compacting collection
-    // hands it back.
-    internal void SettleMemoryAfterLoad(bool openedAhead = false)
+    internal void SettleMemoryAfterLoad()
     {
         LastLoadCollectMs = 0;
         if (!CollectAfterSceneLoad) return;
         var sw = Stopwatch.StartNew();
-        if (openedAhead) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
-        else GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         LastLoadCollectMs = sw.Elapsed.TotalMilliseconds;
     }
 }

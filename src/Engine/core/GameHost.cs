@@ -111,8 +111,14 @@ public sealed partial class GameHost : IDisposable
         clock.realtimeSinceStartup += unscaledDt;
         if (Scenes.IsOpening)
         {
-            OpeningFrame();
-            return;
+            if (!Scenes.IsOpeningDrawn)
+            {
+                OpeningFrame();
+                return;
+            }
+            // Awake and drawn once behind the curtain: this is the scene's first frame.
+            Scenes.FinishOpening();
+            EndOpening();
         }
         // The time a load took is not the new scene's: its first frame is at most one physics
         // step long (else it would open by paying the load off in catch-up steps).
@@ -197,13 +203,16 @@ public sealed partial class GameHost : IDisposable
     {
         Stages.Begin();
         Scenes.RunOpeningSlice();
-        if (!Scenes.IsOpening)
-        {
-            fixedAccumulator = 0f;
-            sceneJustLoaded = true;
-            Clock.frameCount++;
-        }
+        if (!Scenes.IsOpening) EndOpening();
         Stages.End(FrameStages.Stage.EndOfFrame);
+    }
+
+    // What the end of a load's frame does, once the scene opened is awake.
+    private void EndOpening()
+    {
+        fixedAccumulator = 0f;
+        sceneJustLoaded = true;
+        Clock.frameCount++;
     }
 
     /// <summary>

@@ -82,6 +82,11 @@ public sealed class SceneManagerState
     // A scene built ahead that is being woken: its objects in creation order, and how far it got.
     private List<GameObject>? opening;
     private int openingNext;
+    // After the waking, behind the curtain still: a frame for the memory collection, then one
+    // that draws the scene once (the window copies its meshes and textures to the GPU); the
+    // curtain goes at the start of the frame after, the scene's first.
+    private enum OpeningPhase { Waking, Collect, Collected, Drawn }
+    private OpeningPhase openingPhase;
     private readonly List<GameObject> keptWhileOpening = new();
 
     /// <summary>
@@ -97,6 +102,12 @@ public sealed class SceneManagerState
     /// its Awake calls and its first frame see is what a load in one frame gives them.
     /// </summary>
     public bool IsOpening => opening != null;
+
+    /// <summary>Whether the scene being opened is not to be drawn yet (objects still to wake, or its collection).</summary>
+    public bool IsWaking => opening != null && openingPhase is not OpeningPhase.Drawn;
+
+    /// <summary>Whether the scene being opened is awake and drawn: the next frame is its first.</summary>
+    public bool IsOpeningDrawn => opening != null && openingPhase == OpeningPhase.Drawn;
 
     /// <summary>Every object of the loaded scenes, in creation order (for finds by kind and name).</summary>
     // Every live object in creation order. A destroyed one leaves a hole that is closed up once
@@ -309,6 +320,7 @@ public sealed class SceneManagerState
         pendingLoad = -1;
         // A scene still waking goes with the rest of the old one.
         opening = null;
+        openingPhase = OpeningPhase.Waking;
         var old = active;
         LastLoad.BeginLoad();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -385,8 +397,44 @@ public sealed class SceneManagerState
         return true;
     }
 
-    /// <summary>One frame's share of waking the scene being opened; the last share finishes the load.</summary>
-    internal void RunOpeningSlice() => RunOpeningSlice(OpeningSliceMs <= 0 ? double.PositiveInfinity : OpeningSliceMs);
+    /// <summary>
+    /// One frame's share of waking the scene being opened; once it is awake, a frame for the
+    /// memory collection (when the host asks for one), which ends the load.
+    /// </summary>
+    internal void RunOpeningSlice()
+    {
+        switch (openingPhase)
+        {
+            case OpeningPhase.Collect:
+                host.SettleMemoryAfterLoad();
+                LastLoad.CollectMs = host.LastLoadCollectMs;
+                AfterCollection();
+                return;
+            case OpeningPhase.Collected:
+                openingPhase = OpeningPhase.Drawn;
+                return;
+            case OpeningPhase.Drawn:
+                FinishOpening();
+                return;
+            default:
+                RunOpeningSlice(OpeningSliceMs <= 0 ? double.PositiveInfinity : OpeningSliceMs);
+                return;
+        }
+    }
+
+    // Headless nothing is drawn: the load ends with its collection.
+    private void AfterCollection()
+    {
+        if (host.App.isHeadless || OpeningSliceMs <= 0) FinishOpening();
+        else openingPhase = OpeningPhase.Collected;
+    }
+
+    internal void FinishOpening()
+    {
+        opening = null;
+        openingPhase = OpeningPhase.Waking;
+        DropKeptObjects();
+    }
 
     private void RunOpeningSlice(double budgetMs)
     {
@@ -403,13 +451,13 @@ public sealed class SceneManagerState
         LastLoad.WakeMs += ms;
         LastLoad.Slices.Add(new SceneLoadTimings.Slice(ms, 0, 0, 0, null, true));
         if (!done) return;
-        opening = null;
-        DropKeptObjects();
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneLoaded?.Invoke(active);
         LastLoad.LoadedEventMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        host.SettleMemoryAfterLoad(openedAhead: true);
-        LastLoad.CollectMs = host.LastLoadCollectMs;
+        // The collection of a whole level and its first drawing are long stops: each a frame of
+        // its own, the curtain still up, nothing on screen moving.
+        if (host.CollectAfterSceneLoad && OpeningSliceMs > 0) openingPhase = OpeningPhase.Collect;
+        else AfterCollection();
     }
 
     internal void Register(GameObject go, Scene? scene)
