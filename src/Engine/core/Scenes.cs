@@ -457,7 +457,12 @@ public sealed class SceneManagerState
         // The collection of a whole level and its first drawing are long stops: each a frame of
         // its own, the curtain still up, nothing on screen moving.
         if (host.CollectAfterSceneLoad && OpeningSliceMs > 0) openingPhase = OpeningPhase.Collect;
-        else AfterCollection();
+        else
+        {
+            host.SettleMemoryAfterLoad();
+            LastLoad.CollectMs = host.LastLoadCollectMs;
+            AfterCollection();
+        }
     }
 
     internal void Register(GameObject go, Scene? scene)

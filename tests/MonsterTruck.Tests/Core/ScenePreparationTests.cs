@@ -101,6 +101,7 @@ public class ScenePreparationTests
 
     private static IEnumerable<object?> Watched(List<string> log, bool loadOnAwake)
     {
+        new GameObject("cam").AddComponent<Camera>();
         for (int i = 0; i < 6; i++)
         {
             var go = new GameObject("w" + i);
@@ -114,16 +115,20 @@ public class ScenePreparationTests
 
     // A scene opened over several frames (one object a frame here) gives its Awake, Start and first
     // frame what an opening in one frame gives them: the same order, clock, finds and deferred load;
-    // the kept curtain stays, hidden from finds, until the scene is awake.
+    // the kept curtain stays, hidden from finds, until the scene is awake. In the window the opening
+    // ends with a frame for the collection and one that draws the scene, nothing drawn before.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_scene_woken_over_frames_sees_what_a_scene_woken_at_once_sees(bool loadOnAwake)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_scene_woken_over_frames_sees_what_a_scene_woken_at_once_sees(bool loadOnAwake, bool window)
     {
         string Run(double sliceMs, out int wakingFrames, out bool curtainHeld)
         {
             var log = new List<string>();
             using var game = new HeadlessGame();
+            game.Host.App.isHeadless = !window;
+            game.Host.CollectAfterSceneLoad = window;
             var scenes = game.Host.Scenes;
             scenes.AddToBuild("menu", _ => { });
             scenes.AddToBuild("level", s => Watched(log, loadOnAwake));
@@ -140,14 +145,25 @@ public class ScenePreparationTests
             wakingFrames = 0;
             curtainHeld = true;
             game.RunFrames(1);
-            while (scenes.IsOpening)
+            var render = game.Host.GetSystem<RenderSystem>();
+            while (scenes.IsOpening && !scenes.IsOpeningDrawn)
             {
                 curtainHeld &= !curtain.IsDestroyed && GameObject.Find("curtain") == null;
+                Assert.Empty(render.ActiveCameras);
                 wakingFrames++;
                 game.RunFrames(1);
             }
-            Assert.True(curtain.IsDestroyed);
+            // Awake, collected and drawn once behind the curtain; the next frame is the scene's first.
+            Assert.Equal(window && sliceMs > 0, scenes.IsOpeningDrawn);
+            if (scenes.IsOpeningDrawn)
+            {
+                Assert.Single(render.ActiveCameras);
+                Assert.False(curtain.IsDestroyed);
+                Assert.True(game.Host.LastLoadCollectMs > 0);
+            }
             game.RunFrames(3);
+            Assert.True(curtain.IsDestroyed);
+            Assert.Equal(window, game.Host.LastLoadCollectMs > 0);
             log.Add("then " + SceneManager.GetActiveScene().name);
             return string.Join("\n", log);
         }
