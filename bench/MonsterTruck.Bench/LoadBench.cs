@@ -114,6 +114,7 @@ public static class LoadBench
         double beforeSwitch = 0, worstLoading = 0;
         int loadingFrames = 0;
         var loadingFrameMs = new List<double>();
+        var loadingParts = new List<(double host, double scene, double panels)>();
         while (host.Scenes.ActiveScene.name != GameBuild.GameplayName && guard++ < 2000)
         {
             beforeSwitch = load.Elapsed.TotalMilliseconds;
@@ -124,6 +125,7 @@ public static class LoadBench
             {
                 double ms = load.Elapsed.TotalMilliseconds - beforeSwitch;
                 loadingFrameMs.Add(ms);
+                loadingParts.Add((lastHostMs, lastSceneDrawMs, lastUiDrawMs));
                 worstLoading = Math.Max(worstLoading, ms);
                 loadingFrames++;
             }
@@ -163,7 +165,7 @@ public static class LoadBench
             worst = Math.Max(worst, ms);
         }
         if (Environment.GetEnvironmentVariable("LOAD_DETAIL") == "1")
-            LoadDetail(host, inv, loadingFrameMs, firstFrameStages, firstFrames);
+            LoadDetail(host, inv, loadingFrameMs, loadingParts, firstFrameStages, firstFrames);
         // What the garage start leaves resident five seconds in, before and after settling the heap.
         var gi = GC.GetGCMemoryInfo(GCKind.Any);
         if (Environment.GetEnvironmentVariable("LOAD_LATER") == "1")
@@ -236,7 +238,7 @@ public static class LoadBench
     }
 
     // Each loading-screen frame beside the build slice it carried, and the parts of the frame that opened the level.
-    private static void LoadDetail(GameHost host, IFormatProvider inv, List<double> loadingFrameMs, string firstFrameStages, List<double> firstFrames)
+    private static void LoadDetail(GameHost host, IFormatProvider inv, List<double> loadingFrameMs, List<(double host, double scene, double panels)> parts, string firstFrameStages, List<double> firstFrames)
     {
         var t = host.Scenes.LastLoad;
         var slices = t.Slices;
@@ -250,7 +252,7 @@ public static class LoadBench
                 ? building[k].Steps == 0 ? "waits for a worker"
                 : string.Format(inv, "slice {0:F1} ms, {1} steps, longest step #{3} {2:F1} ms (newest object then '{4}')", building[k].Ms, building[k].Steps, building[k].LongestStepMs, building[k].LongestStep, building[k].After)
                 : "no slice";
-            Console.WriteLine(string.Format(inv, "loading frame {0}: {1:F1} ms; {2}", i + 1, loadingFrameMs[i], slice));
+            Console.WriteLine(string.Format(inv, "loading frame {0}: {1:F1} ms (game {3:F1}, 3D {4:F1}, panels {5:F1}); {2}", i + 1, loadingFrameMs[i], slice, parts[i].host, parts[i].scene, parts[i].panels));
         }
         Console.WriteLine(string.Format(inv, "opening: unload {0:F1} ms, build left {1:F1} ms, wake {2:F1} ms in {6} shares ({7}), loaded event {3:F1} ms, collection {4:F1} ms (opened ahead: {5})",
             t.UnloadMs, t.FinishBuildMs, t.WakeMs, t.LoadedEventMs, t.CollectMs, t.OpenedAhead, slices.Count(x => x.Waking),

@@ -94,7 +94,7 @@ public sealed class SceneManagerState
     /// level's thousands of objects wake over a few frames that run nothing else (see
     /// <see cref="IsOpening"/>); 0 wakes them all in the frame that opens it.
     /// </summary>
-    public double OpeningSliceMs { get; set; } = 25.0;
+    public double OpeningSliceMs { get; set; } = 30.0;
 
     /// <summary>
     /// Whether a scene built ahead is loaded but still waking. Its frames run no game code: no

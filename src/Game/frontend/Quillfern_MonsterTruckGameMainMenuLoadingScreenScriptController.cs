@@ -1,6 +1,7 @@
 using System.Collections;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.Render;
+using MonsterTruck.Engine.UI;
 using MonsterTruck.Game.Platform;
 
 namespace MonsterTruck.Game.Frontend;
@@ -33,10 +34,16 @@ public sealed class Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptControl
 
     protected override void Start()
     {
-        // The curtain covers the screen: the menu's 3D view under it would only take the time
-        // the level's build needs (software drawing shares the processor with the build's workers).
+        // The curtain covers the screen: the menu's 3D view and panels under it would only take
+        // the time the level's build needs (software drawing shares the processor with the
+        // build's workers), and the screen looks the same as when the menu is gone.
         if (curtain != null)
+        {
             foreach (var cam in FindObjectsOfType<Camera>()) cam.enabled = false;
+            var own = curtain.transform.root.gameObject;
+            foreach (var canvas in FindObjectsOfType<Canvas>())
+                if (canvas.isRootCanvas && canvas.gameObject != own) canvas.enabled = false;
+        }
         StartCoroutine(Load());
     }
 
