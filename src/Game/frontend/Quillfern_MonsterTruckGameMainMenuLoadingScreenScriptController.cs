@@ -25,27 +25,25 @@ public sealed class Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptControl
 
     private bool curtainKept;
 
-    protected override void OnEnable() => curtain?.SetActive(true);
+    protected override void OnEnable()
+    {
+        if (curtain == null) return;
+        curtain.SetActive(true);
+        // The curtain covers the screen: the menu's 3D view and panels under it would only take
+        // the time the level's build needs (software drawing shares the processor with the
+        // build's workers), and the screen looks the same as when the menu is gone.
+        foreach (var cam in FindObjectsOfType<Camera>()) cam.enabled = false;
+        var own = curtain.transform.root.gameObject;
+        foreach (var canvas in FindObjectsOfType<Canvas>())
+            if (canvas.isRootCanvas && canvas.gameObject != own) canvas.enabled = false;
+    }
 
     protected override void OnDisable()
     {
         if (!curtainKept) curtain?.SetActive(false);
     }
 
-    protected override void Start()
-    {
-        // The curtain covers the screen: the menu's 3D view and panels under it would only take
-        // the time the level's build needs (software drawing shares the processor with the
-        // build's workers), and the screen looks the same as when the menu is gone.
-        if (curtain != null)
-        {
-            foreach (var cam in FindObjectsOfType<Camera>()) cam.enabled = false;
-            var own = curtain.transform.root.gameObject;
-            foreach (var canvas in FindObjectsOfType<Canvas>())
-                if (canvas.isRootCanvas && canvas.gameObject != own) canvas.enabled = false;
-        }
-        StartCoroutine(Load());
-    }
+    protected override void Start() => StartCoroutine(Load());
 
     private IEnumerator Load()
     {
