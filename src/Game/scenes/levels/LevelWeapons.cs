@@ -68,7 +68,7 @@ public static class LevelWeapons
         }
 
         yield return null;
-        WeaponKit.Arm(character);
+        foreach (var step in WeaponKit.ArmSteps(character, new System.Runtime.CompilerServices.StrongBox<Weapon[]>())) yield return step;
         yield return null;
         var canvas = UiKit.Canvas("ShooterHudCanvas", 15);
         // Under the character's manager, so it goes with the character at the hand-over.
