@@ -168,13 +168,6 @@ public static class LoadBench
             LoadDetail(host, inv, loadingFrameMs, loadingParts, firstFrameStages, firstFrames);
         // What the garage start leaves resident five seconds in, before and after settling the heap.
         var gi = GC.GetGCMemoryInfo(GCKind.Any);
-        if (Environment.GetEnvironmentVariable("LOAD_LATER") == "1")
-        {
-            Console.WriteLine(string.Format(inv, "5 s: committed {0:F0} heap {1:F0}", gi.TotalCommittedBytes / 1048576.0, gi.HeapSizeBytes / 1048576.0));
-            var later = Stopwatch.StartNew();
-            while (later.Elapsed.TotalSeconds < 20) Frame();
-            gi = GC.GetGCMemoryInfo(GCKind.Any);
-        }
         Console.WriteLine(string.Format(inv, "load-gc-committed-mb 5 s into the level: {0:F0} (heap {1:F0}); load-rss-mb settled: {2:F0}",
             gi.TotalCommittedBytes / 1048576.0, gi.HeapSizeBytes / 1048576.0, SettledRssMb()));
         ui.Unload();
