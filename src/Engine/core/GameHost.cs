@@ -39,8 +39,10 @@ public sealed partial class GameHost : IDisposable
     private readonly List<Behaviour> lateUpdaters = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> startSnapshot = new();
-    private List<EngineObject> destroyQueue = new(), destroyBatch = new();
-    private readonly List<(EngineObject target, float due)> delayedDestroys = new();
+    // Room for a smash: a broken prop and its parts go together.
+    private List<EngineObject> destroyQueue = new(64), destroyBatch = new(64);
+    // Room for a smash's worth: each broken prop goes a moment after its pieces appear.
+    private readonly List<(EngineObject target, float due)> delayedDestroys = new(64);
     // Objects that wake when the open batch ends; the set keeps the membership test cheap
     // (a level build puts thousands of objects in one batch).
     private List<GameObject> awakeBatch = new();
