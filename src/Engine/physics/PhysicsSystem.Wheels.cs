@@ -41,8 +41,9 @@ public sealed partial class PhysicsSystem
     // tyres' shove) and what a wheel may stand on (for the rays). One look into the tree for
     // all of them; a walk down the tree for each wheel ray cost more than the rest of the
     // wheel step together.
-    private readonly List<IDynamicTreeProxy> wheelNear = new();
-    private readonly List<IDynamicTreeProxy> wheelGround = new();
+    // Room for a truck over dense ground from the start: growing mid-drive is garbage in a frame.
+    private readonly List<IDynamicTreeProxy> wheelNear = new(1024);
+    private readonly List<IDynamicTreeProxy> wheelGround = new(1024);
     private JBoundingBox wheelNearBox;
     /// <summary>
     /// How far a shape's broad-phase bounds may lag its body (moved by game code since the
