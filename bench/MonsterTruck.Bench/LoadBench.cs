@@ -26,6 +26,7 @@ public static class LoadBench
     {
         Log.WriteToStandardError = false;
         var inv = CultureInfo.InvariantCulture;
+        if (args.Contains("--steps")) { Log.WriteToStandardError = true; return Steps(inv); }
         bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (window) Window(inv);
         else Console.WriteLine("load bench: no display, the window figures are skipped (run it under xvfb-run)");
@@ -79,12 +80,32 @@ public static class LoadBench
         host.LoadSceneNow(MenuScene.Name);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        double lastHostMs = 0, lastDrawMs = 0, lastSceneDrawMs = 0, lastUiDrawMs = 0;
+        // LOAD_SHOTS=DIR keeps a picture of frames from START on (every fifth loading frame, each opening frame, the first gameplay ones), to look at.
+        string? shots = Environment.GetEnvironmentVariable("LOAD_SHOTS");
+        string? shotName = null;
         void Frame()
         {
             double now = clock.Elapsed.TotalMilliseconds;
             host.Frame((float)((now - last) / 1000.0));
             last = now;
-            BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
+            double drawn = clock.Elapsed.TotalMilliseconds;
+            lastHostMs = drawn - now;
+            BeginDrawing(); renderer.Draw(host, w, h);
+            lastSceneDrawMs = clock.Elapsed.TotalMilliseconds - drawn;
+            ui.Draw(host, w, h);
+            lastUiDrawMs = clock.Elapsed.TotalMilliseconds - drawn - lastSceneDrawMs;
+            if (shots != null && shotName != null)
+            {
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                var img = LoadImageFromScreen();
+                EndDrawing();
+                ExportImage(img, Path.Combine(shots, shotName + ".png"));
+                UnloadImage(img);
+                shotName = null;
+            }
+            else EndDrawing();
+            lastDrawMs = clock.Elapsed.TotalMilliseconds - drawn;
         }
         for (int i = 0; i < 60; i++) Frame();
         // As a player gets there: the missions, level 1, then START in the garage.
@@ -97,36 +118,70 @@ public static class LoadBench
         int guard = 0;
         double beforeSwitch = 0, worstLoading = 0;
         int loadingFrames = 0;
+        var loadingFrameMs = new List<double>();
+        var loadingParts = new List<(double host, double scene, double panels)>();
         while (host.Scenes.ActiveScene.name != GameBuild.GameplayName && guard++ < 2000)
         {
             beforeSwitch = load.Elapsed.TotalMilliseconds;
+            if (loadingFrames % 5 == 0) shotName = $"loading-{loadingFrames + 1:D3}";
             Frame();
             // The frame that opens the level is its own phase below; the rest showed the loading screen.
             if (host.Scenes.ActiveScene.name != GameBuild.GameplayName)
             {
-                worstLoading = Math.Max(worstLoading, load.Elapsed.TotalMilliseconds - beforeSwitch);
+                double ms = load.Elapsed.TotalMilliseconds - beforeSwitch;
+                loadingFrameMs.Add(ms);
+                loadingParts.Add((lastHostMs, lastSceneDrawMs, lastUiDrawMs));
+                worstLoading = Math.Max(worstLoading, ms);
                 loadingFrames++;
             }
         }
+        // The frame that switched, and the frames that still wake the level behind the curtain.
+        double openingWorst = load.Elapsed.TotalMilliseconds - beforeSwitch;
+        int openingFrames = 1;
+        while (host.Scenes.IsOpening && !host.Scenes.IsOpeningDrawn && guard++ < 4000)
+        {
+            double f0 = load.Elapsed.TotalMilliseconds;
+            shotName = $"opening-{openingFrames + 1:D2}";
+            Frame();
+            openingWorst = Math.Max(openingWorst, load.Elapsed.TotalMilliseconds - f0);
+            openingFrames++;
+            if (Environment.GetEnvironmentVariable("LOAD_DETAIL") == "1")
+                Console.WriteLine(string.Format(inv, "opening frame {0}: frame {1:F1} ms, drawing {2:F1} ms (3D {3:F1}, panels {4:F1})", openingFrames, lastHostMs, lastDrawMs, lastSceneDrawMs, lastUiDrawMs));
+        }
         double switched = load.Elapsed.TotalMilliseconds;
         double loadCollectMs = host.LastLoadCollectMs;
+        shotName = "level-first";
         Frame();
         double loadMs = load.Elapsed.TotalMilliseconds;
+        string firstFrameStages = StageLine(host, inv);
+        var ps = host.GetSystem<MonsterTruck.Engine.Physics.PhysicsSystem>().Stages;
+        firstFrameStages += "; physics " + string.Join(" ", MonsterTruck.Engine.Physics.PhysicsSystem.StageNames.Select((n, i) => n + " " + ps.Milliseconds(i).ToString("F1", inv)));
 
         double worst = 0;
         var firstSeconds = Stopwatch.StartNew();
+        var firstFrames = new List<double>();
         while (firstSeconds.Elapsed.TotalSeconds < 5)
         {
             var f = Stopwatch.StartNew();
+            if (firstFrames.Count < 3) shotName = $"level-{firstFrames.Count + 2}";
             Frame();
-            worst = Math.Max(worst, f.Elapsed.TotalMilliseconds);
+            double ms = f.Elapsed.TotalMilliseconds;
+            if (firstFrames.Count < 12) firstFrames.Add(ms);
+            worst = Math.Max(worst, ms);
         }
+        if (Environment.GetEnvironmentVariable("LOAD_DETAIL") == "1")
+            LoadDetail(host, inv, loadingFrameMs, loadingParts, firstFrameStages, firstFrames);
+        // What the garage start leaves resident five seconds in, before and after settling the heap.
+        var gi = GC.GetGCMemoryInfo(GCKind.Any);
+        Console.WriteLine(string.Format(inv, "load-gc-committed-mb 5 s into the level: {0:F0} (heap {1:F0}); load-rss-mb settled: {2:F0}",
+            gi.TotalCommittedBytes / 1048576.0, gi.HeapSizeBytes / 1048576.0, MemoryPoint.Take().Rss));
         ui.Unload();
         renderer.Dispose();
         CloseWindow();
-        Console.WriteLine(string.Format(inv, "load phases: loading screen {0:F0} ms, the frame that opens the level {1:F0} ms (its memory collection {3:F0} ms), its first drawn frame {2:F0} ms", beforeSwitch, switched - beforeSwitch, loadMs - switched, loadCollectMs));
+        Console.WriteLine(string.Format(inv, "load phases: loading screen {0:F0} ms, opening the level {1:F0} ms in {4} frames (its memory collection {3:F0} ms), its first drawn frame {2:F0} ms", beforeSwitch, switched - beforeSwitch, loadMs - switched, loadCollectMs, openingFrames));
         Console.WriteLine(string.Format(inv, "load-ms: {0:F0}", loadMs));
         Console.WriteLine(string.Format(inv, "load-screen-frames: {0}, load-screen-worst-frame-ms: {1:F1}", loadingFrames, worstLoading));
+        Console.WriteLine(string.Format(inv, "load-opening-frames: {0}, load-opening-worst-frame-ms: {1:F1}, load-first-frame-ms: {2:F1}", openingFrames, openingWorst, loadMs - switched));
         Console.WriteLine(string.Format(inv, "load-worst-frame-ms: {0:F1}", worst));
     }
 
@@ -137,6 +192,80 @@ public static class LoadBench
     {
         int i = Array.IndexOf(args, "--restarts");
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int n) && n >= 2 ? n : 10;
+    }
+
+    // The gameplay scene built ahead headless, cold and then warm: each step's time and the
+    // newest object after it, to find the steps a loading-screen frame cannot carry.
+    private static int Steps(IFormatProvider inv)
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            using var game = new HeadlessGame();
+            GameBuild.Register(game.Host.Scenes);
+            GameSession.Of(game.Host).Settings = SettingsStore.InMemory();
+            game.Host.LoadSceneNow(MenuScene.Name);
+            game.RunFrames(5);
+            MainMenu.Instance!.ModeOne();
+            MainMenu.Instance!.MenuSelection("level1");
+            game.RunFrames(5);
+            var scenes = game.Host.Scenes;
+            // One step a frame: every step is its own slice.
+            scenes.PreparationMinMs = scenes.PreparationMaxMs = 0.001;
+            scenes.PrepareScene(GameBuild.GameplayName);
+            var limit = Stopwatch.StartNew();
+            while (scenes.IsStillPreparing(GameBuild.GameplayName) && limit.Elapsed.TotalSeconds < 30)
+            {
+                game.RunFrames(1);
+                Thread.Sleep(1);
+            }
+            double total = 0;
+            var sb = new System.Text.StringBuilder();
+            foreach (var sl in scenes.LastLoad.Slices)
+            {
+                if (sl.Steps == 0) continue;
+                total += sl.Ms;
+                if (sl.LongestStepMs >= 2) sb.Append(string.Format(inv, "  #{0} {1:F1} ms '{2}'\n", sl.LongestStep, sl.LongestStepMs, sl.After));
+            }
+            Console.Write(string.Format(inv, "{0} build, main thread {1:F0} ms in steps; steps of 2 ms or more:\n{2}", round == 0 ? "cold" : "warm", total, sb));
+            var sw = Stopwatch.StartNew();
+            scenes.LoadScene(GameBuild.GameplayName);
+            game.RunFrames(1);
+            var t = scenes.LastLoad;
+            Console.WriteLine(string.Format(inv, "  opening frame {0:F1} ms: wake {1:F1} ms, collection {2:F1} ms", sw.Elapsed.TotalMilliseconds, t.WakeMs, t.CollectMs));
+        }
+        return 0;
+    }
+
+    private static string StageLine(GameHost host, IFormatProvider inv)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < (int)FrameStages.Stage.Count; i++)
+            sb.Append(string.Format(inv, "{0} {1:F1} ", FrameStages.Names[i], host.Stages.Milliseconds((FrameStages.Stage)i)));
+        return sb.ToString();
+    }
+
+    // Each loading-screen frame beside the build slice it carried, and the parts of the frame that opened the level.
+    private static void LoadDetail(GameHost host, IFormatProvider inv, List<double> loadingFrameMs, List<(double host, double scene, double panels)> parts, string firstFrameStages, List<double> firstFrames)
+    {
+        var t = host.Scenes.LastLoad;
+        var slices = t.Slices;
+        var building = slices.Where(x => !x.Waking).ToList();
+        // The first loading frame starts the build; its slices follow one a frame from there.
+        int offset = loadingFrameMs.Count - building.Count;
+        for (int i = 0; i < loadingFrameMs.Count; i++)
+        {
+            int k = i - offset;
+            string slice = k >= 0 && k < building.Count
+                ? building[k].Steps == 0 ? "waits for a worker"
+                : string.Format(inv, "slice {0:F1} ms, {1} steps, longest step #{3} {2:F1} ms (newest object then '{4}')", building[k].Ms, building[k].Steps, building[k].LongestStepMs, building[k].LongestStep, building[k].After)
+                : "no slice";
+            Console.WriteLine(string.Format(inv, "loading frame {0}: {1:F1} ms (game {3:F1}, 3D {4:F1}, panels {5:F1}); {2}", i + 1, loadingFrameMs[i], slice, parts[i].host, parts[i].scene, parts[i].panels));
+        }
+        Console.WriteLine(string.Format(inv, "opening: unload {0:F1} ms, build left {1:F1} ms, wake {2:F1} ms in {6} shares ({7}), loaded event {3:F1} ms, collection {4:F1} ms (opened ahead: {5})",
+            t.UnloadMs, t.FinishBuildMs, t.WakeMs, t.LoadedEventMs, t.CollectMs, t.OpenedAhead, slices.Count(x => x.Waking),
+            string.Join(", ", slices.Where(x => x.Waking).Select(x => x.Ms.ToString("F1", inv)))));
+        Console.WriteLine("first gameplay frame: " + firstFrameStages);
+        Console.WriteLine("next frames ms: " + string.Join(", ", firstFrames.Select(f => f.ToString("F1", inv))));
     }
 
     /// <summary>

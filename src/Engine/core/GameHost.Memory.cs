@@ -10,7 +10,10 @@ public sealed partial class GameHost
     /// <summary>
     /// After each scene load, a full compacting collection that also gives emptied memory back
     /// to the system: the old scene and the build's garbage go while the load's frame is long
-    /// anyway. Off by default (tests load hundreds of small scenes); the game turns it on.
+    /// anyway. A scene built ahead has it in a frame of its own after it is awake and drawn once,
+    /// still behind the loading curtain, where nothing on screen moves (a background collection
+    /// would keep ~70 MB more resident for the whole level).
+    /// Off by default (tests load hundreds of small scenes); the game turns it on.
     /// </summary>
     public bool CollectAfterSceneLoad { get; set; }
 
