@@ -17,6 +17,12 @@ public sealed partial class GameHost
     /// </summary>
     public bool CollectAfterSceneLoad { get; set; }
 
+    /// <summary>
+    /// Run after that collection: the platform hands the C heap's freed pages back too (the old
+    /// level's native physics buffers). Null headless.
+    /// </summary>
+    public Action? TrimNativeMemory { get; set; }
+
     /// <summary>Milliseconds the last load's collection took (0 when none ran).</summary>
     public double LastLoadCollectMs { get; private set; }
 
@@ -38,6 +44,7 @@ public sealed partial class GameHost
         if (!CollectAfterSceneLoad) return;
         var sw = Stopwatch.StartNew();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeMemory?.Invoke();
         LastLoadCollectMs = sw.Elapsed.TotalMilliseconds;
     }
 }
