@@ -221,6 +221,7 @@ public static class LevelRenderBench
         int w, int h, float dt, Func<bool> stillInView)
     {
         var times = new List<double>(frames);
+        var parts = new List<(double game, double threeD, double hud, double end)>(frames);
         bool trace = Environment.GetEnvironmentVariable("LEVELRENDER_TRACE") == "1";
         double game = 0, draws = 0, tris = 0;
         float minScale = 1f, maxScale = 0f;
@@ -232,6 +233,7 @@ public static class LevelRenderBench
                 i == shotAt && shotsDir != null ? Path.Combine(shotsDir, $"level{level:D2}-{view}-{sizeLabel}.png") : null);
             if (double.IsNaN(ms)) continue;
             times.Add(ms);
+            parts.Add((gameMs, lastThreeD, lastHud, ms - gameMs - lastThreeD - lastHud));
             float sc = renderer.autoScale?.scale ?? 1f;
             minScale = MathF.Min(minScale, sc); maxScale = MathF.Max(maxScale, sc);
             if (trace && times.Count % 60 == 0)
@@ -241,15 +243,27 @@ public static class LevelRenderBench
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "trace level {0} {1} frame {2}: median {3:F2} p90 {4:F2} ms, {5} draws, {6} triangles, {7} shadow triangles, camera ({8:F0}, {9:F0}, {10:F0})",
                     level, view, times.Count, Pct(last, 0.5), Pct(last, 0.9), calls, renderer.Stats.triangles, renderer.Stats.shadowTriangles, cam.X, cam.Y, cam.Z));
             }
+            if (trace && renderer.Stats.uploaded > 0)
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "trace level {0} {1} frame {2}: {3} uploads, {4:F2} ms, the last {5}", level, view, times.Count, renderer.Stats.uploaded, ms, renderer.LastUploadedMesh));
             tris += renderer.Stats.triangles + renderer.Stats.shadowTriangles;
             game += gameMs;
             draws += calls;
         }
         int n = Math.Max(1, times.Count);
+        if (parts.Count > 0)
+        {
+            double Med(Func<(double game, double threeD, double hud, double end), double> f) { var l = parts.Select(f).ToList(); l.Sort(); return l[l.Count / 2]; }
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "parts level {0} {1} ({2}): game {3:F2}, 3D handed over {4:F2}, HUD {5:F2}, end of frame {6:F2} ms (medians)",
+                level, view, sizeLabel, Med(p => p.game), Med(p => p.threeD), Med(p => p.hud), Med(p => p.end)));
+        }
         times.Sort();
         return new Case(level, view, Pct(times, 0.5), Pct(times, 0.9), Pct(times, 0.99), times.Count > 0 ? times[^1] : 0, draws / n, tris / n, game / n,
             renderer.autoScale?.scale ?? 1f, minScale, MathF.Max(minScale, maxScale));
     }
+
+    // The last frame's time handing the 3D scene and the HUD to the driver (the rest of the
+    // frame is the game's step and the end of the frame: the rasteriser's threads and the present).
+    private static double lastThreeD, lastHud;
 
     private static double Frame(GameHost host, AutoplaySession session, Renderer renderer, UiRenderer ui, int w, int h, float dt, out double gameMs, out int calls, string? shot = null)
     {
@@ -257,7 +271,10 @@ public static class LevelRenderBench
         session.BeforeFrame(host, dt);
         host.Frame(dt);
         gameMs = sw.Elapsed.TotalMilliseconds;
-        BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h);
+        BeginDrawing(); renderer.Draw(host, w, h);
+        lastThreeD = sw.Elapsed.TotalMilliseconds - gameMs;
+        ui.Draw(host, w, h);
+        lastHud = sw.Elapsed.TotalMilliseconds - gameMs - lastThreeD;
         calls = renderer.Stats.drawCalls;
         if (shot == null)
         {

@@ -11,13 +11,34 @@ namespace MonsterTruck.Bench;
 /// <summary>
 /// Where a frozen view's time goes, on a busy machine: every condition (one kind of thing
 /// hidden, the HUD off, a quarter-size render target) is drawn in turn, frame by frame, so
-/// a change in the machine's load falls on all of them alike. Medians against the whole view.
+/// a change in the machine's load falls on all of them alike. Medians against the whole view,
+/// in wall time and in CPU time over all the process's threads (software GL shades pixels on
+/// threads of its own: a pixel saving shows there first, and in wall time once the machine
+/// has cores to spare). "As before" conditions draw with an earlier lit shader or sky in a
+/// renderer of their own; the control condition is a second renderer like the game's.
 /// </summary>
 internal static class LevelRenderProbe
 {
     private static readonly System.Buffers.SearchValues<char> Cuts = System.Buffers.SearchValues.Create(" (-_");
 
     private sealed record Condition(string Name, Action On, Action Off);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long sec, nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    /// <summary>
+    /// CPU time of the whole process (main thread and the software rasteriser's threads), in ms:
+    /// what a frame costs whatever else the machine runs, where wall time counts the wait for a core.
+    /// </summary>
+    private static double ProcessCpuMs()
+    {
+        const int ProcessCpuTime = 2;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ProcessCpuTime, out var t) != 0) return double.NaN;
+        return t.sec * 1000.0 + t.nsec / 1e6;
+    }
 
     private static string GroupOf(MeshRenderer r)
     {
@@ -65,7 +86,28 @@ internal static class LevelRenderProbe
             conditions.Add(new("as before (old shader, DrawMesh each)", () => active = other, () => active = renderer));
         }
         conditions.Add(new("one library DrawMesh per draw", () => renderer.directDraw = false, () => renderer.directDraw = true));
+        conditions.Add(new("no sky", () => renderer.drawSky = false, () => renderer.drawSky = true));
+        conditions.Add(new("matrices sent before every draw", () => renderer.skipRepeatedMatrices = false, () => renderer.skipRepeatedMatrices = true));
+        conditions.Add(new("strictly front to back", () => renderer.smallFirst = false, () => renderer.smallFirst = true));
+        var perPixel = new Renderer(OldShaders.PerPixelLitVertex, OldShaders.PerPixelLitFragment)
+        {
+            shadowDistanceScale = renderer.shadowDistanceScale, lodDistanceScale = renderer.lodDistanceScale,
+        };
+        // The "as before" renderers hold GPU copies of their own: this one, like the game's, tells what that alone costs.
+        var twin = new Renderer { shadowDistanceScale = renderer.shadowDistanceScale, lodDistanceScale = renderer.lodDistanceScale };
+        conditions.Add(new("control: a second renderer as the first", () => active = twin, () => active = renderer));
+        conditions.Add(new("as before (light per pixel)", () => active = perPixel, () => active = renderer));
+        var cubeSky = new Renderer(Shaders.LitVertex, Shaders.LitFragment, OldShaders.SkyVertex, OldShaders.SkyFragment, MeshBuilder.Box(new System.Numerics.Vector3(2f)))
+        {
+            shadowDistanceScale = renderer.shadowDistanceScale, lodDistanceScale = renderer.lodDistanceScale,
+        };
+        conditions.Add(new("as before (sky per pixel on a cube)", () => active = cubeSky, () => active = renderer));
         var times = conditions.Select(_ => new List<double>(rounds)).ToArray();
+        var cpu = conditions.Select(_ => new List<double>(rounds)).ToArray();
+        // The whole view's frame in its three parts on the main thread: handing the 3D scene to
+        // the driver (which shades vertices and bins triangles as it goes), the HUD, and the end
+        // of the frame (waiting for the rasteriser's threads, then the present).
+        List<double> issue3d = new(rounds), issueUi = new(rounds), end = new(rounds), prepare = new(rounds);
         var draws = new int[conditions.Count];
         var tris = new int[conditions.Count];
         for (int round = 0; round < rounds; round++)
@@ -74,23 +116,35 @@ internal static class LevelRenderProbe
                 // Each round starts one condition later: no condition always follows the same one.
                 int c = (k + round) % conditions.Count;
                 conditions[c].On();
+                double cpu0 = ProcessCpuMs();
                 var sw = Stopwatch.StartNew();
-                BeginDrawing(); active.Draw(host, w, h); if (drawUi) ui.Draw(host, w, h); EndDrawing();
+                BeginDrawing(); active.Draw(host, w, h);
+                double t3d = sw.Elapsed.TotalMilliseconds;
+                if (drawUi) ui.Draw(host, w, h);
+                double tUi = sw.Elapsed.TotalMilliseconds;
+                EndDrawing();
                 times[c].Add(sw.Elapsed.TotalMilliseconds);
+                if (c == 0) { issue3d.Add(t3d); issueUi.Add(tUi - t3d); end.Add(sw.Elapsed.TotalMilliseconds - tUi); prepare.Add(renderer.Stats.prepareMs); }
+                cpu[c].Add(ProcessCpuMs() - cpu0);
                 draws[c] = renderer.Stats.drawCalls; tris[c] = renderer.Stats.triangles + renderer.Stats.shadowTriangles;
                 conditions[c].Off();
             }
         other?.Dispose();
+        perPixel.Dispose();
+        twin.Dispose();
+        cubeSky.Dispose();
         var inv = CultureInfo.InvariantCulture;
         double Med(List<double> t) { t.Sort(); return t[t.Count / 2]; }
-        double whole = Med(times[0]);
-        Console.WriteLine(string.Format(inv, "probe {0}: whole view {1:F2} ms, {2} draws, {3} triangles", view, whole, draws[0], tris[0]));
+        double whole = Med(times[0]), wholeCpu = Med(cpu[0]);
+        Console.WriteLine(string.Format(inv, "probe {0}: whole view {1:F2} ms ({4:F2} ms of CPU over all threads), {2} draws, {3} triangles", view, whole, draws[0], tris[0], wholeCpu));
+        Console.WriteLine(string.Format(inv, "probe {0}:   whole view's parts: 3D handed over {1:F2} ms (of which picking and sorting {4:F2} ms), HUD {2:F2} ms, end of frame {3:F2} ms",
+            view, Med(issue3d), Med(issueUi), Med(end), Med(prepare)));
         var rows = new List<(double saved, string line)>();
         for (int c = 1; c < conditions.Count; c++)
         {
-            double m = Med(times[c]);
-            rows.Add((whole - m, string.Format(inv, "probe {0}:   {1,-34} {2,6:F2} ms (saves {3,5:F2}), -{4} draws, -{5} triangles",
-                view, conditions[c].Name, m, whole - m, draws[0] - draws[c], tris[0] - tris[c])));
+            double m = Med(times[c]), mc = Med(cpu[c]);
+            rows.Add((whole - m, string.Format(inv, "probe {0}:   {1,-34} {2,6:F2} ms (saves {3,5:F2}; CPU saves {6,5:F2}), -{4} draws, -{5} triangles",
+                view, conditions[c].Name, m, whole - m, draws[0] - draws[c], tris[0] - tris[c], wholeCpu - mc)));
         }
         foreach (var r in rows.OrderByDescending(r => r.saved).Take(16)) Console.WriteLine(r.line);
     }

@@ -158,4 +158,82 @@ void main()
     finalColor = vec4(mix(vec3(1.0), shadowTint, k), 1.0);
 }
 ";
+
+    // The lit shader as it was before the lighting went per vertex: the light sums per pixel.
+    public const string PerPixelLitVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform vec4 uvTransform;
+out vec3 fragPos;
+out vec2 fragUv;
+out vec3 fragNormal;
+out vec4 fragColor;
+out vec3 fragFogColor;
+uniform vec3 viewPos;
+" + SkyFunction + @"
+void main()
+{
+    fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    // The sky behind a point, for its fog: it changes slowly over the view, so per vertex is
+    // enough, and the pixels are spared its three powers (most of the fragment stage's work).
+    fragFogColor = skyColor(normalize(fragPos - viewPos + vec3(0.0, 0.0, 1e-4)));
+    fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string PerPixelLitFragment = @"#version 330
+in vec3 fragPos;
+in vec2 fragUv;
+in vec3 fragNormal;
+in vec4 fragColor;
+in vec3 fragFogColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 viewPos;
+uniform vec3 ambSky;
+uniform vec3 ambGround;
+uniform float fogDensity;
+uniform float emission;
+uniform float unlit;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+out vec4 finalColor;
+void main()
+{
+    vec4 tex = texture(texture0, fragUv);
+    vec4 base = tex * colDiffuse * vec4(fragColor.rgb, 1.0);
+    float ao = fragColor.a;
+    vec3 col;
+    if (unlit > 0.5)
+    {
+        col = base.rgb;
+    }
+    else
+    {
+        vec3 n = normalize(fragNormal);
+        if (!gl_FrontFacing) n = -n;
+        float ndl = max(dot(n, sunDir), 0.0);
+        vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
+        col = base.rgb * (sunColor * ndl * mix(1.0, ao, 0.5) + amb * ao);
+        col += base.rgb * emission;
+    }
+    vec3 toFrag = fragPos - viewPos;
+    float dist = length(toFrag);
+    float fd = dist * fogDensity;
+    float fog = 1.0 - exp(-fd * fd);
+    col = mix(col, fragFogColor, fog);
+    // A touch of contrast and warmth: flat software-GL output reads as grey otherwise.
+    col = clamp(col, 0.0, 1.0);
+    col = mix(col, col * col * (3.0 - 2.0 * col), 0.25);
+    finalColor = vec4(col, base.a);
+}
+";
 }

@@ -166,7 +166,7 @@ public static class RenderBench
         private readonly int[] meshOf, texOf;
         private readonly Shader lit, sky;
         private Raylib_cs.Material mat, skyMat;
-        private readonly RlMesh cube;
+        private readonly RlMesh skyMesh;
         private readonly Camera3D camera;
 
         public BareLoop(Assets a, GameHost host)
@@ -196,7 +196,7 @@ public static class RenderBench
             SetShaderValue(lit, GetShaderLocation(lit, "viewPos"), GlSpace.Point(a.camPos), ShaderUniformDataType.Vec3);
             mat = LoadMaterialDefault(); mat.Shader = lit;
             skyMat = LoadMaterialDefault(); skyMat.Shader = sky;
-            cube = mu.Upload(MeshBuilder.Box(new Vector3(2f)));
+            skyMesh = mu.Upload(SkyDome.Build());
             var eye = GlSpace.Point(a.camPos);
             camera = new Camera3D(eye, eye + GlSpace.Point(Vector3.Transform(Vector3.UnitZ, a.camRot)), GlSpace.Point(Vector3.Transform(Vector3.UnitY, a.camRot)), 70f, CameraProjection.Perspective);
         }
@@ -217,7 +217,7 @@ public static class RenderBench
             Rlgl.EnableColorBlend();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
-            DrawMesh(cube, skyMat, Matrix4x4.Identity);
+            DrawMesh(skyMesh, skyMat, Matrix4x4.Identity);
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             EndMode3D();
@@ -228,7 +228,7 @@ public static class RenderBench
         {
             foreach (var m in meshes) UnloadMesh(m);
             foreach (var t in textures) UnloadTexture(t);
-            UnloadMesh(cube);
+            UnloadMesh(skyMesh);
             UnloadShader(lit);
             UnloadShader(sky);
         }

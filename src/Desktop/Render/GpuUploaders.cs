@@ -11,8 +11,16 @@ namespace MonsterTruck.Desktop.Render;
 /// <summary>Copies engine meshes to the GPU in OpenGL order (see <see cref="GlSpace"/>).</summary>
 public sealed unsafe class RaylibMeshUploader : IAssetUploader<Engine.Render.Mesh, RlMesh>
 {
+    /// <summary>How many meshes this uploader has copied to the GPU.</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>The last mesh copied (traces name it).</summary>
+    public string LastName { get; private set; } = "";
+
     public RlMesh Upload(Engine.Render.Mesh mesh)
     {
+        Uploads++;
+        LastName = $"{mesh.name} ({mesh.vertexCount} vertices)";
         int vc = mesh.vertexCount, tc = mesh.triangles.Length / 3;
         if (vc == 0 || tc == 0) return default;
         if (vc > 65535) throw new InvalidOperationException($"mesh '{mesh.name}' has {vc} vertices; the GPU path takes 65,535 per mesh (split it)");
@@ -39,8 +47,12 @@ public sealed unsafe class RaylibMeshUploader : IAssetUploader<Engine.Render.Mes
 
 public sealed unsafe class RaylibTextureUploader : IAssetUploader<Engine.Render.Texture2D, RlTexture>
 {
+    /// <summary>How many textures this uploader has copied to the GPU.</summary>
+    public int Uploads { get; private set; }
+
     public RlTexture Upload(Engine.Render.Texture2D tex)
     {
+        Uploads++;
         RlTexture t;
         fixed (Color32* p = tex.pixels)
         {

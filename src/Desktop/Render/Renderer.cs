@@ -33,16 +33,25 @@ public sealed unsafe class Renderer : IDisposable
         public int shadowTriangles;
         /// <summary>GPU copies freed this frame (after a scene change).</summary>
         public int released;
+        /// <summary>Meshes and textures copied to the GPU this frame (first seen, or changed).</summary>
+        public int uploaded;
+        /// <summary>Time spent picking, sorting and shadow-building on our side, before any lit draw goes to the driver.</summary>
+        public double prepareMs;
         public int renderWidth, renderHeight;
     }
 
     public FrameStats Stats;
 
-    private readonly AssetCache<EMesh, RlMesh> meshes = new(new RaylibMeshUploader());
-    private readonly AssetCache<ETexture, RlTexture> textures = new(new RaylibTextureUploader());
-    private readonly Shader lit, sky, shadow;
-    private RlMaterial litMat, skyMat;
-    private readonly RlMesh skyCube;
+    private readonly RaylibMeshUploader meshUploader = new();
+    private readonly RaylibTextureUploader textureUploader = new();
+    private readonly AssetCache<EMesh, RlMesh> meshes;
+    private readonly AssetCache<ETexture, RlTexture> textures;
+    private int uploads => meshUploader.Uploads + textureUploader.Uploads;
+    /// <summary>The last mesh copied to the GPU, for traces.</summary>
+    public string LastUploadedMesh => meshUploader.LastName;
+    private readonly Shader lit, sky, skyPanorama, shadow;
+    private RlMaterial litMat, skyMat, skyPanoramaMat;
+    private readonly RlMesh skyDome;
     private readonly RlTexture white;
     private RenderTexture2D target;
     private bool hasTarget;
@@ -50,7 +59,12 @@ public sealed unsafe class Renderer : IDisposable
     // Shader locations.
     private readonly int lViewPos, lSunDir, lSunColor, lAmbSky, lAmbGround, lZenith, lHorizon, lGround, lFog, lEmission, lUnlit, lUv, shTint;
     private readonly int lMvp, lModel, lNormal, lDiffuse;
-    private readonly int sSunDir, sSunColor, sZenith, sHorizon, sGround, sPano;
+    private readonly SkyLocations skyLoc, skyPanoramaLoc;
+
+    private readonly record struct SkyLocations(int SunDir, int SunColor, int Zenith, int Horizon, int Ground)
+    {
+        public static SkyLocations Of(Shader s) => new(Loc(s, "sunDir"), Loc(s, "sunColor"), Loc(s, "skyZenith"), Loc(s, "skyHorizon"), Loc(s, "skyGround"));
+    }
 
     // Per-frame scratch, sized once and grown only when a scene has more renderers.
     private int[] order = new int[256];
@@ -80,6 +94,14 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     public bool directDraw = true;
 
+    /// <summary>Things no bigger than this (half extents, m) and nearer than the distance below are drawn first.</summary>
+    public const float SmallFirstExtent = 6f, SmallFirstDistance = 40f;
+    /// <summary>Off: strictly front to back (the probe weighs the difference).</summary>
+    public bool smallFirst = true;
+
+    /// <summary>Off: no sky pass (the probe's way to weigh it; the clear colour shows instead).</summary>
+    public bool drawSky = true;
+
     /// <summary>The player's field of view against the 60 degrees the cameras are built for.</summary>
     public float fieldOfViewScale = 1f;
 
@@ -89,12 +111,19 @@ public sealed unsafe class Renderer : IDisposable
     public Renderer() : this(Shaders.LitVertex, Shaders.LitFragment) { }
 
     /// <summary>A renderer with another lit shader, to weigh a shader change against the game's in one run.</summary>
-    public Renderer(string litVertex, string litFragment)
+    public Renderer(string litVertex, string litFragment) : this(litVertex, litFragment, Shaders.SkyVertex, Shaders.SkyFragment, SkyDome.Build()) { }
+
+    /// <summary>A renderer with other lit and sky shaders and sky mesh (for the plain sky; the panorama keeps the game's).</summary>
+    public Renderer(string litVertex, string litFragment, string skyVertex, string skyFragment, EMesh skyMesh)
     {
+        meshes = new(meshUploader);
+        textures = new(textureUploader);
         lit = LoadShaderFromMemory(litVertex, litFragment);
-        sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        sky = LoadShaderFromMemory(skyVertex, skyFragment);
+        skyPanorama = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyPanoramaFragment);
         shadow = LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
-        if (lit.Id == Rlgl.GetShaderIdDefault() || sky.Id == Rlgl.GetShaderIdDefault() || shadow.Id == Rlgl.GetShaderIdDefault())
+        uint def = Rlgl.GetShaderIdDefault();
+        if (lit.Id == def || sky.Id == def || skyPanorama.Id == def || shadow.Id == def)
             throw new InvalidOperationException("the 3D shaders did not compile on this OpenGL driver");
         lViewPos = Loc(lit, "viewPos"); lSunDir = Loc(lit, "sunDir"); lSunColor = Loc(lit, "sunColor");
         lAmbSky = Loc(lit, "ambSky"); lAmbGround = Loc(lit, "ambGround");
@@ -104,9 +133,9 @@ public sealed unsafe class Renderer : IDisposable
         lMvp = Loc(lit, "mvp"); lModel = Loc(lit, "matModel"); lNormal = Loc(lit, "matNormal"); lDiffuse = Loc(lit, "colDiffuse");
         int slot0 = 0;
         SetShaderValue(lit, Loc(lit, "texture0"), slot0, ShaderUniformDataType.Sampler2D);
-        sSunDir = Loc(sky, "sunDir"); sSunColor = Loc(sky, "sunColor");
-        sZenith = Loc(sky, "skyZenith"); sHorizon = Loc(sky, "skyHorizon"); sGround = Loc(sky, "skyGround");
-        sPano = Loc(sky, "hasPanorama");
+        skyLoc = SkyLocations.Of(sky);
+        skyPanoramaLoc = SkyLocations.Of(skyPanorama);
+        SetShaderValue(skyPanorama, Loc(skyPanorama, "texture0"), slot0, ShaderUniformDataType.Sampler2D);
         shTint = Loc(shadow, "shadowTint");
         SetShaderValue(shadow, shTint, ShadowTint, ShaderUniformDataType.Vec3);
 
@@ -114,8 +143,10 @@ public sealed unsafe class Renderer : IDisposable
         litMat.Shader = lit;
         skyMat = LoadMaterialDefault();
         skyMat.Shader = sky;
+        skyPanoramaMat = LoadMaterialDefault();
+        skyPanoramaMat.Shader = skyPanorama;
         white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        skyCube = new RaylibMeshUploader().Upload(MeshBuilder.Box(new Vector3(2f)));
+        skyDome = new RaylibMeshUploader().Upload(skyMesh);
     }
 
     private static int Loc(Shader s, string name) => GetShaderLocation(s, name);
@@ -179,6 +210,13 @@ public sealed unsafe class Renderer : IDisposable
     public void Draw(GameHost host, int windowWidth, int windowHeight)
     {
         Stats = default;
+        int uploadedBefore = uploads;
+        try { DrawFrame(host, windowWidth, windowHeight); }
+        finally { Stats.uploaded = uploads - uploadedBefore; }
+    }
+
+    private void DrawFrame(GameHost host, int windowWidth, int windowHeight)
+    {
         var rs = host.FindSystem<RenderSystem>();
         var cams = rs?.ActiveCameras;
         if (rs == null || cams == null || cams.Count == 0)
@@ -255,15 +293,20 @@ public sealed unsafe class Renderer : IDisposable
         sunToLight = Vector3.Normalize(-dir);
         sunColor = sun != null ? sun.color * sun.intensity : sk.sunColor;
         var l = GlSpace.Point(sunToLight);
-        SetV3(lit, lSunDir, l); SetV3(sky, sSunDir, l);
-        SetC(lit, lSunColor, sunColor); SetC(sky, sSunColor, sunColor);
-        SetC(lit, lZenith, sk.zenith); SetC(sky, sZenith, sk.zenith);
-        SetC(lit, lHorizon, sk.horizon); SetC(sky, sHorizon, sk.horizon);
-        SetC(lit, lGround, sk.ground); SetC(sky, sGround, sk.ground);
+        SetV3(lit, lSunDir, l);
+        SetC(lit, lSunColor, sunColor);
+        SetC(lit, lZenith, sk.zenith);
+        SetC(lit, lHorizon, sk.horizon);
+        SetC(lit, lGround, sk.ground);
+        var (skyShader, loc) = sk.panorama != null ? (skyPanorama, skyPanoramaLoc) : (sky, skyLoc);
+        SetV3(skyShader, loc.SunDir, l);
+        SetC(skyShader, loc.SunColor, sunColor);
+        SetC(skyShader, loc.Zenith, sk.zenith);
+        SetC(skyShader, loc.Horizon, sk.horizon);
+        SetC(skyShader, loc.Ground, sk.ground);
         SetC(lit, lAmbSky, set.ambientSky * set.ambientIntensity);
         SetC(lit, lAmbGround, set.ambientGround * set.ambientIntensity);
         SetShaderValue(lit, lFog, set.fog ? set.fogDensity : 0f, ShaderUniformDataType.Float);
-        SetShaderValue(sky, sPano, sk.panorama != null ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     private void DrawCamera(RenderSystem rs, Camera cam, int tw, int th, int windowWidth, int windowHeight)
@@ -306,6 +349,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.EnableDepthTest();
 
         SetV3(lit, lViewPos, GlSpace.Point(camPos));
+        long prepStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(rs, frustum, camPos, cut);
 
         // Opaque, front to back, no blending.
@@ -327,6 +371,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         // keys[0..opaque) were overwritten in place above; indices still point at the pick slots.
         Array.Sort(keys, order, 0, opaque);
+        Stats.prepareMs += System.Diagnostics.Stopwatch.GetElapsedTime(prepStart).TotalMilliseconds;
         Rlgl.DisableColorBlend();
         BeginLit();
         for (int k = 0; k < opaque; k++) DrawOne(order[k]);
@@ -334,7 +379,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.EnableColorBlend();
         DrawGroundShadows(camPos, settings.fog ? settings.fogDensity : 0f);
 
-        if (cam.clearFlags == CameraClear.Skybox) DrawSky(rs.Settings.skybox);
+        if (cam.clearFlags == CameraClear.Skybox && drawSky) DrawSky(rs.Settings.skybox);
 
         if (transparent > 0)
         {
@@ -390,7 +435,12 @@ public sealed unsafe class Renderer : IDisposable
             picked[pickedCount] = r;
             pickedMesh[pickedCount] = drawn;
             models[pickedCount] = world;
-            keys[pickedCount] = d2;
+            // Front to back by the nearest point of the bounds puts the ground under the camera
+            // first, and then the character and the truck are drawn over ground already shaded.
+            // Small things close by go before everything else instead: the ground behind them
+            // then fails the depth test before its pixels are shaded.
+            keys[pickedCount] = smallFirst && d2 < SmallFirstDistance * SmallFirstDistance && wb.extents.X < SmallFirstExtent && wb.extents.Y < SmallFirstExtent && wb.extents.Z < SmallFirstExtent
+                ? d2 - SmallFirstDistance * SmallFirstDistance * 2f : d2;
             pickedCount++;
         }
     }
@@ -452,6 +502,12 @@ public sealed unsafe class Renderer : IDisposable
     private Matrix4x4 viewProj;
     private uint boundTexture;
     private Vector4 lastDiffuse = new(float.NaN);
+    // Most draws are world-space meshes (terrain, road, merged props) with one and the same
+    // model matrix: its three matrices go to the driver once, not again before every draw.
+    private Matrix4x4 lastModel;
+    private bool hasLastModel;
+    /// <summary>Off: every draw sends its matrices again (the probe weighs what the skip saves).</summary>
+    public bool skipRepeatedMatrices = true;
 
     private void BeginLit()
     {
@@ -462,6 +518,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         boundTexture = uint.MaxValue;
         lastDiffuse = new Vector4(float.NaN);
+        hasLastModel = false;
     }
 
     private void EndLit()
@@ -476,10 +533,15 @@ public sealed unsafe class Renderer : IDisposable
     {
         // Column-vector matrices for GLSL: the numerics (row-vector) ones transposed; the normal
         // matrix, the inverse transpose, is then just the inverse.
-        SetShaderValueMatrix(lit, lMvp, Matrix4x4.Transpose(model * viewProj));
-        SetShaderValueMatrix(lit, lModel, Matrix4x4.Transpose(model));
-        Matrix4x4.Invert(model, out var inv);
-        SetShaderValueMatrix(lit, lNormal, inv);
+        if (!hasLastModel || model != lastModel || !skipRepeatedMatrices)
+        {
+            SetShaderValueMatrix(lit, lMvp, Matrix4x4.Transpose(model * viewProj));
+            SetShaderValueMatrix(lit, lModel, Matrix4x4.Transpose(model));
+            Matrix4x4.Invert(model, out var inv);
+            SetShaderValueMatrix(lit, lNormal, inv);
+            lastModel = model;
+            hasLastModel = true;
+        }
         var c = color.ToColor32();
         var diffuse = new Vector4(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
         if (diffuse != lastDiffuse) { SetShaderValue(lit, lDiffuse, diffuse, ShaderUniformDataType.Vec4); lastDiffuse = diffuse; }
@@ -490,10 +552,10 @@ public sealed unsafe class Renderer : IDisposable
 
     private void DrawSky(SkyMaterial sk)
     {
-        skyMat.Maps[(int)MaterialMapIndex.Albedo].Texture = sk.panorama != null ? textures.Get(sk.panorama) : white;
+        if (sk.panorama != null) skyPanoramaMat.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(sk.panorama);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawMesh(skyCube, skyMat, Matrix4x4.Identity);
+        DrawMesh(skyDome, sk.panorama != null ? skyPanoramaMat : skyMat, Matrix4x4.Identity);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Stats.drawCalls++;
@@ -516,8 +578,9 @@ public sealed unsafe class Renderer : IDisposable
         hasTarget = false;
         UnloadShader(lit);
         UnloadShader(sky);
+        UnloadShader(skyPanorama);
         UnloadShader(shadow);
-        UnloadMesh(skyCube);
+        UnloadMesh(skyDome);
     }
 }
 

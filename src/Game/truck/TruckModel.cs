@@ -65,7 +65,13 @@ public static class TruckModel
     private static readonly Color32 Glass = new(22, 30, 40, 255);
     private static readonly Color32 Under = new(60, 60, 64, 200);
 
-    private static Mesh? wheelMesh, frameMesh, bodyMesh, lightMesh, armMesh;
+    private static Mesh? wheelMesh, wheelFarMesh, frameMesh, bodyMesh, lightMesh, armMesh;
+    /// <summary>
+    /// Past this many metres a wheel is drawn without its tread blocks and bolts (a ninth of the
+    /// triangles): there the blocks are a pixel or two, and four full wheels cost more triangles
+    /// than the rest of the truck.
+    /// </summary>
+    private static readonly float[] WheelFarDistance = { 45f };
     private static readonly object gate = new();
 
     /// <summary>
@@ -111,7 +117,7 @@ public static class TruckModel
         for (int i = 0; i < 4; i++)
         {
             var w = Child(root.transform, WheelNames[i], WheelRestPosition(i));
-            Renderer(w, wheelMesh!, new Material(Color.white) { name = "truck-wheel" });
+            Renderer(w, wheelMesh!, new Material(Color.white) { name = "truck-wheel" }).lodGroup = new LodGroup(new[] { wheelMesh!, wheelFarMesh! }, WheelFarDistance);
             parts.wheels[i] = w.transform;
             var arm = Child(root.transform, "Arm" + WheelNames[i][5..], ArmMount(i));
             Renderer(arm, armMesh!, new Material(Color.white) { name = "truck-arm" }).castShadows = false;
@@ -189,6 +195,7 @@ public static class TruckModel
             frameMesh = BuildFrame();
             lightMesh = BuildLights();
             wheelMesh = BuildWheel();
+            wheelFarMesh = BuildFarWheel();
             armMesh = BuildArm();
         }
     }
@@ -294,6 +301,20 @@ public static class TruckModel
             m.Box(p - new Vector3(WheelWidth * 0.5f + 0.03f, 0, 0), new Vector3(0.04f, 0.07f, 0.07f));
         }
         return m.ToMesh("truck-wheel");
+    }
+
+    private static Mesh BuildFarWheel()
+    {
+        // The tread's outline as one cylinder out to the blocks' middle, and the rims' colours.
+        var m = new PartMesh { color = new Color32(28, 28, 30, 255) };
+        m.Cylinder(Vector3.Zero, WheelRadius - 0.02f, WheelWidth, 12, Quaternion.Identity);
+        m.color = new Color32(205, 205, 210, 255);
+        m.Cylinder(new Vector3(WheelWidth * 0.5f + 0.005f, 0f, 0f), 0.46f, 0.02f, 10, Quaternion.Identity);
+        m.Cylinder(new Vector3(-WheelWidth * 0.5f - 0.005f, 0f, 0f), 0.46f, 0.02f, 10, Quaternion.Identity);
+        m.color = new Color32(150, 20, 20, 255);
+        m.Cylinder(new Vector3(WheelWidth * 0.5f + 0.03f, 0f, 0f), 0.16f, 0.05f, 6, Quaternion.Identity);
+        m.Cylinder(new Vector3(-WheelWidth * 0.5f - 0.03f, 0f, 0f), 0.16f, 0.05f, 6, Quaternion.Identity);
+        return m.ToMesh("truck-wheel far");
     }
 
     private static Mesh BuildArm()

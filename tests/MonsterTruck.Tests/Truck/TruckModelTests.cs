@@ -32,6 +32,25 @@ public class TruckModelTests
     }
 
     [Fact]
+    public void A_far_wheel_keeps_the_near_wheels_outline_with_a_fraction_of_its_triangles()
+    {
+        // A far stand-in of another size would make every wheel grow or shrink as the camera passes its switch.
+        HeadlessGame.Start();
+        var t = TruckModel.Build();
+        foreach (var w in t.wheels)
+        {
+            var r = w.GetComponent<MeshRenderer>()!;
+            Assert.NotNull(r.lodGroup);
+            Mesh near = r.lodGroup!.meshes[0], far = r.lodGroup.meshes[^1];
+            Assert.Same(r.mesh, near);
+            Assert.True(far.triangles.Length * 4 < near.triangles.Length, $"far wheel {far.triangles.Length / 3} triangles against {near.triangles.Length / 3}");
+            var d = far.bounds.size - near.bounds.size;
+            Assert.True(MathF.Abs(d.Y) < 0.1f && MathF.Abs(d.Z) < 0.1f && MathF.Abs(d.X) < 0.05f, $"far wheel {far.bounds.size} against {near.bounds.size}");
+            Assert.True(Vector3.Distance(far.bounds.center, near.bounds.center) < 0.02f);
+        }
+    }
+
+    [Fact]
     public void The_garage_model_has_the_looks_without_the_physics()
     {
         HeadlessGame.Start();
