@@ -32,6 +32,10 @@ public sealed unsafe class UiRenderer
     private Vector2[] inner = new Vector2[256];
     private Vector2[] clipA = new Vector2[512];
     private Vector2[] clipB = new Vector2[512];
+    // Every rounded shape's corners come from here: nine quads a shape, all in one texture.
+    private readonly MaskAtlas masks = new();
+    private readonly SliceQuad[] pieces = new SliceQuad[9];
+    private uint batchTexture;
     private bool scissorOn;
     private Rect scissor;
     // The item being drawn is turned by turn (cos, sin) about turnCentre; shapes are built upright
@@ -45,6 +49,23 @@ public sealed unsafe class UiRenderer
         TextMetrics.Measurer = fonts;
     }
 
+    /// <summary>What the last <see cref="Draw"/> sent: items drawn, vertices (four a quad), and texture switches (each a draw call of its own).</summary>
+    public struct FrameStats
+    {
+        public int items, vertices, textureSwitches;
+    }
+
+    public FrameStats Stats;
+
+    /// <summary>
+    /// Panels, outlines and shadows as nine quads over corner tiles. Off: as polygons, a fan of
+    /// thin triangles per rounded corner and six rings per shadow (kept to weigh the two in one run).
+    /// </summary>
+    public bool slicedShapes = true;
+
+    /// <summary>Corner tiles rebuilt because the atlas ran full.</summary>
+    public int MaskAtlasRestarts => masks.Restarts;
+
     public void Draw(GameHost host, int windowWidth, int windowHeight)
     {
         var ui = host.FindSystem<UiSystem>();
@@ -57,6 +78,8 @@ public sealed unsafe class UiRenderer
             ReleaseCollected();
         }
         ui.Layout(windowWidth, windowHeight);
+        Stats = default;
+        batchTexture = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -66,6 +89,7 @@ public sealed unsafe class UiRenderer
             var it = list[i];
             if (it.alpha <= 0.001f) continue;
             if (!SetClip(it)) continue;
+            Stats.items++;
             turned = it.rotation != 0f;
             turn = turned ? RectTransform.Turn(it.rotation) : new Vector2(1f, 0f);
             turnCentre = it.screenRect.center;
@@ -113,6 +137,7 @@ public sealed unsafe class UiRenderer
         textures.Clear();
         textureOwners.Clear();
         fonts.Unload();
+        masks.Unload();
         if (TextMetrics.Measurer == fonts) TextMetrics.Measurer = null;
     }
 
@@ -166,7 +191,25 @@ public sealed unsafe class UiRenderer
             // The shadow keeps falling the same way on screen however the image is turned.
             if (turned) off = RectTransform.Rotate(off, new Vector2(turn.X, -turn.Y));
             float soft = MathF.Max(0, img.shadowSoftness * s);
-            DrawSoftShadow(r, off, radius, soft, img.shadowColor, it.alpha, img.uvRect);
+            if (!slicedShapes || !SlicedShadow(r, off, radius, soft, img.shadowColor, it.alpha))
+                DrawSoftShadow(r, off, radius, soft, img.shadowColor, it.alpha, img.uvRect);
+        }
+
+        // Untextured shapes (all but pictures, and a radial fill's wedge) as nine quads each.
+        bool radial = img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360 && img.fillAmount < 1f;
+        if (slicedShapes && !tex.HasValue && !radial && masks.Ready)
+        {
+            float amount = img.type == ImageType.Filled ? img.fillAmount : 1f;
+            if (amount > 0f)
+                Sliced(r, CornerMask.Fill(radius), ToRaylib(top, it.alpha), ToRaylib(bottom, it.alpha), true, img.fillMethod, img.fillOrigin, amount);
+            float w = img.outlineWidth * s;
+            if (w > 0.01f && img.outlineColor.a > 0.001f)
+            {
+                w = MathF.Min(w, MathF.Min(r.width, r.height) * 0.5f);
+                var oc = ToRaylib(img.outlineColor * img.tint, it.alpha);
+                Sliced(r, CornerMask.Ring(radius, w), oc, oc, false);
+            }
+            return;
         }
 
         int count = RoundedRect(outer, r, radius);
@@ -247,6 +290,67 @@ public sealed unsafe class UiRenderer
         EndQuads();
     }
 
+    /// <summary>
+    /// The soft shadow as nine quads over a tile of its fade: the same dense core, shrunk by a
+    /// quarter of the softness, fading out over five sixths of it. False when no tile fits.
+    /// </summary>
+    private bool SlicedShadow(Rect r, Vector2 off, float radius, float soft, EColor color, float alpha)
+    {
+        if (!masks.Ready) return false;
+        const int layers = 6;
+        float layer = Math.Clamp(color.a * alpha / layers, 0f, 1f);
+        float dense = 1f - MathF.Pow(1f - layer, layers);
+        float inset = -soft * 0.25f;
+        float fade = soft < 0.5f ? 0f : soft * (layers - 1) / layers;
+        float e = inset + fade;
+        var box = new Rect(r.x - e + off.X, r.y - e + off.Y, r.width + 2 * e, r.height + 2 * e);
+        if (box.width <= 0 || box.height <= 0) return true;
+        var c = ToRaylib(new EColor(color.r, color.g, color.b, dense), 1f);
+        return Sliced(box, CornerMask.Shadow(MathF.Max(0, radius + inset), fade), c, c, true);
+    }
+
+    /// <summary>
+    /// A corner tile stretched over <paramref name="r"/> in nine pieces, coloured top to bottom;
+    /// a fill below 1 keeps only its part. False when the atlas has no room for the tile.
+    /// </summary>
+    private bool Sliced(Rect r, CornerMask mask, RColor top, RColor bottom, bool middle,
+        FillMethod method = FillMethod.Horizontal, FillOrigin origin = FillOrigin.Left, float amount = 1f)
+    {
+        if (!masks.Place(mask, out int ax, out int ay)) return false;
+        int n = NineSlice.Slice(r, mask, pieces, middle);
+        if (n == 0) return true;
+        BeginQuads(masks.TextureId);
+        bool flat = top.R == bottom.R && top.G == bottom.G && top.B == bottom.B && top.A == bottom.A;
+        if (flat) Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        const float inv = 1f / MaskAtlas.Side;
+        for (int i = 0; i < n; i++)
+        {
+            var q = pieces[i];
+            if (amount < 1f && !NineSlice.Clip(ref q, method, origin, r, amount)) continue;
+            var sr = q.screen;
+            float u0 = (ax + q.u0) * inv, u1 = (ax + q.u1) * inv, v0 = (ay + q.v0) * inv, v1 = (ay + q.v1) * inv;
+            SlicePoint(sr.xMin, sr.yMin, u0, v0, r, top, bottom, flat);
+            SlicePoint(sr.xMin, sr.yMax, u0, v1, r, top, bottom, flat);
+            SlicePoint(sr.xMax, sr.yMax, u1, v1, r, top, bottom, flat);
+            SlicePoint(sr.xMax, sr.yMin, u1, v0, r, top, bottom, flat);
+        }
+        EndQuads();
+        return true;
+    }
+
+    private void SlicePoint(float x, float y, float u, float v, Rect box, RColor top, RColor bottom, bool flat)
+    {
+        if (!flat)
+        {
+            float ty = box.height <= 0 ? 0 : Math.Clamp((y - box.y) / box.height, 0f, 1f);
+            Rlgl.Color4ub(
+                (byte)(top.R + (bottom.R - top.R) * ty), (byte)(top.G + (bottom.G - top.G) * ty),
+                (byte)(top.B + (bottom.B - top.B) * ty), (byte)(top.A + (bottom.A - top.A) * ty));
+        }
+        Rlgl.TexCoord2f(u, v);
+        V(new Vector2(x, y));
+    }
+
     private void Vc(Vector2 p, RColor c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -278,14 +382,22 @@ public sealed unsafe class UiRenderer
     {
         if (turned) p = RectTransform.Rotate(p - turnCentre, turn) + turnCentre;
         Rlgl.Vertex2f(p.X, p.Y);
+        Stats.vertices++;
     }
 
     // Everything goes through quads (a triangle repeats its last corner), like the library's own
     // shapes and text: switching the batch's primitive mode would drop the bound texture.
-    private static void BeginQuads(uint texture)
+    private void BeginQuads(uint texture)
     {
+        NoteTexture(texture);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
+    }
+
+    private void NoteTexture(uint texture)
+    {
+        if (texture != batchTexture) Stats.textureSwitches++;
+        batchTexture = texture;
     }
 
     private static void EndQuads()
@@ -595,6 +707,11 @@ public sealed unsafe class UiRenderer
     /// <summary>One line of text at its upright position, turned about the item's centre when the item is turned.</summary>
     private void Line(Font font, sbyte* text, Vector2 pos, int px, RColor color, float rotation)
     {
+        NoteTexture(font.Texture.Id);
+        // Four corners a glyph, spaces too (near enough for a count).
+        int len = 0;
+        while (text[len] != 0) len++;
+        Stats.vertices += len * 4;
         if (!turned) DrawTextEx(font, text, pos, px, 0, color);
         else DrawTextPro(font, text, turnCentre, turnCentre - pos, rotation, px, 0, color);
     }
