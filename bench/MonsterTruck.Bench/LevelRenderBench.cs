@@ -73,22 +73,6 @@ public static class LevelRenderBench
         Console.WriteLine($"counts {view}: all {d0} draws/{t0} triangles; " + string.Join(", ", parts));
     }
 
-    private static void DumpUi(GameHost host, int w, int h)
-    {
-        var uis = host.FindSystem<MonsterTruck.Engine.UI.UiSystem>()!;
-        uis.Layout(w, h);
-        foreach (var it in uis.DrawList)
-        {
-            string extra = it.graphic switch
-            {
-                MonsterTruck.Engine.UI.Image im => $"img tex={im.texture?.name} sh={im.shadowColor.a:F2}/{im.shadowSoftness} ol={im.outlineWidth} grad={im.gradient} r={im.cornerRadius} type={im.type}",
-                MonsterTruck.Engine.UI.Text t => $"text '{t.text}' px={t.fontSize} sh={t.shadowColor.a:F2} ol={t.outlineColor.a:F2}",
-                _ => "?"
-            };
-            Console.WriteLine($"ui {it.graphic.gameObject.name} a={it.alpha:F2} col={it.graphic.color.a:F2} rect={it.screenRect.x:F0},{it.screenRect.y:F0} {it.screenRect.width:F0}x{it.screenRect.height:F0} rot={it.rotation} clip={it.clipped} {extra}");
-        }
-    }
-
     private readonly record struct Case(int Level, string View, double Median, double P90, double P99, double Worst, double Draws, double Triangles, double GameMs,
         float Scale = 1f, float MinScale = 1f, float MaxScale = 1f);
 
@@ -217,7 +201,7 @@ public static class LevelRenderBench
         for (int i = 0; i < 30; i++) Frame(host, session, renderer, ui, w, h, dt, out _, out _);
 
         bool counts = Environment.GetEnvironmentVariable("LEVELRENDER_COUNTS") == "1";
-        if (Environment.GetEnvironmentVariable("LEVELRENDER_DUMPUI") == "1") DumpUi(host, w, h);
+        if (Environment.GetEnvironmentVariable("LEVELRENDER_2D") == "1") TwoDCostProbe.Run(host, ui, w, h, $"level {level} walking");
         if (counts) Counts(host, renderer, ui, w, h, $"level {level} walking");
         if (Environment.GetEnvironmentVariable("LEVELRENDER_PROBE") == "1") LevelRenderProbe.Run(host, renderer, ui, w, h, $"level {level} walking");
         var walk = Measure(level, "walking", frames, host, session, renderer, ui, w, h, dt,
@@ -227,7 +211,7 @@ public static class LevelRenderBench
             Frame(host, session, renderer, ui, w, h, dt, out _, out _);
         if (Environment.GetEnvironmentVariable("LEVELRENDER_SPLIT") == "1") Split(host, session, renderer, ui, w, h);
         if (counts) Counts(host, renderer, ui, w, h, $"level {level} driving");
-        if (Environment.GetEnvironmentVariable("LEVELRENDER_DUMPUI") == "1") DumpUi(host, w, h);
+        if (Environment.GetEnvironmentVariable("LEVELRENDER_2D") == "1") TwoDCostProbe.Run(host, ui, w, h, $"level {level} driving");
         if (Environment.GetEnvironmentVariable("LEVELRENDER_PROBE") == "1" && Environment.GetEnvironmentVariable("LEVELRENDER_PROBE_WALK") != "1") LevelRenderProbe.Run(host, renderer, ui, w, h, $"level {level} driving");
         Case? drive = session.Bot is { State: PlayerBot.Phase.Driving } && !session.Over
             ? Measure(level, "driving", frames, host, session, renderer, ui, w, h, dt, () => !session.Over)

@@ -170,14 +170,26 @@ public static class NineSlice
                 if (!withMiddle && row == 1 && col == 1) continue;
                 float x0 = xs[col], x1 = xs[col + 1], y0 = ys[row], y1 = ys[row + 1];
                 if (x1 - x0 <= 1e-4f || y1 - y0 <= 1e-4f) continue;
-                into[n++] = new SliceQuad
+                var q = new SliceQuad
                 {
                     screen = Rect.MinMax(x0, y0, x1, y1),
                     u0 = us[col * 2], u1 = us[col * 2 + 1],
                     v0 = vs[row * 2], v1 = vs[row * 2 + 1],
                 };
+                // An outline's edges are empty past its width: those pixels need not be blended.
+                if (mask.kind == CornerMask.Shape.Ring && !withMiddle) TrimToBand(ref q, row, col, MathF.Ceiling(mask.width));
+                into[n++] = q;
             }
         return n;
+    }
+
+    private static void TrimToBand(ref SliceQuad q, int row, int col, float band)
+    {
+        var s = q.screen;
+        if (row == 1 && col == 0 && band < s.width) { q.screen = new Rect(s.x, s.y, band, s.height); q.u1 = 1f + band; }
+        else if (row == 1 && col == 2 && band < s.width) { q.screen = new Rect(s.xMax - band, s.y, band, s.height); q.u0 = 1f + band; }
+        else if (row == 0 && col == 1 && band < s.height) { q.screen = new Rect(s.x, s.y, s.width, band); q.v1 = 1f + band; }
+        else if (row == 2 && col == 1 && band < s.height) { q.screen = new Rect(s.x, s.yMax - band, s.width, band); q.v0 = 1f + band; }
     }
 
     /// <summary>
