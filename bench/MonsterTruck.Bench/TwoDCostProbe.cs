@@ -34,7 +34,8 @@ internal static class TwoDCostProbe
         {
             new("empty frame", () => ClearBackground(Color.Black)),
             new("HUD", () => { ClearBackground(Color.Black); ui.Draw(host, w, h); }),
-            new("HUD shapes as polygons", () => { ClearBackground(Color.Black); ui.slicedShapes = false; ui.Draw(host, w, h); ui.slicedShapes = true; }),
+            new("HUD as before (polygons, eight-copy outlines)", () => { ClearBackground(Color.Black); ui.slicedShapes = ui.bakedOutlines = false; ui.Draw(host, w, h); ui.slicedShapes = ui.bakedOutlines = true; }),
+            new("HUD text outlines as eight copies", () => { ClearBackground(Color.Black); ui.bakedOutlines = false; ui.Draw(host, w, h); ui.bakedOutlines = true; }),
             new("stretch from 50 %", () => Stretch(half)),
             new("stretch from 75 %", () => Stretch(most)),
             new("50 % target cleared, not stretched", () => { BeginTextureMode(half); ClearBackground(Color.Black); EndTextureMode(); ClearBackground(Color.Black); }),

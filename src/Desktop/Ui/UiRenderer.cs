@@ -63,6 +63,12 @@ public sealed unsafe class UiRenderer
     /// </summary>
     public bool slicedShapes = true;
 
+    /// <summary>
+    /// A text outline as one pass of glyphs grown by the outline (made once per font size, width
+    /// and strength), not eight offset copies of the text. Off: the eight copies.
+    /// </summary>
+    public bool bakedOutlines = true;
+
     /// <summary>Corner tiles rebuilt because the atlas ran full.</summary>
     public int MaskAtlasRestarts => masks.Restarts;
 
@@ -199,12 +205,18 @@ public sealed unsafe class UiRenderer
         bool radial = img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360 && img.fillAmount < 1f;
         if (slicedShapes && !tex.HasValue && !radial && masks.Ready)
         {
+            // On whole pixels, as the polygons' edges fell: a straight edge half a pixel off
+            // would blend into a soft line, and small dots and frames would look washed out.
+            if (!turned) r = Rect.MinMax(MathF.Round(r.xMin), MathF.Round(r.yMin), MathF.Round(r.xMax), MathF.Round(r.yMax));
+            if (r.width <= 0 || r.height <= 0) return;
+            radius = MathF.Min(radius, MathF.Min(r.width, r.height) * 0.5f);
             float amount = img.type == ImageType.Filled ? img.fillAmount : 1f;
             if (amount > 0f)
                 Sliced(r, CornerMask.Fill(radius), ToRaylib(top, it.alpha), ToRaylib(bottom, it.alpha), true, img.fillMethod, img.fillOrigin, amount);
             float w = img.outlineWidth * s;
             if (w > 0.01f && img.outlineColor.a > 0.001f)
             {
+                if (!turned) w = MathF.Max(1f, MathF.Round(w));
                 w = MathF.Min(w, MathF.Min(r.width, r.height) * 0.5f);
                 var oc = ToRaylib(img.outlineColor * img.tint, it.alpha);
                 Sliced(r, CornerMask.Ring(radius, w), oc, oc, false);
@@ -683,6 +695,7 @@ public sealed unsafe class UiRenderer
         var oc = ToRaylib(t.outlineColor, it.alpha);
         var so = t.shadowOffset * scale;
         float ow = MathF.Max(1f, t.outlineWidth * scale);
+        var outlineFont = outline && bakedOutlines ? fonts.Outline(t.fontStyle, px, ow, t.outlineColor.a) : null;
         for (int i = 0; i < lay.lineCount; i++)
         {
             float x = r.x + (r.width - lay.widths[i]) * align.X;
@@ -693,10 +706,14 @@ public sealed unsafe class UiRenderer
                 if (shadow) Line(font, s, pos + so, px, sc, it.rotation);
                 if (outline)
                 {
-                    for (int k = 0; k < 8; k++)
+                    if (outlineFont is { } of) Line(of, s, pos, px, new RColor(oc.R, oc.G, oc.B, ToRaylib(EColor.white, it.alpha).A), it.rotation);
+                    else
                     {
-                        float a = k * MathF.PI / 4f;
-                        Line(font, s, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, px, oc, it.rotation);
+                        for (int k = 0; k < 8; k++)
+                        {
+                            float a = k * MathF.PI / 4f;
+                            Line(font, s, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, px, oc, it.rotation);
+                        }
                     }
                 }
                 Line(font, s, pos, px, main, it.rotation);
@@ -767,6 +784,75 @@ internal sealed class UiFonts : ITextMeasurer
         return f;
     }
 
+    private readonly Dictionary<(FontStyle, int, int, int), Font?> outlines = new();
+
+    /// <summary>
+    /// The font at <paramref name="px"/> with every glyph grown into its outline: what eight
+    /// copies of it, <paramref name="width"/> pixels off in the eight directions and each
+    /// <paramref name="strength"/> opaque, leave where they overlap, so one pass of glyphs draws
+    /// the same outline (in the outline's colour, at the item's own alpha). Null where that cannot
+    /// be made (the built-in font, or an outline wider than the glyphs' padding).
+    /// </summary>
+    public unsafe Font? Outline(FontStyle style, int px, float width, float strength)
+    {
+        px = Math.Clamp(px, 4, 256);
+        var key = (style, px, (int)MathF.Round(width * 8f), (int)MathF.Round(Math.Clamp(strength, 0f, 1f) * 64f));
+        if (outlines.TryGetValue(key, out var known)) return known;
+        var f = Get(style, px);
+        Font? made = null;
+        if (f.Texture.Id != GetFontDefault().Texture.Id && width <= f.GlyphPadding && f.Recs != null)
+        {
+            width = key.Item3 / 8f;
+            strength = key.Item4 / 64f;
+            var img = LoadImageFromTexture(f.Texture);
+            ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            int w = img.Width, h = img.Height;
+            var src = (byte*)img.Data;
+            var dst = new byte[w * h * 4];
+            for (int i = 0; i < dst.Length; i += 4) dst[i] = dst[i + 1] = dst[i + 2] = 255;
+            Span<Vector2> offs = stackalloc Vector2[8];
+            for (int k = 0; k < 8; k++) offs[k] = new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f)) * width;
+            int pad = f.GlyphPadding;
+            for (int g = 0; g < f.GlyphCount; g++)
+            {
+                var rec = f.Recs[g];
+                int x0 = Math.Max(0, (int)rec.X - pad), y0 = Math.Max(0, (int)rec.Y - pad);
+                int x1 = Math.Min(w, (int)(rec.X + rec.Width) + pad), y1 = Math.Min(h, (int)(rec.Y + rec.Height) + pad);
+                // Each glyph reads only its own padded box: a neighbour in the atlas is not part of it.
+                float At(int x, int y) => x < x0 || y < y0 || x >= x1 || y >= y1 ? 0f : src[(y * w + x) * 4 + 3] / 255f;
+                float Bilinear(float x, float y)
+                {
+                    x -= 0.5f; y -= 0.5f;
+                    int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
+                    float fx = x - ix, fy = y - iy;
+                    return (At(ix, iy) * (1 - fx) + At(ix + 1, iy) * fx) * (1 - fy) + (At(ix, iy + 1) * (1 - fx) + At(ix + 1, iy + 1) * fx) * fy;
+                }
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        float clear = 1f;
+                        for (int k = 0; k < 8; k++) clear *= 1f - strength * Bilinear(x + 0.5f - offs[k].X, y + 0.5f - offs[k].Y);
+                        dst[(y * w + x) * 4 + 3] = (byte)Math.Clamp((int)MathF.Round((1f - clear) * 255f), 0, 255);
+                    }
+            }
+            UnloadImage(img);
+            fixed (byte* p = dst)
+            {
+                var grown = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var tex = LoadTextureFromImage(grown);
+                if (IsTextureValid(tex))
+                {
+                    SetTextureFilter(tex, TextureFilter.Bilinear);
+                    var o = f;
+                    o.Texture = tex;
+                    made = o;
+                }
+            }
+        }
+        outlines[key] = made;
+        return made;
+    }
+
     public float Measure(string line, float size, FontStyle style)
     {
         if (line.Length == 0) return 0;
@@ -781,5 +867,9 @@ internal sealed class UiFonts : ITextMeasurer
         foreach (var f in loaded.Values)
             if (f.Texture.Id != def.Texture.Id) UnloadFont(f);
         loaded.Clear();
+        // The grown fonts share the glyph tables of the fonts just freed: only their textures are theirs.
+        foreach (var o in outlines.Values)
+            if (o is { } of) UnloadTexture(of.Texture);
+        outlines.Clear();
     }
 }

@@ -59,7 +59,7 @@ public readonly struct CornerMask : IEquatable<CornerMask>
 
     /// <summary>
     /// The tile's alpha, row by row (<see cref="Size"/>², 0–255): each texel the covered fraction
-    /// of its area (4×4 samples), or for a shadow its mean strength.
+    /// of its area (4×4 samples, steepened), or for a shadow its mean strength.
     /// </summary>
     public byte[] Build()
     {
@@ -77,7 +77,11 @@ public readonly struct CornerMask : IEquatable<CornerMask>
                         var p = new Vector2(i - 1 + (si + 0.5f) / ss, j - 1 + (sj + 0.5f) / ss);
                         sum += Coverage(p);
                     }
-                a[j * n + i] = (byte)Math.Clamp((int)MathF.Round(sum / (ss * ss) * 255f), 0, 255);
+                float c = sum / (ss * ss);
+                // Edges ramp over half a pixel, not a whole one: a two-pixel outline round a small
+                // dot keeps a solid core instead of fading into what is under it.
+                if (kind != Shape.Shadow) c = Math.Clamp(2f * c - 0.5f, 0f, 1f);
+                a[j * n + i] = (byte)Math.Clamp((int)MathF.Round(c * 255f), 0, 255);
             }
         return a;
     }

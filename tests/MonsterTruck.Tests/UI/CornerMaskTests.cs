@@ -34,7 +34,8 @@ public class CornerMaskTests
                 }
                 if (inside) sum++;
             }
-        return sum / 16f;
+        // Edges ramp over the middle half of a pixel's coverage.
+        return Math.Clamp(2f * sum / 16f - 0.5f, 0f, 1f);
     }
 
     private static float Sample(byte[] tile, int n, float u, float v)
