@@ -259,14 +259,18 @@ public static class LevelRenderBench
         session.BeforeFrame(host, dt);
         host.Frame(dt);
         gameMs = sw.Elapsed.TotalMilliseconds;
-        BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h);
+        BeginDrawing(); renderer.Draw(host, w, h);
+        double uiFrom = sw.Elapsed.TotalMilliseconds;
+        ui.Draw(host, w, h);
+        double uiMs = sw.Elapsed.TotalMilliseconds - uiFrom;
         calls = renderer.Stats.drawCalls;
         if (shot == null)
         {
             EndDrawing();
             double ms = sw.Elapsed.TotalMilliseconds;
-            // What the game does after each frame: the automatic scale (when on) learns from it.
-            renderer.ReportFrameTime(ms);
+            // What the game does after each frame: the automatic scale (when on) learns from it,
+            // told which part no scale changes (the game's frame and the HUD's drawing).
+            renderer.ReportFrameTime(ms, gameMs + uiMs);
             return ms;
         }
         // A picture's frame pays for the PNG: it is left out of the figures and of the scale's samples.
