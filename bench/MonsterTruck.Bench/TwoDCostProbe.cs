@@ -30,9 +30,28 @@ internal static class TwoDCostProbe
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+        // What a texture switch costs on its own: 60 tiny quads, in one run or in 60.
+        var other = LoadTextureFromImage(GenImageColor(4, 4, Color.White));
+        void Quads(bool switching)
+        {
+            ClearBackground(Color.Black);
+            for (int i = 0; i < 60; i++)
+            {
+                Rlgl.SetTexture(switching && i % 2 == 1 ? other.Id : Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(255, 255, 255, 128);
+                float x = 10 + i * 4;
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x, 10); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x, 12);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x + 2, 12); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x + 2, 10);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+        }
         var conditions = new List<Condition>
         {
             new("empty frame", () => ClearBackground(Color.Black)),
+            new("60 tiny quads in one run", () => Quads(false)),
+            new("60 tiny quads in 60 runs", () => Quads(true)),
             new("HUD", () => { ClearBackground(Color.Black); ui.Draw(host, w, h); }),
             new("HUD as before (polygons, eight-copy outlines)", () => { ClearBackground(Color.Black); ui.slicedShapes = ui.bakedOutlines = false; ui.Draw(host, w, h); ui.slicedShapes = ui.bakedOutlines = true; }),
             new("HUD text outlines as eight copies", () => { ClearBackground(Color.Black); ui.bakedOutlines = false; ui.Draw(host, w, h); ui.bakedOutlines = true; }),
@@ -50,6 +69,7 @@ internal static class TwoDCostProbe
                 times[c].Add(sw.Elapsed.TotalMilliseconds);
             }
         UnloadRenderTexture(half);
+        UnloadTexture(other);
         UnloadRenderTexture(most);
         double Med(List<double> t) { t.Sort(); return t[t.Count / 2]; }
         var inv = CultureInfo.InvariantCulture;

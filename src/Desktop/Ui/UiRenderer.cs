@@ -633,6 +633,10 @@ public sealed unsafe class UiRenderer
         public readonly List<byte[]> lines = new();
         public int lineCount;
         public readonly List<float> widths = new();
+        // Each line's glyphs in the font drawn (index into its tables; -1 for a space), so an
+        // upright line goes out as its glyphs' own quads without a search per letter.
+        public readonly List<int[]> glyphs = new();
+        public readonly List<int> glyphCounts = new();
     }
 
     private TextLayout Layout(EText t, Rect r, float scale)
@@ -659,6 +663,8 @@ public sealed unsafe class UiRenderer
         }
         lay.drawPx = size;
         lay.widths.Clear();
+        lay.glyphCounts.Clear();
+        var glyphFont = fonts.Get(t.fontStyle, size);
         for (int i = 0; i < lines.Count; i++)
         {
             var l = lines[i];
@@ -668,6 +674,13 @@ public sealed unsafe class UiRenderer
             var bytes = lay.lines[i];
             bytes[Encoding.UTF8.GetBytes(l, 0, l.Length, bytes, 0)] = 0;
             lay.widths.Add(fonts.Measure(l, size, t.fontStyle));
+            if (i == lay.glyphs.Count) lay.glyphs.Add(new int[Math.Max(l.Length, 8)]);
+            else if (lay.glyphs[i].Length < l.Length) lay.glyphs[i] = new int[l.Length];
+            var gl = lay.glyphs[i];
+            int gc = 0;
+            foreach (var rune in l.EnumerateRunes())
+                gl[gc++] = rune.Value is ' ' or '\t' ? -1 : GetGlyphIndex(glyphFont, rune.Value);
+            lay.glyphCounts.Add(gc);
         }
         lay.lineCount = lines.Count;
         lines.Clear();
@@ -700,6 +713,27 @@ public sealed unsafe class UiRenderer
         {
             float x = r.x + (r.width - lay.widths[i]) * align.X;
             var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + i * lineH));
+            // Upright text in a font made at its size: its glyphs' quads, trimmed to the glyphs.
+            if (!turned && font.BaseSize == px && font.Glyphs != null)
+            {
+                var gl = lay.glyphs[i];
+                int gc = lay.glyphCounts[i];
+                if (shadow) Glyphs(font, gl, gc, pos + so, sc, 0f);
+                if (outline)
+                {
+                    if (outlineFont is { } of) Glyphs(of, gl, gc, pos, new RColor(oc.R, oc.G, oc.B, ToRaylib(EColor.white, it.alpha).A), MathF.Ceiling(ow) + 1f);
+                    else
+                    {
+                        for (int k = 0; k < 8; k++)
+                        {
+                            float a = k * MathF.PI / 4f;
+                            Glyphs(font, gl, gc, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, oc, 0f);
+                        }
+                    }
+                }
+                Glyphs(font, gl, gc, pos, main, 0f);
+                continue;
+            }
             fixed (byte* b = lay.lines[i])
             {
                 var s = (sbyte*)b;
@@ -719,6 +753,45 @@ public sealed unsafe class UiRenderer
                 Line(font, s, pos, px, main, it.rotation);
             }
         }
+    }
+
+    /// <summary>
+    /// One upright line as a quad per glyph over just the glyph's box in the font's texture
+    /// (<paramref name="grow"/> pixels more each side for a grown outline), where the library
+    /// draws each glyph with its atlas padding round it: blended pixels that are all empty.
+    /// </summary>
+    private void Glyphs(Font font, int[] glyphs, int count, Vector2 pos, RColor color, float grow)
+    {
+        BeginQuads(font.Texture.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        float iw = 1f / font.Texture.Width, ih = 1f / font.Texture.Height;
+        grow = MathF.Min(grow, font.GlyphPadding);
+        float x = pos.X;
+        int space = -1;
+        for (int i = 0; i < count; i++)
+        {
+            int g = glyphs[i];
+            if (g < 0)
+            {
+                // Spaces advance as the font says, like the library's own text.
+                if (space < 0) space = GetGlyphIndex(font, ' ');
+                var sg = font.Glyphs[space];
+                x += sg.AdvanceX == 0 ? font.Recs[space].Width : sg.AdvanceX;
+                continue;
+            }
+            var info = font.Glyphs[g];
+            var rec = font.Recs[g];
+            float gx = x + info.OffsetX - grow, gy = pos.Y + info.OffsetY - grow;
+            float w = rec.Width + 2 * grow, h = rec.Height + 2 * grow;
+            float u0 = (rec.X - grow) * iw, v0 = (rec.Y - grow) * ih, u1 = (rec.X + rec.Width + grow) * iw, v1 = (rec.Y + rec.Height + grow) * ih;
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(gx, gy);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(gx, gy + h);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(gx + w, gy + h);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(gx + w, gy);
+            Stats.vertices += 4;
+            x += info.AdvanceX == 0 ? rec.Width : info.AdvanceX;
+        }
+        EndQuads();
     }
 
     /// <summary>One line of text at its upright position, turned about the item's centre when the item is turned.</summary>
