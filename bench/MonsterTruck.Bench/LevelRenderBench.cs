@@ -18,7 +18,8 @@ namespace MonsterTruck.Bench;
 /// measured in the same run. First in a 1280×720 window at a fixed 100 % scale, then in a
 /// 1920×1080 one with the game's automatic render scale (as the default options have it).
 /// --level N runs one level, --quick level 1, --no-1080 skips the big window, --shots DIR saves
-/// a picture of every measured view.
+/// a picture of every measured view. LEVELRENDER_2D=1 adds, for each view, the HUD and the
+/// stretch of a reduced-scale view timed on their own against an empty frame (TwoDCostProbe).
 /// </summary>
 public static class LevelRenderBench
 {
