@@ -59,8 +59,11 @@ public static class PhysicsBench
             return RunLevel(detail, frames);
         }
 
+        // Ours rebuilds its broad-phase tree once after a scene's first step; this gives the bare
+        // side the same pass, to see what is left of the layer with equal trees.
+        bool bareRebuilt = args.Contains("--bare-rebuilt");
         var ours = new OurScene();
-        using var bare = new BareScene();
+        using var bare = new BareScene(bareRebuilt);
         // Warm-up: JIT both paths and let the piles settle (both reach the same state).
         // Tiered JIT recompiles hot code only after ~100 ms: warm up by time, not by count.
         // Jitter's code is shared by both sides, and the JIT specialises its call sites (ray
@@ -108,16 +111,23 @@ public static class PhysicsBench
         int steps = rounds * block;
 
         Console.WriteLine($"rounds: {rounds} x {block} steps of {Dt} s each side, {Boxes} boxes, 2 vehicles, {Rays} rays per step");
+        if (bareRebuilt) Console.WriteLine("bare tree rebuilt after its first step, as ours is");
         Console.WriteLine($"bare-jitter-us-per-step: {Median(bareUs):F1} (min {bareUs.Min():F1}, max {bareUs.Max():F1})");
         Console.WriteLine($"ours-us-per-step: {Median(oursUs):F1} (min {oursUs.Min():F1}, max {oursUs.Max():F1})");
         Console.WriteLine($"round-ratios: min {ratios.Min():F2}, median {Median(ratios):F2}, max {ratios.Max():F2}");
         if (detail)
         {
-            Console.WriteLine($"100 rays alone: ours {ours.RaysAlone():F1} us, bare filtered {bare.RaysAlone(true):F1} us, bare unfiltered {bare.RaysAlone(false):F1} us");
+            Console.WriteLine($"tree: ours {TreeShape(ours.Tree)}; bare {TreeShape(bare.Tree)}");
+            Console.WriteLine($"pair slots/count: ours {ours.Tree.HashSetInfo}, bare {bare.Tree.HashSetInfo}");
+            Console.WriteLine($"scene rays' walk: ours {RayWalk(ours.Tree)}; bare {RayWalk(bare.Tree)}");
+            var layers = ours.RayLayers();
+            Console.WriteLine($"100 rays alone: bare unfiltered {bare.RaysAlone(false):F1} us, filtered {bare.RaysAlone(true):F1} us; ours: tree unfiltered {layers.tree:F1} us, our filters {layers.filters:F1} us, the system's call {layers.system:F1} us, the game's API {layers.api:F1} us");
             Console.WriteLine($"ours: rays {ours.RayUs / steps:F1} us, rest {(ours.TotalUs - ours.RayUs) / steps:F1} us per step; awake {ours.Awake()}, hits {ours.Hits}");
             Console.WriteLine($"bare: rays {bare.RayUs / steps:F1} us, wheels {bare.WheelUs / steps:F1} us (rays {Us(bare.WheelRayTicks) / steps:F1}, tyres {Us(bare.TyreTicks) / steps:F1}), step {bare.StepUs / steps:F1} us per step; awake {bare.Awake()}, hits {bare.Hits}");
             for (int v = 0; v < 2; v++)
                 Console.WriteLine($"vehicle {v}: ours at {ours.CarPosition(v)}, bare at {bare.CarPosition(v)}");
+            // Last: it steps ours on alone.
+            Console.WriteLine("ours stages us per step: " + ours.StageBreakdown(500));
         }
         Console.WriteLine($"physics-overhead-ratio: {Median(ratios):F2}");
         Console.WriteLine($"physics-bytes-per-step: {bytes / steps}");
@@ -139,6 +149,82 @@ public static class PhysicsBench
         // Bare side World.Step alone, no rays, no wheel model.
         Console.WriteLine($"physics-level-step-ratio: {level.StepRatio:F2}");
         return 0;
+    }
+
+    /// <summary>Height, cost and leaf depths of a broad-phase tree: what a ray's walk pays for.</summary>
+    private static string TreeShape(DynamicTree tree)
+    {
+        var nodes = tree.Nodes;
+        int leaves = 0, sumDepth = 0, maxDepth = 0, groundDepth = -1;
+        var stack = new Stack<(int node, int depth)>();
+        if (tree.Root != DynamicTree.NullNode) stack.Push((tree.Root, 0));
+        while (stack.Count > 0)
+        {
+            var (n, d) = stack.Pop();
+            if (nodes[n].IsLeaf)
+            {
+                leaves++; sumDepth += d; maxDepth = Math.Max(maxDepth, d);
+                var wb = nodes[n].Proxy!.WorldBoundingBox;
+                if (wb.Max.X - wb.Min.X > 50f) groundDepth = d;
+                continue;
+            }
+            stack.Push((nodes[n].Left, d + 1));
+            stack.Push((nodes[n].Right, d + 1));
+        }
+        return $"{leaves} leaves, height {maxDepth}, mean leaf depth {(double)sumDepth / Math.Max(1, leaves):F1}, ground at depth {groundDepth}, cost {tree.CalculateCost():F0}";
+    }
+
+    /// <summary>
+    /// Nodes and leaves the scene's rays visit, walked as Jitter walks them (nearest child first,
+    /// children past the nearest hit so far skipped, the hit taken from the leaf's shape).
+    /// </summary>
+    private static string RayWalk(DynamicTree tree)
+    {
+        var nodes = tree.Nodes;
+        long inner = 0, leaves = 0;
+        double margin = 0;
+        int leafCount = 0;
+        foreach (var n in nodes.ToArray())
+        {
+            if (!n.IsLeaf || n.Proxy == null) continue;
+            var wb = n.Proxy.WorldBoundingBox;
+            var eb = n.ExpandedBox;
+            margin += (eb.Max.Y - eb.Min.Y) - (wb.Max.Y - wb.Min.Y) + (eb.Max.X - eb.Min.X) - (wb.Max.X - wb.Min.X);
+            leafCount++;
+        }
+        var stack = new Stack<int>();
+        for (int i = 0; i < Rays; i++)
+        {
+            JVector o = RayOrigin(i), d = -JVector.UnitY;
+            float best = 20f;
+            stack.Push(tree.Root);
+            while (stack.Count > 0)
+            {
+                var n = nodes[stack.Pop()];
+                if (n.IsLeaf)
+                {
+                    leaves++;
+                    if (n.Proxy is RigidBodyShape s && s.RayCast(o, d, out _, out float l) && l < best) best = l;
+                    continue;
+                }
+                inner++;
+                var ln = nodes[n.Left];
+                var rn = nodes[n.Right];
+                bool lh = ln.ExpandedBox.RayIntersect(o, d, out float le) && le <= best;
+                bool rh = rn.ExpandedBox.RayIntersect(o, d, out float re) && re <= best;
+                if (lh && rh)
+                {
+                    if (le < re) { stack.Push(n.Right); stack.Push(n.Left); }
+                    else { stack.Push(n.Left); stack.Push(n.Right); }
+                }
+                else
+                {
+                    if (lh) stack.Push(n.Left);
+                    if (rh) stack.Push(n.Right);
+                }
+            }
+        }
+        return $"{inner / (double)Rays:F1} inner nodes and {leaves / (double)Rays:F1} leaves a ray, leaf box margin x+y {margin / Math.Max(1, leafCount):F2} m";
     }
 
     private static double Median(double[] values)
@@ -229,23 +315,54 @@ public static class PhysicsBench
             return Us(t);
         }
 
-        /// <summary>Microseconds per 100 scene rays cast back to back (hot caches).</summary>
-        public double RaysAlone()
+        /// <summary>Our step's stages, a step at a time (outside the timed rounds).</summary>
+        public string StageBreakdown(int steps)
+        {
+            var physics = game.Host.GetSystem<PhysicsSystem>();
+            var sum = new double[(int)PhysicsSystem.Stage.Count];
+            for (int i = 0; i < steps; i++)
+            {
+                game.RunFrames(1, Dt);
+                for (int s = 0; s < sum.Length; s++) sum[s] += physics.Stages.Milliseconds(s) * 1000.0 / steps;
+            }
+            return string.Join(", ", PhysicsSystem.StageNames.Select((n, i) => $"{n} {sum[i]:F1}"));
+        }
+
+        /// <summary>
+        /// Microseconds per 100 scene rays cast back to back (hot caches), layer by layer: straight
+        /// into our world's tree with no filter, with our filters, through the system's method,
+        /// and through the game's static API. The best of interleaved passes.
+        /// </summary>
+        public (double tree, double filters, double system, double api) RayLayers()
         {
             game.Host.MakeCurrent();
-            long best = long.MaxValue;
-            for (int pass = 0; pass < 3; pass++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                for (int k = 0; k < 1000; k++)
-                    for (int i = 0; i < Rays; i++)
-                        PhysicsApi.Raycast(RayOrigin(i), -Vector3.UnitY, out _, 20f);
-                best = Math.Min(best, Stopwatch.GetTimestamp() - t0);
-            }
-            return Us(best) / 1000;
+            var physics = game.Host.GetSystem<PhysicsSystem>();
+            var tree = Tree;
+            var (pre, post) = physics.RayFilters(PhysicsApi.DefaultRaycastLayers, physics.queriesHitTriggers);
+            var best = new long[4];
+            Array.Fill(best, long.MaxValue);
+            for (int pass = 0; pass < 7; pass++)
+                for (int part = 0; part < 4; part++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    for (int k = 0; k < 500; k++)
+                        for (int i = 0; i < Rays; i++)
+                        {
+                            switch (part)
+                            {
+                                case 0: tree.RayCast(RayOrigin(i), -JVector.UnitY, 20f, null, null, out _, out _, out _); break;
+                                case 1: tree.RayCast(RayOrigin(i), -JVector.UnitY, 20f, pre, post, out _, out _, out _); break;
+                                case 2: physics.Raycast(RayOrigin(i), -Vector3.UnitY, out _, 20f); break;
+                                default: PhysicsApi.Raycast(RayOrigin(i), -Vector3.UnitY, out _, 20f); break;
+                            }
+                        }
+                    best[part] = Math.Min(best[part], Stopwatch.GetTimestamp() - t0);
+                }
+            return (Us(best[0]) / 500, Us(best[1]) / 500, Us(best[2]) / 500, Us(best[3]) / 500);
         }
 
         public void ResetTimers() { totalTicks = 0; rays.ticks = 0; rays.hits = 0; }
+        public DynamicTree Tree => game.Host.GetSystem<PhysicsSystem>().world.DynamicTree;
         public double TotalUs => Us(totalTicks);
         public double RayUs => Us(rays.ticks);
         public int Hits => rays.hits;
@@ -319,8 +436,11 @@ public static class PhysicsBench
 
         public void Dispose() => world.Dispose();
 
-        public BareScene()
+        private bool treeRebuildDue;
+
+        public BareScene(bool rebuildTree)
         {
+            treeRebuildDue = rebuildTree;
             world = new World { SubstepCount = 2 };
             world.CcdRelaxationFactor = 0.5f;
             // A layer collision matrix and triggers, as the game needs them.
@@ -377,6 +497,7 @@ public static class PhysicsBench
                 foreach (var car in cars) BareWheels(car);
                 long t2 = Stopwatch.GetTimestamp();
                 world.Step(Dt, false);
+                if (treeRebuildDue) { treeRebuildDue = false; world.DynamicTree.Optimize(1, 0f, false); }
                 long t3 = Stopwatch.GetTimestamp();
                 rayTicks += t1 - t0;
                 wheelTicks += t2 - t1;
@@ -399,6 +520,7 @@ public static class PhysicsBench
             return Us(best) / 1000;
         }
 
+        public DynamicTree Tree => world.DynamicTree;
         public void ResetTimers() { rayTicks = wheelTicks = stepTicks = WheelRayTicks = TyreTicks = 0; Hits = 0; }
         public double RayUs => Us(rayTicks);
         public double WheelUs => Us(wheelTicks);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 
 namespace MonsterTruck.Engine.Physics;
 
@@ -15,4 +16,12 @@ public sealed partial class PhysicsSystem
     /// can cast the same rays through bare Jitter on the same world. Off in the game.
     /// </summary>
     internal List<CastRecord>? castLog;
+
+    /// <summary>The scene rays' own filters, set for a mask, so a bench can time them apart from the call around them.</summary>
+    internal (DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post) RayFilters(int mask, bool triggers)
+    {
+        queryMask = mask;
+        queryTriggers = triggers;
+        return (rayPre, rayPost);
+    }
 }

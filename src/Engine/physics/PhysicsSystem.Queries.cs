@@ -209,12 +209,23 @@ public static class Physics
     {
         get
         {
-            var host = GameHost.RequireCurrent;
-            var c = cache ??= new SystemCache();
-            if (host == c.host && c.system != null) return c.system;
-            c.host = host;
-            return c.system = host.GetSystem<PhysicsSystem>();
+            // The hot path stays small enough to inline into every query; the throwing look-up
+            // (never inlined itself) only runs when the host changed.
+            var host = GameHost.Current;
+            var c = cache;
+            if (c != null && host != null && host == c.host) return c.system!;
+            return Look(host);
         }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static PhysicsSystem Look(GameHost? host)
+    {
+        host ??= GameHost.RequireCurrent;
+        var c = cache ??= new SystemCache();
+        c.system = host.GetSystem<PhysicsSystem>();
+        c.host = host;
+        return c.system;
     }
 
     public static Vector3 gravity

@@ -389,11 +389,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             MapShapes(c);
             scratchShapes.AddRange(c.shapes);
         }
+        // Placed while it has no shapes, so each goes into the broad phase once, where it belongs:
+        // placing it after went in at the world's origin, then out and back in twice (with the
+        // pair checks of each insert) as the position and the rotation were set.
+        jb.Position = pos + Vector3.Transform(com, rot);
+        jb.Orientation = rot;
         if (scratchShapes.Count > 0) jb.AddShapes(scratchShapes, MassInertiaUpdateMode.Preserve);
         scratchShapes.Clear();
         rb.ApplyMass();
-        jb.Position = pos + Vector3.Transform(com, rot);
-        jb.Orientation = rot;
         rb.seenVersion = t.version;
         jb.SetActivationState(true);
     }
@@ -473,6 +476,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         if (world.SubstepCount != sub) world.SubstepCount = sub;
         BeginEventStep();
         world.Step(dt, multiThreaded);
+        RebuildTreeAfterBuild();
         stages.Charge((int)Stage.Solve);
         PullPoses();
         stages.Charge((int)Stage.Pull);
@@ -704,6 +708,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         // Removing the old bodies ended their contacts; an exit nobody is left to hear is dropped.
         endedPairs.RemoveAll(static p => p.A.IsDestroyed && p.B.IsDestroyed);
         if (collisionInfo.collider is { IsDestroyed: true }) collisionInfo.collider = null!;
+        treeRebuildDue = true;
         RenewEmptyWorld();
     }
 

@@ -114,65 +114,78 @@ public class MonkeyTests
         return scenes;
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Mashing_the_menus(int seed)
+    // Each area is a class of its own, so the areas run side by side.
+    public class Menus
     {
-        var store = SettingsStore.InMemory();
-        using var log = Log.Capture();
-        using var game = MenuDriver.StartGame(store);
-        var monkey = new Monkey(game, seed, navigates: true);
-        Mash(game, monkey, log, $"seed {seed}", 90 * 60);
-        int coins = store.GetInt(SaveKeys.Coins);
-        int levels = store.GetInt(SaveKeys.Levels);
-        Assert.InRange(coins, 0, 10_000_000);
-        Assert.InRange(levels, 0, 10);
+        [Theory]
+        [InlineData(1)]
+        [InlineData(2)]
+        [InlineData(3)]
+        public void Mashing_the_menus(int seed)
+        {
+            var store = SettingsStore.InMemory();
+            using var log = Log.Capture();
+            using var game = MenuDriver.StartGame(store);
+            var monkey = new Monkey(game, seed, navigates: true);
+            Mash(game, monkey, log, $"seed {seed}", 90 * 60);
+            int coins = store.GetInt(SaveKeys.Coins);
+            int levels = store.GetInt(SaveKeys.Levels);
+            Assert.InRange(coins, 0, 10_000_000);
+            Assert.InRange(levels, 0, 10);
+        }
     }
 
-    [Theory]
-    [InlineData(8)]
-    [InlineData(9)]
-    public void Mashing_from_START_through_the_loading_screen_into_the_level(int seed)
+    public class Loading
     {
-        var store = SettingsStore.InMemory();
-        using var log = Log.Capture();
-        using var game = MenuDriver.StartGame(store);
-        var keys = NavDevice.Keyboard;
-        keys.Up(game);
-        keys.Accept(game);
-        game.RunFrames(1);
-        keys.Accept(game);
-        game.RunFrames(1);
-        keys.Accept(game);
-        keys.Right(game);
-        keys.Accept(game);
-        game.RunFrames(1);
-        keys.Accept(game);
-        var scenes = Mash(game, new Monkey(game, seed), log, $"from START, seed {seed}", 60 * 60);
-        Assert.Contains(GameBuild.GameplayName, scenes);
+        [Theory]
+        [InlineData(8)]
+        [InlineData(9)]
+        public void Mashing_from_START_through_the_loading_screen_into_the_level(int seed)
+        {
+            var store = SettingsStore.InMemory();
+            using var log = Log.Capture();
+            using var game = MenuDriver.StartGame(store);
+            var keys = NavDevice.Keyboard;
+            keys.Up(game);
+            keys.Accept(game);
+            game.RunFrames(1);
+            keys.Accept(game);
+            game.RunFrames(1);
+            keys.Accept(game);
+            keys.Right(game);
+            keys.Accept(game);
+            game.RunFrames(1);
+            keys.Accept(game);
+            var scenes = Mash(game, new Monkey(game, seed), log, $"from START, seed {seed}", 60 * 60);
+            Assert.Contains(GameBuild.GameplayName, scenes);
+        }
     }
 
-    [Theory]
-    [InlineData(1, 4)]
-    [InlineData(6, 5)]
-    [InlineData(13, 6)]
-    public void Mashing_in_a_level(int level, int seed)
+    public class InALevel
     {
-        using var log = Log.Capture();
-        using var game = GameBuild.StartLevelHeadless(level);
-        Mash(game, new Monkey(game, seed), log, $"level {level}, seed {seed}", 60 * 60);
+        [Theory]
+        [InlineData(1, 4)]
+        [InlineData(6, 5)]
+        [InlineData(13, 6)]
+        public void Mashing_in_a_level(int level, int seed)
+        {
+            using var log = Log.Capture();
+            using var game = GameBuild.StartLevelHeadless(level);
+            Mash(game, new Monkey(game, seed), log, $"level {level}, seed {seed}", 60 * 60);
+        }
     }
 
-    [Fact]
-    public void Mashing_in_the_yard()
+    public class Yard
     {
-        using var log = Log.Capture();
-        using var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
-        GameSession.Of(game.Host).Settings = SettingsStore.InMemory();
-        game.LoadScene(HubScene.Name);
-        Mash(game, new Monkey(game, 7), log, "yard", 60 * 60);
+        [Fact]
+        public void Mashing_in_the_yard()
+        {
+            using var log = Log.Capture();
+            using var game = new HeadlessGame();
+            GameBuild.Register(game.Host.Scenes);
+            GameSession.Of(game.Host).Settings = SettingsStore.InMemory();
+            game.LoadScene(HubScene.Name);
+            Mash(game, new Monkey(game, 7), log, "yard", 60 * 60);
+        }
     }
 }
