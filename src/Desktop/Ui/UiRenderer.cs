@@ -65,9 +65,12 @@ public sealed unsafe class UiRenderer
 
     /// <summary>
     /// A text outline as one pass of glyphs grown by the outline (made once per font size, width
-    /// and strength), not eight offset copies of the text. Off: the eight copies.
+    /// and strength), not eight offset copies of the text. Off by default: on software GL it did
+    /// not draw measurably faster than eight copies of the trimmed glyph quads, and growing a
+    /// font costs 20–45 ms the first time a size shows (150 ms of hitches when the driving HUD
+    /// first appears at 1080p). Kept to weigh the two in the level render bench.
     /// </summary>
-    public bool bakedOutlines = true;
+    public bool bakedOutlines;
 
     /// <summary>Corner tiles rebuilt because the atlas ran full.</summary>
     public int MaskAtlasRestarts => masks.Restarts;
