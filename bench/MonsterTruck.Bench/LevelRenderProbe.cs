@@ -42,6 +42,8 @@ internal static class LevelRenderProbe
         conditions.Add(new("no HUD", () => drawUi = false, () => drawUi = true));
         conditions.Add(new("HUD shapes as polygons", () => ui.slicedShapes = false, () => ui.slicedShapes = true));
         conditions.Add(new("HUD outlines grown in one pass", () => ui.bakedOutlines = true, () => ui.bakedOutlines = false));
+        conditions.Add(new("HUD glyphs with their padding", () => ui.trimmedGlyphs = false, () => ui.trimmedGlyphs = true));
+        conditions.Add(new("HUD as it was (polygons, padded glyphs)", () => ui.slicedShapes = ui.trimmedGlyphs = false, () => ui.slicedShapes = ui.trimmedGlyphs = true));
         conditions.Add(new("quarter-size target", () => (host.App.renderWidth, host.App.renderHeight) = (w / 4, h / 4),
             () => host.App.renderWidth = host.App.renderHeight = 0));
         var counts = new Dictionary<string, (int draws, int tris)>();
@@ -68,13 +70,13 @@ internal static class LevelRenderProbe
         }
         conditions.Add(new("one library DrawMesh per draw", () => renderer.directDraw = false, () => renderer.directDraw = true));
         // What the HUD sends, either way.
-        ui.slicedShapes = false;
+        ui.slicedShapes = ui.trimmedGlyphs = false;
         BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
         var polygons = ui.Stats;
-        ui.slicedShapes = true;
+        ui.slicedShapes = ui.trimmedGlyphs = true;
         BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
         var sliced = ui.Stats;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "probe {0}: HUD {1} items, {2} quads in {3} texture runs (shapes as polygons: {4} quads in {5})",
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "probe {0}: HUD {1} items, {2} quads in {3} texture runs (as it was: {4} quads in {5})",
             view, sliced.items, sliced.vertices / 4, sliced.textureSwitches, polygons.vertices / 4, polygons.textureSwitches));
         var times = conditions.Select(_ => new List<double>(rounds)).ToArray();
         var draws = new int[conditions.Count];

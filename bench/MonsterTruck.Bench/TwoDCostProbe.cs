@@ -54,6 +54,7 @@ internal static class TwoDCostProbe
             new("60 tiny quads in 60 runs", () => Quads(true)),
             new("HUD", () => { ClearBackground(Color.Black); ui.Draw(host, w, h); }),
             new("HUD shapes as polygons", () => { ClearBackground(Color.Black); ui.slicedShapes = false; ui.Draw(host, w, h); ui.slicedShapes = true; }),
+            new("HUD as it was (polygons, padded glyphs)", () => { ClearBackground(Color.Black); ui.slicedShapes = ui.trimmedGlyphs = false; ui.Draw(host, w, h); ui.slicedShapes = ui.trimmedGlyphs = true; }),
             new("HUD outlines grown in one pass", () => { ClearBackground(Color.Black); ui.bakedOutlines = true; ui.Draw(host, w, h); ui.bakedOutlines = false; }),
             new("stretch from 50 %", () => Stretch(half)),
             new("stretch from 75 %", () => Stretch(most)),

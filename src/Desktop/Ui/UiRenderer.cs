@@ -72,6 +72,12 @@ public sealed unsafe class UiRenderer
     /// </summary>
     public bool bakedOutlines;
 
+    /// <summary>
+    /// Upright text as quads over the glyphs' own boxes. Off: each glyph through the library's
+    /// text drawing, padding and all (kept to weigh the two in one run).
+    /// </summary>
+    public bool trimmedGlyphs = true;
+
     /// <summary>Corner tiles rebuilt because the atlas ran full.</summary>
     public int MaskAtlasRestarts => masks.Restarts;
 
@@ -717,7 +723,7 @@ public sealed unsafe class UiRenderer
             float x = r.x + (r.width - lay.widths[i]) * align.X;
             var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + i * lineH));
             // Upright text in a font made at its size: its glyphs' quads, trimmed to the glyphs.
-            if (!turned && font.BaseSize == px && font.Glyphs != null)
+            if (trimmedGlyphs && !turned && font.BaseSize == px && font.Glyphs != null)
             {
                 var gl = lay.glyphs[i];
                 int gc = lay.glyphCounts[i];
