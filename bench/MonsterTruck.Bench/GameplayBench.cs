@@ -25,6 +25,8 @@ public static class GameplayBench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
         bool detail = args.Contains("--detail");
+        if (args.Contains("--where")) return WhereProbe.Run(frames);
+        if (args.Contains("--where-bot")) return WhereProbe.RunBot(frames, args.Contains("--walk"));
         Log.WriteToStandardError = false;
 
         var empty = HeadlessGame.Start();
@@ -65,7 +67,7 @@ public static class GameplayBench
         Console.WriteLine($"empty-frame-us: {emptyUs:F2}");
         Console.WriteLine($"gameplay-ratio-to-empty-frame: {(emptyUs > 0 ? us / emptyUs : 0):F1}");
         Console.WriteLine($"gameplay-us-per-frame: {us:F1}");
-        Console.WriteLine($"gameplay-bytes-per-frame: {bytes:F0}");
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"gameplay-bytes-per-frame: {bytes:F1}"));
         // The same run's bytes split: the physics layer's stages (their contact and trigger
         // events include the game's callbacks), and everything else in and around the frame.
         Console.WriteLine($"gameplay-bytes-per-frame-physics-stages: {physicsBytes:F1}");

@@ -50,6 +50,7 @@ public static class DesktopHost
         host.App.isHeadless = false;
         // Each load ends with a collection that gives the old level's memory back (~60 ms on a level load).
         host.CollectAfterSceneLoad = true;
+        host.TrimNativeMemory = CHeap.Trim;
         host.App.productName = GameInfo.Title;
         // The player's options, from their own file beside the settings.
         var options = MonsterTruck.Game.Controls.GameOptions.Load(Engine.Storage.DataPaths.DataDirectory);

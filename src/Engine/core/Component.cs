@@ -130,6 +130,19 @@ public abstract class Behaviour : Component
         return co;
     }
 
+    /// <summary>
+    /// Runs a timed sequence exactly as <see cref="StartCoroutine"/> does, for a caller that
+    /// never stops or waits on it by handle: the engine's bookkeeping for it is reused once it
+    /// ends, so a sequence started per trigger entry allocates nothing of the engine's.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine)
+    {
+        var host = GameHost.RequireCurrent;
+        // Not in the behaviour's own list (a list per breakable prop is garbage too): the
+        // scheduler finds it by owner when the behaviour stops its coroutines.
+        host.Coroutines.Start(host.Coroutines.Rent(this, routine));
+    }
+
     public void StopCoroutine(Coroutine? co)
     {
         if (co == null) return;
@@ -139,6 +152,7 @@ public abstract class Behaviour : Component
 
     public void StopAllCoroutines()
     {
+        gameObjectRef?.host?.Coroutines.StopRentedOf(this);
         if (coroutines == null) return;
         foreach (var c in coroutines) c.Stop();
         coroutines.Clear();

@@ -10,9 +10,18 @@ public sealed partial class GameHost
     /// <summary>
     /// After each scene load, a full compacting collection that also gives emptied memory back
     /// to the system: the old scene and the build's garbage go while the load's frame is long
-    /// anyway. Off by default (tests load hundreds of small scenes); the game turns it on.
+    /// anyway. A scene built ahead has it in a frame of its own after it is awake and drawn once,
+    /// still behind the loading curtain, where nothing on screen moves (a background collection
+    /// would keep ~70 MB more resident for the whole level).
+    /// Off by default (tests load hundreds of small scenes); the game turns it on.
     /// </summary>
     public bool CollectAfterSceneLoad { get; set; }
+
+    /// <summary>
+    /// Run after that collection: the platform hands the C heap's freed pages back too (the old
+    /// level's native physics buffers). Null headless.
+    /// </summary>
+    public Action? TrimNativeMemory { get; set; }
 
     /// <summary>Milliseconds the last load's collection took (0 when none ran).</summary>
     public double LastLoadCollectMs { get; private set; }
@@ -35,6 +44,7 @@ public sealed partial class GameHost
         if (!CollectAfterSceneLoad) return;
         var sw = Stopwatch.StartNew();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeMemory?.Invoke();
         LastLoadCollectMs = sw.Elapsed.TotalMilliseconds;
     }
 }

@@ -39,8 +39,10 @@ public sealed partial class GameHost : IDisposable
     private readonly List<Behaviour> lateUpdaters = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> startSnapshot = new();
-    private List<EngineObject> destroyQueue = new(), destroyBatch = new();
-    private readonly List<(EngineObject target, float due)> delayedDestroys = new();
+    // Room for a smash: a broken prop and its parts go together.
+    private List<EngineObject> destroyQueue = new(64), destroyBatch = new(64);
+    // Room for a smash's worth: each broken prop goes a moment after its pieces appear.
+    private readonly List<(EngineObject target, float due)> delayedDestroys = new(64);
     // Objects that wake when the open batch ends; the set keeps the membership test cheap
     // (a level build puts thousands of objects in one batch).
     private List<GameObject> awakeBatch = new();
@@ -109,6 +111,17 @@ public sealed partial class GameHost : IDisposable
         clock.frameSerial++;
         if (unscaledDt < 0f) unscaledDt = 0f;
         clock.realtimeSinceStartup += unscaledDt;
+        if (Scenes.IsOpening)
+        {
+            if (!Scenes.IsOpeningDrawn)
+            {
+                OpeningFrame();
+                return;
+            }
+            // Awake and drawn once behind the curtain: this is the scene's first frame.
+            Scenes.FinishOpening();
+            EndOpening();
+        }
         // The time a load took is not the new scene's: its first frame is at most one physics
         // step long (else it would open by paying the load off in catch-up steps).
         if (sceneJustLoaded) unscaledDt = MathF.Min(unscaledDt, clock.fixedDeltaTime);
@@ -180,8 +193,46 @@ public sealed partial class GameHost : IDisposable
             sceneJustLoaded = true;
         }
         else if (Scenes.IsPreparing) Scenes.RunPreparationSlice(unscaledDt * 1000.0);
-        clock.frameCount++;
+        // A scene that goes on waking counts this frame once it is awake (its Awake calls all see this one).
+        if (!Scenes.IsOpening) clock.frameCount++;
         stages.End(FrameStages.Stage.EndOfFrame);
+    }
+
+    // A frame of a scene built ahead that is still waking: only the waking runs. Game time, the
+    // frame count and queued input wait for its first real frame, which is then what follows a
+    // load in one frame.
+    private void OpeningFrame()
+    {
+        Stages.Begin();
+        Scenes.RunOpeningSlice();
+        if (!Scenes.IsOpening) EndOpening();
+        Stages.End(FrameStages.Stage.EndOfFrame);
+    }
+
+    // What the end of a load's frame does, once the scene opened is awake.
+    private void EndOpening()
+    {
+        fixedAccumulator = 0f;
+        sceneJustLoaded = true;
+        Clock.frameCount++;
+    }
+
+    /// <summary>
+    /// Wakes the objects of <paramref name="list"/> from <paramref name="next"/> on, in order, as the
+    /// end of a batch does, until the clock reaches <paramref name="deadline"/> (a timestamp);
+    /// true when all are awake.
+    /// </summary>
+    internal bool WakeInOrder(List<GameObject> list, ref int next, long deadline)
+    {
+        int start = next;
+        while (next < list.Count)
+        {
+            // At least one object a share, however short the share.
+            if (next > start && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return false;
+            var go = list[next++];
+            if (!go.IsDestroyed && go.activeInHierarchy) AwakeAndEnable(go);
+        }
+        return true;
     }
 
     /// <summary>Loads a scene of the build list at once (before the first frame or in tests).</summary>

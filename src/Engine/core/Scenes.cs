@@ -71,7 +71,43 @@ public sealed class SceneManagerState
     /// <summary>The frame time a scene built ahead may bring the loaded scene up to (30 frames a second).</summary>
     public double PreparationFrameMs { get; set; } = 1000.0 / 30.0;
 
-    private double lastSliceMs;
+    private double lastSliceMs, longestStepMs;
+    private int longestStep;
+    private string? longestAfter;
+    private int aheadStepNo;
+
+    /// <summary>Where the last load's time went (the build ahead's slices, the opening frame's parts).</summary>
+    public SceneLoadTimings LastLoad { get; } = new();
+
+    // A scene built ahead that is being woken: its objects in creation order, and how far it got.
+    private List<GameObject>? opening;
+    private int openingNext;
+    // After the waking, behind the curtain still: a frame for the memory collection, then one
+    // that draws the scene once (the window copies its meshes and textures to the GPU); the
+    // curtain goes at the start of the frame after, the scene's first.
+    private enum OpeningPhase { Waking, Collect, Collected, Drawn }
+    private OpeningPhase openingPhase;
+    private readonly List<GameObject> keptWhileOpening = new();
+
+    /// <summary>
+    /// Most main-thread time one frame spends waking a scene built ahead, in milliseconds: a
+    /// level's thousands of objects wake over a few frames that run nothing else (see
+    /// <see cref="IsOpening"/>); 0 wakes them all in the frame that opens it.
+    /// </summary>
+    public double OpeningSliceMs { get; set; } = 30.0;
+
+    /// <summary>
+    /// Whether a scene built ahead is loaded but still waking. Its frames run no game code: no
+    /// Start, Update, physics, coroutines, destroys or loads, and game time stands still, so what
+    /// its Awake calls and its first frame see is what a load in one frame gives them.
+    /// </summary>
+    public bool IsOpening => opening != null;
+
+    /// <summary>Whether the scene being opened is not to be drawn yet (objects still to wake, or its collection).</summary>
+    public bool IsWaking => opening != null && openingPhase is not OpeningPhase.Drawn;
+
+    /// <summary>Whether the scene being opened is awake and drawn: the next frame is its first.</summary>
+    public bool IsOpeningDrawn => opening != null && openingPhase == OpeningPhase.Drawn;
 
     /// <summary>Every object of the loaded scenes, in creation order (for finds by kind and name).</summary>
     // Every live object in creation order. A destroyed one leaves a hole that is closed up once
@@ -102,6 +138,27 @@ public sealed class SceneManagerState
     /// <summary>Whether a scene is being built ahead of its load.</summary>
     public bool IsPreparing => ahead != null;
 
+    /// <summary>
+    /// Whether the scene <paramref name="name"/> is being built ahead and still has steps to run:
+    /// a load now would finish them in its one frame.
+    /// </summary>
+    public bool IsStillPreparing(string name) => ahead != null && aheadSteps != null && ahead.name == name;
+
+    /// <summary>
+    /// Gives the scene built ahead more of each frame from now on (what is left of a twentieth of
+    /// a second, up to <see cref="PreparationHurriedMaxMs"/>): for a screen that is only waiting
+    /// for it. A new preparation starts at the usual share again.
+    /// </summary>
+    public void HurryPreparation() => hurried = ahead != null;
+
+    /// <summary>Most main-thread time a frame gives a hurried build ahead, in milliseconds.</summary>
+    public double PreparationHurriedMaxMs { get; set; } = 35.0;
+
+    /// <summary>The frame time a hurried build ahead may bring the loaded scene up to (20 frames a second).</summary>
+    public double PreparationHurriedFrameMs { get; set; } = 50.0;
+
+    private bool hurried;
+
     /// <summary>Inside a step of a scene built ahead (new objects go to it, not to the loaded scene).</summary>
     public bool IsBuildingAhead => buildingAhead;
 
@@ -131,6 +188,9 @@ public sealed class SceneManagerState
         }
         ahead = new Scene(def.Name, i) { isLoaded = false };
         lastSliceMs = 0;
+        hurried = false;
+        aheadStepNo = 0;
+        LastLoad.BeginAhead();
         aheadSteps = def.Steps(ahead).GetEnumerator();
         aheadWait = null;
     }
@@ -139,12 +199,22 @@ public sealed class SceneManagerState
     internal void RunPreparationSlice(double lastFrameMs)
     {
         if (ahead == null || aheadSteps == null) return;
-        if (aheadWait is { IsCompleted: false }) { lastSliceMs = 0; return; }
+        if (aheadWait is { IsCompleted: false })
+        {
+            lastSliceMs = 0;
+            LastLoad.Slices.Add(default);
+            return;
+        }
         // A busy frame (a loaded machine, a heavy screen) leaves less room for the build.
-        double budget = Math.Clamp(PreparationFrameMs - (lastFrameMs - lastSliceMs), PreparationMinMs, PreparationMaxMs);
+        double budget = hurried
+            ? Math.Clamp(PreparationHurriedFrameMs - (lastFrameMs - lastSliceMs), PreparationMinMs, PreparationHurriedMaxMs)
+            : Math.Clamp(PreparationFrameMs - (lastFrameMs - lastSliceMs), PreparationMinMs, PreparationMaxMs);
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        int stepsBefore = aheadStepNo;
+        longestStepMs = 0;
         bool ok = RunAhead(() => clock.Elapsed.TotalMilliseconds < budget, waitForTasks: false);
         lastSliceMs = clock.Elapsed.TotalMilliseconds;
+        LastLoad.Slices.Add(new SceneLoadTimings.Slice(lastSliceMs, aheadStepNo - stepsBefore, longestStepMs, longestStep, longestAfter, false));
         if (!ok) DropAhead();
     }
 
@@ -165,7 +235,17 @@ public sealed class SceneManagerState
                     aheadWait.GetAwaiter().GetResult();
                     aheadWait = null;
                 }
-                if (!aheadSteps!.MoveNext())
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                bool more = aheadSteps!.MoveNext();
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (ms > longestStepMs)
+                {
+                    longestStepMs = ms;
+                    longestStep = aheadStepNo;
+                    longestAfter = allObjects.Count > 0 ? allObjects[^1]?.name : null;
+                }
+                aheadStepNo++;
+                if (!more)
                 {
                     aheadSteps.Dispose();
                     aheadSteps = null;
@@ -238,18 +318,26 @@ public sealed class SceneManagerState
         if (pendingLoad < 0) return;
         int index = pendingLoad;
         pendingLoad = -1;
+        // A scene still waking goes with the rest of the old one.
+        opening = null;
+        openingPhase = OpeningPhase.Waking;
         var old = active;
+        LastLoad.BeginLoad();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneUnloading?.Invoke(old);
+        CarryKeptObjects();
         DestroyRoots(old);
         old.isLoaded = false;
         host.OnSceneUnloaded(old);
         host.RestoreSceneClock();
+        LastLoad.UnloadMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (ahead != null && ahead.buildIndex == index && OpenAhead()) return;
         DropAhead();
         var def = buildList[index];
         active = new Scene(def.Name, index);
         var previous = GameHost.Current;
         GameHost.Current = host;
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             host.BeginBatch();
@@ -257,8 +345,11 @@ public sealed class SceneManagerState
             host.EndBatch();
         }
         finally { GameHost.Current = previous ?? host; }
+        LastLoad.FinishBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        DropKeptObjects();
         SceneLoaded?.Invoke(active);
         host.SettleMemoryAfterLoad();
+        LastLoad.CollectMs = host.LastLoadCollectMs;
     }
 
     // Apart, so the copy of the root list dies with this frame: a method that runs a few times a
@@ -274,11 +365,15 @@ public sealed class SceneManagerState
     // The old scene is gone: finish what the build ahead has left, then wake it as the new one.
     private bool OpenAhead()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (aheadSteps != null && !RunAhead(static () => true, waitForTasks: true))
         {
             DropAhead();
             return false;
         }
+        LastLoad.FinishBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastLoad.OpenedAhead = true;
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var opened = ahead!;
         ahead = null;
         opened.isLoaded = true;
@@ -288,14 +383,86 @@ public sealed class SceneManagerState
         try
         {
             host.OnPreparedSceneOpened(opened);
-            host.BeginBatch();
-            host.AdoptHeld(aheadBatch);
-            host.EndBatch();
+            opening = new List<GameObject>(aheadBatch.objects);
+            aheadBatch.objects.Clear();
+            aheadBatch.set.Clear();
+            openingNext = 0;
+            LastLoad.WakeMs = 0;
         }
         finally { GameHost.Current = previous ?? host; }
-        SceneLoaded?.Invoke(opened);
-        host.SettleMemoryAfterLoad();
+        // The first share in this frame, with what the unload left of a slice.
+        double left = OpeningSliceMs <= 0 ? double.PositiveInfinity
+            : Math.Max(OpeningSliceMs - LastLoad.UnloadMs - System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds, Math.Min(2.0, OpeningSliceMs));
+        RunOpeningSlice(left);
         return true;
+    }
+
+    /// <summary>
+    /// One frame's share of waking the scene being opened; once it is awake, a frame for the
+    /// memory collection (when the host asks for one), which ends the load.
+    /// </summary>
+    internal void RunOpeningSlice()
+    {
+        switch (openingPhase)
+        {
+            case OpeningPhase.Collect:
+                host.SettleMemoryAfterLoad();
+                LastLoad.CollectMs = host.LastLoadCollectMs;
+                AfterCollection();
+                return;
+            case OpeningPhase.Collected:
+                openingPhase = OpeningPhase.Drawn;
+                return;
+            case OpeningPhase.Drawn:
+                FinishOpening();
+                return;
+            default:
+                RunOpeningSlice(OpeningSliceMs <= 0 ? double.PositiveInfinity : OpeningSliceMs);
+                return;
+        }
+    }
+
+    // Headless nothing is drawn: the load ends with its collection.
+    private void AfterCollection()
+    {
+        if (host.App.isHeadless || OpeningSliceMs <= 0) FinishOpening();
+        else openingPhase = OpeningPhase.Collected;
+    }
+
+    internal void FinishOpening()
+    {
+        opening = null;
+        openingPhase = OpeningPhase.Waking;
+        DropKeptObjects();
+    }
+
+    private void RunOpeningSlice(double budgetMs)
+    {
+        if (opening == null) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long deadline = double.IsPositiveInfinity(budgetMs) ? long.MaxValue
+            : t0 + (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        var previous = GameHost.Current;
+        GameHost.Current = host;
+        bool done;
+        try { done = host.WakeInOrder(opening, ref openingNext, deadline); }
+        finally { GameHost.Current = previous ?? host; }
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastLoad.WakeMs += ms;
+        LastLoad.Slices.Add(new SceneLoadTimings.Slice(ms, 0, 0, 0, null, true));
+        if (!done) return;
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SceneLoaded?.Invoke(active);
+        LastLoad.LoadedEventMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // The collection of a whole level and its first drawing are long stops: each a frame of
+        // its own, the curtain still up, nothing on screen moving.
+        if (host.CollectAfterSceneLoad && OpeningSliceMs > 0) openingPhase = OpeningPhase.Collect;
+        else
+        {
+            host.SettleMemoryAfterLoad();
+            LastLoad.CollectMs = host.LastLoadCollectMs;
+            AfterCollection();
+        }
     }
 
     internal void Register(GameObject go, Scene? scene)
@@ -355,6 +522,41 @@ public sealed class SceneManagerState
         }
         allObjects.RemoveRange(j, allObjects.Count - j);
         holes = 0;
+    }
+
+    /// <summary>
+    /// Keeps an object of the loaded scene (a loading screen's curtain) through the next load,
+    /// hidden from finds, until the new scene is awake; then it is destroyed. Drawn meanwhile,
+    /// it covers a scene that wakes over several frames.
+    /// </summary>
+    public void KeepWhileOpening(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        if (!keptWhileOpening.Contains(root)) keptWhileOpening.Add(root);
+    }
+
+    private void CarryKeptObjects()
+    {
+        foreach (var go in keptWhileOpening)
+        {
+            if (go.IsDestroyed) continue;
+            DontDestroyOnLoad(go);
+            Hide(go);
+        }
+    }
+
+    private static void Hide(GameObject go)
+    {
+        go.hidden = true;
+        foreach (var c in go.transform.children) Hide(c.gameObject);
+    }
+
+    private void DropKeptObjects()
+    {
+        if (keptWhileOpening.Count == 0) return;
+        var kept = keptWhileOpening.ToArray();
+        keptWhileOpening.Clear();
+        foreach (var go in kept) host.DestroyImmediate(go);
     }
 
     public void DontDestroyOnLoad(EngineObject target)
@@ -434,6 +636,12 @@ public static class SceneManager
     public static void LoadScene(string name) => S.LoadScene(name);
     /// <summary>Builds a scene ahead over the coming frames; see <see cref="SceneManagerState.PrepareScene"/>.</summary>
     public static void PrepareScene(string name) => S.PrepareScene(name);
+    /// <summary>Whether a scene built ahead still has steps to run; see <see cref="SceneManagerState.IsStillPreparing"/>.</summary>
+    public static bool IsStillPreparing(string name) => S.IsStillPreparing(name);
+    /// <summary>Gives the scene built ahead more of each frame; see <see cref="SceneManagerState.HurryPreparation"/>.</summary>
+    public static void HurryPreparation() => S.HurryPreparation();
+    /// <summary>Keeps an object through the next load until the new scene is awake; see <see cref="SceneManagerState.KeepWhileOpening"/>.</summary>
+    public static void KeepWhileOpening(GameObject go) => S.KeepWhileOpening(go);
     public static Scene GetActiveScene() => S.ActiveScene;
     public static int sceneCountInBuildSettings => S.sceneCountInBuildSettings;
 }

@@ -123,8 +123,19 @@ public sealed class Transform : Component
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
-        rotation = r;
-        position = p;
+        // One change: the two setters each walked the whole subtree and told the listeners
+        // twice (the first time with the new rotation at the old position).
+        if (parentT == null)
+        {
+            localRot = Quaternion.Normalize(r);
+            localPos = p;
+        }
+        else
+        {
+            localRot = Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * r);
+            localPos = parentT.InverseTransformPoint(p);
+        }
+        MarkDirty();
     }
 
     public Vector3 lossyScale

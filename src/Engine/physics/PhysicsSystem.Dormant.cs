@@ -137,6 +137,7 @@ public sealed partial class PhysicsSystem
         jb.EndCollide += endHandler;
         jb.SetActivationState(false);
         JitterCapacity.ReserveShapes(jb, m.shapes.Count);
+        JitterContacts.ReserveContacts(jb, JitterContacts.StaticContactRoom);
         m.waitingBody = jb;
         if (spareStaticLists.Count <= dormantCount) spareStaticLists.Push(new List<Collider>(1));
         m.dormant = true;

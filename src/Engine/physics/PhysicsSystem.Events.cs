@@ -54,6 +54,17 @@ public sealed partial class PhysicsSystem
     /// <summary>Pairs made before play, so the first contacts of a drive take them from the pool.</summary>
     private void StockPairs(int count)
     {
+        // Jitter's side of a first contact too: arbiters, islands and the lists they pass through.
+        JitterContacts.ReserveWorld(world);
+        // Lists that a smash fills at once (a stack of crates and their pieces touching, then parting).
+        scratchKeys.Capacity = endedPairs.Capacity = deliveredEnds.Capacity = events.Capacity = 4 * count;
+        contactPairs.EnsureCapacity(4 * count);
+        sparePairs.EnsureCapacity(4 * count);
+        triggersSeen.EnsureCapacity(count);
+        triggersActive.EnsureCapacity(count);
+        // The tyres' box overlaps gather what a tyre touches: the pieces of a smash are many.
+        candidates.Capacity = Math.Max(candidates.Capacity, count);
+        tyreContacts.Capacity = Math.Max(tyreContacts.Capacity, count / 2);
         for (int i = 0; i < count; i++)
         {
             var pair = new ContactPair();

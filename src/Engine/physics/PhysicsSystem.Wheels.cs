@@ -25,7 +25,10 @@ public sealed partial class PhysicsSystem
     private struct WheelSolve
     {
         public Vector3 Top, Up, Point, Normal, Fwd, Side, GroundVel, Arm;
-        public float Load, Kx, Ky, P, Q, Py, Lx, Ly, R, Inertia, A, QMax;
+        // The tyre directions' lever arms and the spin they give the body per unit impulse:
+        // constant through the solve, so its passes only take dot products.
+        public Vector3 ArmFwd, ArmSide, SpinFwd, SpinSide;
+        public float Load, Kx, Ky, P, Q, Py, Lx, Ly, R, Inertia, A, QMax, GroundFwd, GroundSide;
         public Rigidbody? Ground;
     }
 
@@ -34,6 +37,19 @@ public sealed partial class PhysicsSystem
     private const float BumpStopStart = 0.85f;
 
     private readonly DynamicTree.RayCastFilterPre wheelPre;
+    // What the broad phase holds round one vehicle's wheels this step: everything (for the
+    // tyres' shove) and what a wheel may stand on (for the rays). One look into the tree for
+    // all of them; a walk down the tree for each wheel ray cost more than the rest of the
+    // wheel step together.
+    // Room for a truck over dense ground from the start: growing mid-drive is garbage in a frame.
+    private readonly List<IDynamicTreeProxy> wheelNear = new(1024);
+    private readonly List<IDynamicTreeProxy> wheelGround = new(1024);
+    private JBoundingBox wheelNearBox;
+    /// <summary>
+    /// How far a shape's broad-phase bounds may lag its body (moved by game code since the
+    /// last step); the tree's own boxes carry a slack of this order.
+    /// </summary>
+    private const float WheelNearSlack = 0.25f;
     private Rigidbody? wheelSelf;
     private float wheelMinMass;
     private int wheelMask;
@@ -64,13 +80,18 @@ public sealed partial class PhysicsSystem
             w.body = rb;
             rb?.wheels.Add(w);
         }
-        var previous = wheeledBodies.ToArray();
+        // Into a kept list: every body joining marks the wheels dirty (each piece of a smash).
+        previousWheeled.Clear();
+        previousWheeled.AddRange(wheeledBodies);
         wheeledBodies.Clear();
         foreach (var w in wheels)
             if (w.body != null && !wheeledBodies.Contains(w.body)) wheeledBodies.Add(w.body);
-        foreach (var rb in previous) rb.ApplyGravityFlag();
+        foreach (var rb in previousWheeled) rb.ApplyGravityFlag();
         foreach (var rb in wheeledBodies) rb.ApplyGravityFlag();
+        previousWheeled.Clear();
     }
+
+    private readonly List<Rigidbody> previousWheeled = new();
 
     private bool WheelRayPre(IDynamicTreeProxy proxy)
     {
@@ -123,7 +144,14 @@ public sealed partial class PhysicsSystem
             hi = Vector3.Max(hi, hub + reach);
         }
         var sink = new LightBodySink(rb, wheelMinMass);
-        world.DynamicTree.Query(ref sink, new JBoundingBox(lo, hi));
+        var box = new JBoundingBox(lo, hi);
+        if (wheelNearBox.Contains(box) == JBoundingBox.ContainmentType.Contains)
+        {
+            // The tree's own test: a shape whose bounds meet the box.
+            for (int i = 0; i < wheelNear.Count && !sink.Found; i++)
+                if (!JBoundingBox.Disjoint(wheelNear[i].WorldBoundingBox, box)) sink.Add(wheelNear[i]);
+        }
+        else world.DynamicTree.Query(ref sink, box);
         if (!sink.Found) return;
         var rot = rb.transform.rotation;
         for (int i = 0; i < list.Count; i++)
@@ -225,7 +253,7 @@ public sealed partial class PhysicsSystem
         if (rb.useGravity) v += (Vector3)world.Gravity * dt;
 
         FrameTyres(list, scratch, x, v0, w0, invM, invI, dt);
-        SolveTyres(list, scratch, ref v, ref w, invM, invI);
+        SolveTyres(list, scratch, ref v, ref w, invM);
         Release(list, scratch, dt);
         if (!Sane(v, w))
         {
@@ -253,10 +281,95 @@ public sealed partial class PhysicsSystem
     private static bool Sane(Vector3 v, Vector3 w) =>
         float.IsFinite(v.X + v.Y + v.Z + w.X + w.Y + w.Z) && v.LengthSquared() <= AbsurdSpeed * AbsurdSpeed && w.LengthSquared() <= AbsurdSpeed * AbsurdSpeed;
 
+    /// <summary>
+    /// Lists the shapes whose bounds meet a box round all of a vehicle's wheel rays and every
+    /// place its tyres can be this step, and, of those, the ones its wheels may stand on.
+    /// </summary>
+    private void GatherNearWheels(List<WheelCollider> list)
+    {
+        wheelNear.Clear();
+        wheelGround.Clear();
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var wc = list[i];
+            var t = wc.tf ??= wc.transform;
+            var up = t.up;
+            var top = t.TransformPoint(wc.center);
+            float travel = MathF.Max(0f, wc.suspensionDistance);
+            float r = MathF.Max(0.01f, wc.radius);
+            float lift = MathF.Max(0.5f, r);
+            // The ray from above the top to below the lowest tyre, and the tyre round its hub
+            // anywhere along the travel (the shove's reach).
+            var reach = new Vector3(r * 1.2f);
+            var a = top + up * lift;
+            var b = top - up * (travel + r);
+            lo = Vector3.Min(lo, Vector3.Min(a, b) - reach);
+            hi = Vector3.Max(hi, Vector3.Max(a, b) + reach);
+        }
+        if (lo.X > hi.X) { wheelNearBox = default; return; }
+        var slack = new Vector3(WheelNearSlack);
+        wheelNearBox = new JBoundingBox(lo - slack, hi + slack);
+        world.DynamicTree.Query(wheelNear, wheelNearBox);
+        for (int i = 0; i < wheelNear.Count; i++)
+            if (wheelNear[i] is IRayCastable && WheelRayPre(wheelNear[i])) wheelGround.Add(wheelNear[i]);
+    }
+
+    /// <summary>
+    /// A wheel ray over the shapes gathered round the vehicle, as the tree's own ray cast
+    /// would take them: the nearest hit closer than <paramref name="maxLength"/> that the post
+    /// filter keeps. A shape is tried only if the ray meets its bounds (with the slack).
+    /// </summary>
+    private bool CastWheelRay(Vector3 origin, Vector3 dir, float maxLength, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = default;
+        lambda = maxLength;
+        bool found = false;
+        var o = (JVector)origin;
+        var d = (JVector)dir;
+        for (int i = 0; i < wheelGround.Count; i++)
+        {
+            var p = wheelGround[i];
+            var bb = p.WorldBoundingBox;
+            // A static shape's bounds are exact; a moving one's may lag its body.
+            var slack = new Vector3(p is RigidBodyShape { RigidBody.MotionType: MotionType.Static } ? 0f : WheelNearSlack);
+            if (!RayMeetsBox(origin, dir, lambda, (Vector3)bb.Min - slack, (Vector3)bb.Max + slack)) continue;
+            if (!((IRayCastable)p).RayCast(o, d, out var n, out float l) || !(l < lambda)) continue;
+            if (!RayPost(new DynamicTree.RayCastResult { Entity = p, Lambda = l, Normal = n })) continue;
+            proxy = p;
+            normal = n;
+            lambda = l;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Slab test: whether the ray meets the box before <paramref name="maxLength"/>.</summary>
+    private static bool RayMeetsBox(Vector3 origin, Vector3 dir, float maxLength, Vector3 min, Vector3 max)
+    {
+        float enter = 0f, exit = maxLength;
+        return Slab(origin.X, dir.X, min.X, max.X, ref enter, ref exit)
+            && Slab(origin.Y, dir.Y, min.Y, max.Y, ref enter, ref exit)
+            && Slab(origin.Z, dir.Z, min.Z, max.Z, ref enter, ref exit);
+    }
+
+    private static bool Slab(float o, float d, float min, float max, ref float enter, ref float exit)
+    {
+        // Along the slab, or nearly: inside it or never (no infinities to make NaNs of).
+        if (MathF.Abs(d) < 1e-20f) return o >= min && o <= max;
+        float t1 = (min - o) / d, t2 = (max - o) / d;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > enter) enter = t1;
+        if (t2 < exit) exit = t2;
+        return enter <= exit;
+    }
+
     /// <summary>Stage 1: each wheel's ray, the suspension's spring, damper and stops, pushed into the body's velocity.</summary>
     private void Suspend(Rigidbody rb, List<WheelCollider> list, WheelSolve[] scratch, bool simulate, Vector3 x,
         ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI, float dt)
     {
+        GatherNearWheels(list);
         for (int i = 0; i < list.Count; i++)
         {
             var wc = list[i];
@@ -273,8 +386,7 @@ public sealed partial class PhysicsSystem
             st.Up = up;
             queryMask = wheelMask;
             castLog?.Add(new CastRecord(origin, -up, lift + travel + r, wheelMask, false, CastKind.Wheel, rb, wheelMinMass));
-            bool hitSomething = world.DynamicTree.RayCast(origin, -up, lift + travel + r, wheelPre, rayPost,
-                out var proxy, out var jn, out float lambda);
+            bool hitSomething = CastWheelRay(origin, -up, lift + travel + r, out var proxy, out var jn, out float lambda);
             var col = hitSomething ? ShapeOwner.Of(proxy) : null;
             if (col == null)
             {
@@ -362,8 +474,14 @@ public sealed partial class PhysicsSystem
             st.Fwd = f;
             st.Side = side;
             st.Arm = st.Point - x;
-            st.Kx = InvMassAlong(invM, invI, st.Arm, f);
-            st.Ky = InvMassAlong(invM, invI, st.Arm, side);
+            st.ArmFwd = Vector3.Cross(st.Arm, f);
+            st.ArmSide = Vector3.Cross(st.Arm, side);
+            st.SpinFwd = Mul(invI, st.ArmFwd);
+            st.SpinSide = Mul(invI, st.ArmSide);
+            st.Kx = invM + Vector3.Dot(st.ArmFwd, st.SpinFwd);
+            st.Ky = invM + Vector3.Dot(st.ArmSide, st.SpinSide);
+            st.GroundFwd = Vector3.Dot(st.GroundVel, f);
+            st.GroundSide = Vector3.Dot(st.GroundVel, side);
             var vc = v0 + Vector3.Cross(w0, st.Arm) - st.GroundVel;
             float vx = Vector3.Dot(vc, f);
             float vy = Vector3.Dot(vc, side);
@@ -381,21 +499,27 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Stage 3: brake and tyre impulses of all wheels, solved together by repeated passes.</summary>
-    private static void SolveTyres(List<WheelCollider> list, WheelSolve[] scratch, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI)
+    private static void SolveTyres(List<WheelCollider> list, WheelSolve[] scratch, ref Vector3 v, ref Vector3 w, float invM)
     {
         for (int it = 0; it < TyreIterations; it++)
         {
+            float change = 0f;
             for (int i = 0; i < list.Count; i++)
             {
                 var wc = list[i];
                 ref var st = ref scratch[i];
                 if (!wc.grounded || st.Load <= 0f) continue;
-                SolveLongitudinal(wc, ref st, ref v, ref w, invM, invI);
-                SolveLateral(wc, ref st, ref v, ref w, invM, invI);
+                change = MathF.Max(change, SolveLongitudinal(wc, ref st, ref v, ref w, invM));
+                change = MathF.Max(change, SolveLateral(wc, ref st, ref v, ref w, invM));
             }
+            // Settled: a pass that changes no contact or rim speed by more than this changes
+            // nothing anyone sees (most steps settle in four to six passes of the twelve allowed).
+            if (change < TyreSettled) break;
         }
-
     }
+
+    /// <summary>Largest change of a contact's or a rim's speed (m/s) in a pass of a settled tyre solve.</summary>
+    private const float TyreSettled = 1e-5f;
 
     /// <summary>Stage 4: the equal and opposite tyre impulses on what the wheels stand on, and the spin.</summary>
     private static void Release(List<WheelCollider> list, WheelSolve[] scratch, float dt)
@@ -435,7 +559,8 @@ public sealed partial class PhysicsSystem
     /// with |Q| ≤ brake torque·dt / r. Solved from the state without this wheel's previous
     /// impulses, so repeated passes converge with the other wheels.
     /// </summary>
-    private static void SolveLongitudinal(WheelCollider wc, ref WheelSolve st, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI)
+    /// <returns>How much the pass changed the contact's speed or the rim's (m/s).</returns>
+    private static float SolveLongitudinal(WheelCollider wc, ref WheelSolve st, ref Vector3 v, ref Vector3 w, float invM)
     {
         float r = st.R;
         float a = st.A;
@@ -443,7 +568,7 @@ public sealed partial class PhysicsSystem
         float lim = st.Lx;
         float qMax = st.QMax;
 
-        float vx = Vector3.Dot(v + Vector3.Cross(w, st.Arm) - st.GroundVel, st.Fwd);
+        float vx = Vector3.Dot(v, st.Fwd) + Vector3.Dot(w, st.ArmFwd) - st.GroundFwd;
         float vxb = vx - b * st.P;
         float wrb = wc.spin * r + a * st.P - a * st.Q;
 
@@ -469,15 +594,23 @@ public sealed partial class PhysicsSystem
             }
         }
         float dp = p - st.P;
+        float spin = (wrb - a * p + a * q) / r;
+        float change = MathF.Max(MathF.Abs(dp) * b, MathF.Abs(spin - wc.spin) * r);
         st.P = p;
         st.Q = q;
-        wc.spin = (wrb - a * p + a * q) / r;
-        if (dp != 0f) Push(ref v, ref w, invM, invI, st.Arm, st.Fwd * dp);
+        wc.spin = spin;
+        if (dp != 0f)
+        {
+            v += st.Fwd * (dp * invM);
+            w += st.SpinFwd * dp;
+        }
+        return change;
     }
 
-    private static void SolveLateral(WheelCollider wc, ref WheelSolve st, ref Vector3 v, ref Vector3 w, float invM, in JSymmetricMatrix invI)
+    private static float SolveLateral(WheelCollider wc, ref WheelSolve st, ref Vector3 v, ref Vector3 w, float invM)
     {
-        float vy = Vector3.Dot(v + Vector3.Cross(w, st.Arm) - st.GroundVel, st.Side);
+        float vy = Vector3.Dot(v, st.Side) + Vector3.Dot(w, st.ArmSide) - st.GroundSide;
+        float change = 0f;
         float py = MathX.Clamp(st.Py - vy / st.Ky, -st.Ly, st.Ly);
         float px = st.P;
         // Friction ellipse: grip used along the tyre leaves less across it.
@@ -492,13 +625,24 @@ public sealed partial class PhysicsSystem
                 float dpx = newPx - px;
                 wc.spin -= dpx * st.R / st.Inertia;
                 st.P = newPx;
-                if (dpx != 0f) Push(ref v, ref w, invM, invI, st.Arm, st.Fwd * dpx);
+                if (dpx != 0f)
+                {
+                    change = MathF.Abs(dpx) * MathF.Max(st.Kx, st.A);
+                    v += st.Fwd * (dpx * invM);
+                    w += st.SpinFwd * dpx;
+                }
                 py *= s;
             }
         }
         else if (st.Ly <= 0f) py = 0f;
         float dpy = py - st.Py;
         st.Py = py;
-        if (dpy != 0f) Push(ref v, ref w, invM, invI, st.Arm, st.Side * dpy);
+        if (dpy != 0f)
+        {
+            change = MathF.Max(change, MathF.Abs(dpy) * st.Ky);
+            v += st.Side * (dpy * invM);
+            w += st.SpinSide * dpy;
+        }
+        return change;
     }
 }

@@ -71,15 +71,16 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     /// </summary>
     private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is RigidBodyShape sa && b is RigidBodyShape sb)
-        {
-            var ba = sa.RigidBody;
-            var bb = sb.RigidBody;
-            if (ba == bb) return false;
-            if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
-        }
+        // Two mesh triangles, nearly every pair a joining terrain chunk meets: an exact type
+        // test on the sealed shape is cheaper than walking up to the base class (a quarter of
+        // the cost of putting a triangle into the tree went to this test).
+        if (a is OwnedTriangle ta && b is OwnedTriangle tb) return Keeps(ta.RigidBody, tb.RigidBody);
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb) return Keeps(sa.RigidBody, sb.RigidBody);
         return true;
     }
+
+    private static bool Keeps(RigidBody ba, RigidBody bb) =>
+        ba != bb && !(ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static);
 
     public Vector3 gravity
     {
@@ -126,6 +127,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             jb = world.CreateRigidBody();
             jb.Tag = c;
             jb.MotionType = MotionType.Static;
+            JitterContacts.ReserveContacts(jb, JitterContacts.StaticContactRoom);
         }
         c.staticBody = jb;
         // A mesh that waited outside the world already has its shapes.
@@ -288,6 +290,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         var jb = world.CreateRigidBody();
         jb.Tag = rb;
         rb.jbody = jb;
+        JitterContacts.ReserveMoving(jb);
         rb.tf = rb.transform;
         rb.index = bodies.Count;
         bodies.Add(rb);
@@ -314,9 +317,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         var jb = rb.jbody;
         if (jb == null) return;
-        var orphans = rb.colliders.ToArray();
-        foreach (var c in orphans)
+        // A rented copy, not a new array per removed body (each prop that breaks is one).
+        int orphanCount = rb.colliders.Count;
+        var orphans = System.Buffers.ArrayPool<Collider>.Shared.Rent(Math.Max(1, orphanCount));
+        rb.colliders.CopyTo(orphans);
+        for (int k = 0; k < orphanCount; k++)
         {
+            var c = orphans[k];
             UnmapShapes(c);
             c.shapes.Clear();
             c.body = null;
@@ -342,8 +349,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.wheels.Clear();
         wheelsDirty = true;
         // Colliders that stay active become static (or join a body further up).
-        foreach (var c in orphans)
+        for (int k = 0; k < orphanCount; k++)
+        {
+            var c = orphans[k];
             if (c.engineEnabled && c.enabled && !c.IsDestroyed) AddCollider(c);
+        }
+        // Not returned if a step above threw: the pool simply makes another.
+        System.Buffers.ArrayPool<Collider>.Shared.Return(orphans, clearArray: true);
     }
 
     /// <summary>Recreates a body's shapes from its colliders, recomputing the centre of mass and mass.</summary>
@@ -351,7 +363,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         var jb = rb.jbody;
         if (jb == null) return;
-        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        if (jb.Shapes.Count > 0) JitterContacts.ClearShapes(jb);
         var t = rb.transform;
         var pos = t.position;
         var rot = t.rotation;
@@ -697,6 +709,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     public override void SceneUnloaded(Scene scene)
     {
         wheelSelf = null;
+        wheelNear.Clear();
+        wheelGround.Clear();
         pulled.Clear();
         pushBodies.Clear();
         wakers.Clear();
@@ -768,6 +782,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            if (sys.plainGroundLayers != 0 && sys.PlainGroundContact(sa, sb)) return false;
             var ba = sa.RigidBody;
             var bb = sb.RigidBody;
             if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;

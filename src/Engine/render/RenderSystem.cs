@@ -40,12 +40,14 @@ public sealed class RenderSystem : EngineSystem
     internal void Add(Light l) => lights.Add(l);
     internal void Remove(Light l) => lights.Remove(l);
 
-    /// <summary>Enabled cameras in ascending depth (stable for equal depth).</summary>
+    /// <summary>Enabled cameras in ascending depth (stable for equal depth); none while a scene still has objects to wake.</summary>
     public IReadOnlyList<Camera> ActiveCameras
     {
         get
         {
             activeCameras.Clear();
+            // Half of it is awake, and the loading curtain covers it: drawing it would only cost.
+            if (Host.Scenes.IsWaking) return activeCameras;
             foreach (var c in cameras) if (c.isActive) activeCameras.Add(c);
             if (activeCameras.Count > 1) activeCameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
             return activeCameras;

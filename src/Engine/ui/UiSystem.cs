@@ -109,8 +109,10 @@ public sealed class UiSystem : EngineSystem
         layoutHeight = windowHeight;
         layoutFrame++;
         roots.Clear();
+        // A scene still waking is not drawn, its panels no more than its 3D: a curtain kept from the old one covers it.
+        var waking = Host.Scenes.IsWaking ? Host.Scenes.ActiveScene : null;
         foreach (var c in canvases)
-            if (c.isActiveAndEnabled && c.isRootCanvas) roots.Add(c);
+            if (c.isActiveAndEnabled && c.isRootCanvas && (waking == null || c.gameObject.scene != waking)) roots.Add(c);
         roots.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.registrationSerial.CompareTo(b.registrationSerial));
         drawList.Clear();
         for (int i = 0; i < roots.Count; i++)

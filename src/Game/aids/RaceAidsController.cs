@@ -83,6 +83,7 @@ public sealed class RaceAidsController : Behaviour
         finishBox = finishLine?.GetComponent<BoxCollider>();
         int limit = WorldLayout.TimeLimit(level);
         recording = new GhostRecording(mode, level, truckNumber, (int)(limit / GhostRecording.SampleInterval) + 16);
+        popup?.Prepare(n, limit);
         if (ghostTruck != null) ghostTruck.gameObject.SetActive(false);
         NextTarget = FindNext();
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using MonsterTruck.Engine.Core;
 using MonsterTruck.Engine.UI;
 
@@ -23,7 +22,7 @@ public sealed class ButtonVirtual : Behaviour, IPointerDownHandler, IPointerUpHa
         IsPressedVisual = true;
         IsPressedDown = true;
         IsPressedUp = false;
-        StartCoroutine(DisableIsPressedDownAtEndOfFrame());
+        StartEdgeClear(ref downClear, down: true);
     }
 
     public void OnPointerUp(PointerEventData e)
@@ -32,7 +31,7 @@ public sealed class ButtonVirtual : Behaviour, IPointerDownHandler, IPointerUpHa
         IsPressedVisual = false;
         IsPressedDown = false;
         IsPressedUp = true;
-        StartCoroutine(DisableIsPressedUpAtEndOfFrame());
+        StartEdgeClear(ref upClear, down: false);
     }
 
     // A button hidden under a finger gets no release: it must not stay held (or keep firing) until it shows again.
@@ -44,15 +43,40 @@ public sealed class ButtonVirtual : Behaviour, IPointerDownHandler, IPointerUpHa
         IsPressedUp = false;
     }
 
-    private IEnumerator DisableIsPressedDownAtEndOfFrame()
+    // One clearing sequence per edge, reused: a press every frame on a touch screen allocated
+    // one each time. A second edge in the frame its sequence still waits in needs no other.
+    [NoClone] private EdgeClear? downClear, upClear;
+
+    private void StartEdgeClear(ref EdgeClear? clear, bool down)
     {
-        yield return WaitForEndOfFrame.Instance;
-        IsPressedDown = false;
+        clear ??= new EdgeClear(this, down);
+        if (clear.Waiting) return;
+        RunCoroutine(clear.Arm());
     }
 
-    private IEnumerator DisableIsPressedUpAtEndOfFrame()
+    /// <summary>At the end of the frame, the press (or release) edge goes.</summary>
+    private sealed class EdgeClear(ButtonVirtual button, bool down) : IRecyclableRoutine
     {
-        yield return WaitForEndOfFrame.Instance;
-        IsPressedUp = false;
+        private int step;
+        public bool Waiting { get; private set; }
+        public object? Current => WaitForEndOfFrame.Instance;
+
+        public EdgeClear Arm()
+        {
+            step = 0;
+            Waiting = true;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (step++ == 0) return true;
+            if (down) button.IsPressedDown = false;
+            else button.IsPressedUp = false;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+        public void Recycle() => Waiting = false;
     }
 }

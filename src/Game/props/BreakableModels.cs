@@ -50,6 +50,8 @@ public sealed class BreakableKit
     {
         Physics.IgnoreLayerCollision(DebrisLayer, DebrisLayer);
         Physics.IgnoreLayerCollision(DebrisLayer, Layers.Vehicle);
+        // Splinters lie on terrain triangles many times their size: Jitter's general test is dear there.
+        GameHost.RequireCurrent.FindSystem<PhysicsSystem>()?.UsePlainGroundContacts(DebrisLayer, 1 << Layers.Terrain);
     }
 
     private readonly Model?[] models = new Model?[5];

@@ -69,6 +69,7 @@ public sealed class BrokenPieces : Behaviour
         homeRotation = new Quaternion[all.Length];
         looks = new Engine.Render.MeshRenderer?[all.Length];
         outside = new bool[all.Length];
+        hidden = new bool[all.Length];
         gravity = all.Length > 0 && all[0].useGravity;
         for (int i = 0; i < all.Length; i++)
         {
@@ -143,7 +144,7 @@ public sealed class BrokenPieces : Behaviour
         float len = carried.Length();
         if (len > MaxInheritedSpeed) carried *= MaxInheritedSpeed / len;
         // Seeded by place, so a replay of the same smash looks the same.
-        var rng = new Random(HashCode.Combine((int)(centre.X * 10f), (int)(centre.Y * 10f), (int)(centre.Z * 10f)));
+        var rng = new PlaceRandom(HashCode.Combine((int)(centre.X * 10f), (int)(centre.Y * 10f), (int)(centre.Z * 10f)));
         // A pooled copy knows its pieces; those placed by its reset are on.
         var bodies = pieces = pooled ? all : GetComponentsInChildren<Rigidbody>();
         floor = centre.Y - LostDepth;
@@ -171,7 +172,7 @@ public sealed class BrokenPieces : Behaviour
             away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitY;
             float k = 0.6f + 0.8f * rng.NextSingle();
             rb.velocity = carried + (away + Vector3.UnitY * 0.35f) * (BurstSpeed * k);
-            rb.angularVelocity = new Vector3(Draw(rng), Draw(rng), Draw(rng)) * SpinRange;
+            rb.angularVelocity = new Vector3(Draw(ref rng), Draw(ref rng), Draw(ref rng)) * SpinRange;
         }
     }
 
@@ -248,7 +249,26 @@ public sealed class BrokenPieces : Behaviour
         held = 0;
     }
 
-    private static float Draw(Random rng) => rng.NextSingle() * 2f - 1f;
+    private static float Draw(ref PlaceRandom rng) => rng.NextSingle() * 2f - 1f;
+
+    /// <summary>
+    /// A small seeded generator on the stack: a seeded System.Random allocates its state
+    /// (a few hundred bytes) at every smash.
+    /// </summary>
+    private struct PlaceRandom(int seed)
+    {
+        private uint state = (uint)seed;
+
+        /// <summary>In [0, 1), 24 bits, from a splitmix step.</summary>
+        public float NextSingle()
+        {
+            uint z = state += 0x9E3779B9u;
+            z = (z ^ (z >> 16)) * 0x85EBCA6Bu;
+            z = (z ^ (z >> 13)) * 0xC2B2AE35u;
+            z ^= z >> 16;
+            return (z >> 8) * (1f / (1 << 24));
+        }
+    }
 }
 
 /// <summary>
@@ -283,7 +303,8 @@ public sealed class DebrisBudget
     public int PiecesPerStep = 16;
     public int BreakWeight = 2;
 
-    private readonly List<object> waiting = new();
+    // Room for a wall of props broken in one step, made with the budget.
+    private readonly List<object> waiting = new(32);
     private float stepOfLaunches = float.NaN;
     private int piecesThisStep;
 

@@ -44,25 +44,28 @@ public sealed class DestructibleObject : Behaviour
 
     protected override void Start()
     {
+        // The truck, its tyre guards and flying pieces each touch the prop in the frame it breaks.
+        while (spareBreaks.Count < 8) spareBreaks.Push(new BreakSequence(this));
+        turnWait ??= new TurnWait(this);
         if (FracturedObject != null) GameHost.RequireCurrent.FindSystem<PhysicsSystem>()?.WakeStaticsAround(transform.position, PieceReach);
     }
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (IsBullet(other)) StartCoroutine(_DestroyObject(VelocityOf(other)));
+        if (IsBullet(other)) RunCoroutine(_DestroyObject(VelocityOf(other)));
     }
 
     public override void OnCollisionEnter(Collision collision)
     {
         // Two independent rules: a fast bullet starts two sequences, and the second finds the prop broken.
-        if (IsBullet(collision.collider)) StartCoroutine(_DestroyObject(collision.otherVelocity));
+        if (IsBullet(collision.collider)) RunCoroutine(_DestroyObject(collision.otherVelocity));
         if (collision.rigidbody != null && collision.otherVelocity.LengthSquared() > BreakSpeed * BreakSpeed)
-            StartCoroutine(_DestroyObject(collision.otherVelocity));
+            RunCoroutine(_DestroyObject(collision.otherVelocity));
     }
 
     public override void OnCollisionStay(Collision collision)
     {
-        if (IsBullet(collision.collider)) StartCoroutine(_DestroyObject(collision.otherVelocity));
+        if (IsBullet(collision.collider)) RunCoroutine(_DestroyObject(collision.otherVelocity));
     }
 
     private static bool IsBullet(Collider c) =>
@@ -70,36 +73,108 @@ public sealed class DestructibleObject : Behaviour
 
     private static Vector3 VelocityOf(Collider c) => c.attachedRigidbody?.velocity ?? Vector3.Zero;
 
-    private IEnumerator _DestroyObject(Vector3 impact)
+    /// <summary>The destruction sequence: its first step breaks the prop, then it waits for the end of the frame.</summary>
+    private BreakSequence _DestroyObject(Vector3 impact) =>
+        (spareBreaks.Count > 0 ? spareBreaks.Pop() : new BreakSequence(this)).For(impact);
+
+    // A smash starts a sequence per qualifying contact, several per prop: they are reused.
+    [NoClone] private readonly Stack<BreakSequence> spareBreaks = new();
+
+    private sealed class BreakSequence(DestructibleObject owner) : IRecyclableRoutine
     {
-        if (!IsFractured)
+        private Vector3 impact;
+        private int step;
+
+        public object? Current { get; private set; }
+
+        public BreakSequence For(Vector3 hit)
         {
-            if (FracturedObject != null)
-            {
-                IsFractured = true;
-                var kind = FracturedObject.GetComponent<BrokenPieces>();
-                if (kind?.budget is not { } budget || budget.TryLaunch(this, kind.PieceCount, Time.fixedTime, Gone)) Spawn(impact);
-                else StartCoroutine(SpawnInTurn(impact, budget, kind.PieceCount));
-            }
+            impact = hit;
+            step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (step++ != 0) return false;
+            owner.Break(impact);
+            Current = WaitForEndOfFrame.Instance;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Recycle()
+        {
+            Current = null;
+            owner.spareBreaks.Push(this);
+        }
+    }
+
+    private void Break(Vector3 impact)
+    {
+        if (IsFractured) return;
+        if (FracturedObject != null)
+        {
+            IsFractured = true;
+            var kind = FracturedObject.GetComponent<BrokenPieces>();
+            if (kind?.budget is not { } budget || budget.TryLaunch(this, kind.PieceCount, Time.fixedTime, Gone)) Spawn(impact);
             else
             {
-                Log.Warning("There is no 'Fractured Object' linked in " + name);
+                LetThrough();
+                RunCoroutine(SpawnInTurn(impact, budget, kind.PieceCount));
             }
-            if (DoSlowmotionWhenDestroy) FindObjectOfType<CamPivotController>()?.DoSlowMotion(SlowMotionScale, SlowMotionLength);
-            if (DoSlowmotionWhenPlayerIsJumping && FindObjectOfType<ThirdPersonController>() is { IsJumping: true })
-                FindObjectOfType<CamPivotController>()?.DoSlowMotion(SlowMotionScale, SlowMotionLength);
         }
-        yield return WaitForEndOfFrame.Instance;
+        else
+        {
+            Log.Warning("There is no 'Fractured Object' linked in " + name);
+        }
+        if (DoSlowmotionWhenDestroy) FindObjectOfType<CamPivotController>()?.DoSlowMotion(SlowMotionScale, SlowMotionLength);
+        if (DoSlowmotionWhenPlayerIsJumping && FindObjectOfType<ThirdPersonController>() is { IsJumping: true })
+            FindObjectOfType<CamPivotController>()?.DoSlowMotion(SlowMotionScale, SlowMotionLength);
     }
 
     private static readonly Func<object, bool> Gone = static w => w is DestructibleObject d && (d.IsDestroyed || !d.isActiveAndEnabled);
 
     /// <summary>In a smash of many at once, the prop waits a step or two for its turn, still whole.</summary>
-    private IEnumerator SpawnInTurn(Vector3 impact, DebrisBudget budget, int pieces)
+    private TurnWait SpawnInTurn(Vector3 impact, DebrisBudget budget, int pieces) =>
+        (turnWait ??= new TurnWait(this)).For(impact, budget, pieces);
+
+    // A prop breaks once: one wait for its turn, made at start.
+    [NoClone] private TurnWait? turnWait;
+
+    private sealed class TurnWait(DestructibleObject owner) : IRecyclableRoutine
     {
-        do yield return WaitForFixedUpdate.Instance;
-        while (!budget.TryLaunch(this, pieces, Time.fixedTime, Gone));
-        Spawn(impact);
+        private Vector3 impact;
+        private DebrisBudget? budget;
+        private int pieces, step;
+
+        public object? Current => WaitForFixedUpdate.Instance;
+
+        public TurnWait For(Vector3 hit, DebrisBudget debris, int count)
+        {
+            impact = hit;
+            budget = debris;
+            pieces = count;
+            step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            // Waits a step before the first try, as a do-while does.
+            if (step++ == 0) return true;
+            if (budget == null) return false;
+            if (!budget.TryLaunch(owner, pieces, Time.fixedTime, Gone)) return true;
+            budget = null;
+            owner.Spawn(impact);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Recycle() => budget = null;
     }
 
     private void Spawn(Vector3 impact)
@@ -122,9 +197,32 @@ public sealed class DestructibleObject : Behaviour
         brokenVersion = broken;
     }
 
+    /// <summary>
+    /// A prop waiting its turn to burst goes on as loose debris does: it keeps its flight and
+    /// the ground, but the truck and the other broken props pass through it. Left solid, the
+    /// truck ploughing on crushed the waiting crates into each other (contacts half a metre
+    /// deep, the dearest steps of a smash), and those crates break anyway.
+    /// </summary>
+    private void LetThrough()
+    {
+        GetComponentsInChildren(RetiredColliders);
+        foreach (var c in RetiredColliders) c.gameObject.layer = Layers.Debris;
+        RetiredColliders.Clear();
+    }
+
     private void Retire()
     {
-        foreach (var c in GetComponentsInChildren<Collider>()) c.enabled = false;
-        foreach (var r in GetComponentsInChildren<Engine.Render.MeshRenderer>()) r.enabled = false;
+        // Lists kept for the next smash, not an array per broken prop.
+        GetComponentsInChildren(RetiredColliders);
+        foreach (var c in RetiredColliders) c.enabled = false;
+        RetiredColliders.Clear();
+        GetComponentsInChildren(RetiredRenderers);
+        foreach (var r in RetiredRenderers) r.enabled = false;
+        RetiredRenderers.Clear();
     }
+
+    [ThreadStatic] private static List<Collider>? retiredColliders;
+    [ThreadStatic] private static List<Engine.Render.MeshRenderer>? retiredRenderers;
+    private static List<Collider> RetiredColliders => retiredColliders ??= new List<Collider>(8);
+    private static List<Engine.Render.MeshRenderer> RetiredRenderers => retiredRenderers ??= new List<Engine.Render.MeshRenderer>(8);
 }

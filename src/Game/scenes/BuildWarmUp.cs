@@ -16,7 +16,7 @@ internal static class BuildWarmUp
     private static readonly string[] Namespaces =
     {
         "MonsterTruck.Game.World", "MonsterTruck.Game.Props", "MonsterTruck.Game.Scenes.Levels", "MonsterTruck.Game.Truck",
-        "MonsterTruck.Game.Sounds", "MonsterTruck.Game.Scenes", "MonsterTruck.Game.Character", "MonsterTruck.Game.CameraRig",
+        "MonsterTruck.Game.Sounds", "MonsterTruck.Game.Scenes", "MonsterTruck.Game.Character", "MonsterTruck.Game.Character.Rig", "MonsterTruck.Game.CameraRig",
         "MonsterTruck.Game.Weapons", "MonsterTruck.Game.Vehicles", "MonsterTruck.Game.Controls", "MonsterTruck.Game.Hud",
         "MonsterTruck.Game.Levelplay", "MonsterTruck.Game.Aids",
     };
@@ -26,6 +26,10 @@ internal static class BuildWarmUp
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
         Task.Run(Compile);
+        // The character's clips and state machine are plain data made once per process: made
+        // here they are ready when the build reaches the character (a wait, not a second build,
+        // if it gets there first).
+        Task.Run(static () => _ = Character.Rig.CharacterAnimator.Controller);
     }
 
     private static void Compile()

@@ -56,7 +56,7 @@ public static class GameplayScene
         foreach (var step in WorldBuilder.BuildSteps(built, mode, level)) yield return step;
         var world = built.Layout!;
         yield return null;
-        LevelBreakables.Build(world, mode, level);
+        foreach (var step in LevelBreakables.BuildSteps(world, mode, level, new System.Runtime.CompilerServices.StrongBox<LevelBreakables.Placed?>())) yield return step;
         yield return null;
         int index = Math.Clamp(level - 1, 0, 9);
 
@@ -119,7 +119,7 @@ public static class GameplayScene
         yield return null;
         character.Camera.gameObject.AddComponent<AudioListener>();
         truck.hoodCamera.AddComponent<AudioListener>();
-        MonsterTruck.Game.Scenes.Levels.LevelWeapons.Build(world, character, mode, level);
+        foreach (var step in Levels.LevelWeapons.BuildSteps(world, character, mode, level, new System.Runtime.CompilerServices.StrongBox<Levels.LevelWeapons.Placement?>())) yield return step;
 
         yield return null;
 

@@ -106,8 +106,7 @@ public static class MenuScene
         fill.fillMethod = FillMethod.Horizontal;
         overlay.AddComponent<LoadingBarFill>().fill = fill;
         overlay.SetActive(false);
-        p.AddComponent<ShowWhileActive>().target = overlay;
-        p.AddComponent<Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptController>();
+        p.AddComponent<Quillfern_MonsterTruckGameMainMenuLoadingScreenScriptController>().curtain = overlay;
         return p;
     }
 
@@ -374,12 +373,20 @@ public sealed class LoadingBarFill : Behaviour
 {
     public Image? fill;
     private float t;
+    private Color full;
 
-    protected override void OnEnable() => t = 0f;
+    protected override void OnEnable()
+    {
+        t = 0f;
+        if (fill != null) full = fill.color;
+    }
 
     protected override void Update()
     {
         t += Time.unscaledDeltaTime;
-        if (fill != null) fill.fillAmount = Math.Clamp(t / 1f, 0.05f, 1f);
+        if (fill == null) return;
+        fill.fillAmount = Math.Clamp(t / 1f, 0.05f, 1f);
+        // Full, while a slow machine still builds the level: the bar breathes, so the screen is not taken for frozen.
+        if (t > 1f) fill.color = Color.Lerp(full, Color.white, 0.35f * (0.5f - 0.5f * MathF.Cos((t - 1f) * 5f)));
     }
 }

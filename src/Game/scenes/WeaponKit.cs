@@ -74,6 +74,14 @@ public static class WeaponKit
     /// </summary>
     public static Weapon[] Arm(CharacterObjects character)
     {
+        var into = new System.Runtime.CompilerServices.StrongBox<Weapon[]>();
+        SceneSteps.RunNow(ArmSteps(character, into));
+        return into.Value!;
+    }
+
+    /// <summary>The same arming in steps, one weapon a step, for a level built over the loading screen's frames.</summary>
+    public static IEnumerable<object?> ArmSteps(CharacterObjects character, System.Runtime.CompilerServices.StrongBox<Weapon[]> into)
+    {
         var pivotGo = character.Controller.PivotWeapons ?? character.HumanPlayer.CreateChild("PivotWeapons");
         character.Controller.PivotWeapons = pivotGo;
         var pivot = pivotGo.transform;
@@ -89,6 +97,7 @@ public static class WeaponKit
         var weapons = new Weapon[SlotCount];
         for (int k = 0; k < SlotCount; k++)
         {
+            if (k > 0) yield return null;
             var kind = (WeaponKind)k;
             var spec = SpecOf(kind);
             var go = Model(kind, out var muzzle, out var port, out var leftGrip);
@@ -124,7 +133,7 @@ public static class WeaponKit
             weapons[k] = w;
         }
         character.Controller.Weapons = weapons;
-        return weapons;
+        into.Value = weapons;
     }
 
     private static void Configure(WeaponState w, WeaponKind kind, Spec spec)

@@ -82,11 +82,11 @@ public sealed class PropBatch
     }
 
     /// <summary>Cuts the kits into meshes on all cores: plain data, safe off the main thread.</summary>
-    public void Bake(ParallelOptions? threads = null)
+    public void Bake(BuildThreads? threads = null)
     {
         var blocks = kits.Where(e => e.Value.VertexCount > 0).ToArray();
         var baked = new ((int, int), List<Mesh>, List<Mesh>?, List<Mesh>?)[blocks.Length];
-        Parallel.For(0, blocks.Length, threads ?? BuildThreads.All, b =>
+        (threads ?? BuildThreads.All).For(0, blocks.Length, b =>
         {
             var (key, kit) = blocks[b];
             baked[b] = (key, Split(kit, $"props {key.Item1},{key.Item2}"),
@@ -96,7 +96,7 @@ public sealed class PropBatch
         bakedBlocks = baked;
         var shadowBlocks = shadowKits.Where(e => e.Value.VertexCount > 0).ToArray();
         var shadowMeshes = new List<Mesh>[shadowBlocks.Length];
-        Parallel.For(0, shadowBlocks.Length, threads ?? BuildThreads.All, b => shadowMeshes[b] = Split(shadowBlocks[b].Value, $"shadows {shadowBlocks[b].Key.Item1},{shadowBlocks[b].Key.Item2}"));
+        (threads ?? BuildThreads.All).For(0, shadowBlocks.Length, b => shadowMeshes[b] = Split(shadowBlocks[b].Value, $"shadows {shadowBlocks[b].Key.Item1},{shadowBlocks[b].Key.Item2}"));
         bakedShadows = shadowMeshes;
         kits.Clear(); shadowKits.Clear();
     }

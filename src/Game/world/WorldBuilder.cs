@@ -173,7 +173,7 @@ public static partial class WorldBuilder
         public required WorldTerrain.ChunkMeshes Chunks;
 
         // Reads nothing but its own data and pure functions, so any thread may make it.
-        public static MissionGround Make(ParallelOptions threads)
+        public static MissionGround Make(BuildThreads threads)
         {
             var terrain = new WorldTerrain(Half, Cell, BaseHeight) { Paint = PaintGrass, KeepUnderBridge = (x, z) => MathF.Abs(x - RiverX(z)) < RiverHalfWidth + 6f };
             var routes = MissionRoutes();

@@ -78,15 +78,15 @@ public sealed class WorldTerrain
         return b + (rh - b) * w;
     }
 
-    public void Bake(ParallelOptions? threads = null)
+    public void Bake(BuildThreads? threads = null)
     {
         // Rows are independent: the height and paint functions only read.
-        Parallel.For(0, N + 1, threads ?? BuildThreads.All, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
+        (threads ?? BuildThreads.All).For(0, N + 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
         {
             for (int i = 0; i <= N; i++)
                 Heights[j * (N + 1) + i] = FinalHeight(-Half + i * Cell, -Half + j * Cell);
         });
-        Parallel.For(0, N + 1, threads ?? BuildThreads.All, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
+        (threads ?? BuildThreads.All).For(0, N + 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (j) =>
         {
             for (int i = 0; i <= N; i++)
             {
@@ -213,11 +213,11 @@ public sealed class WorldTerrain
     private static readonly int[] GroupSpans = { 2, 4 };
 
     /// <summary>The chunk meshes, plain data made on all cores; safe off the main thread once the terrain is baked.</summary>
-    public ChunkMeshes MakeChunkMeshes(ParallelOptions? threads = null)
+    public ChunkMeshes MakeChunkMeshes(BuildThreads? threads = null)
     {
         int chunks = N / ChunkCells;
         var m = new ChunkMeshes { Draw = new Mesh[chunks * chunks], Collision = new MeshColliderData[chunks * chunks], Groups = new Mesh[GroupSpans.Length][] };
-        Parallel.For(0, chunks * chunks, threads ?? BuildThreads.All, k =>
+        (threads ?? BuildThreads.All).For(0, chunks * chunks, k =>
         {
             var draw = m.Draw[k] = ChunkMesh(k % chunks, k / chunks, 1, true, 1, out var ground);
             m.Collision[k] = new MeshColliderData(draw.vertices[..ground.vertices], draw.triangles[..ground.indices]);
@@ -228,7 +228,7 @@ public sealed class WorldTerrain
         {
             int span = GroupSpans[g], per = (chunks + span - 1) / span;
             var group = m.Groups[g] = new Mesh[per * per];
-            Parallel.For(0, per * per, threads ?? BuildThreads.All, k => group[k] = ChunkMesh(k % per * span, k / per * span, span, true, span));
+            (threads ?? BuildThreads.All).For(0, per * per, k => group[k] = ChunkMesh(k % per * span, k / per * span, span, true, span));
         }
         return m;
     }

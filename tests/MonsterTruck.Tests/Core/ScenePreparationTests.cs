@@ -86,6 +86,98 @@ public class ScenePreparationTests
         Assert.Equal(3, EngineObject.FindObjectsOfType<Recorder>(includeInactive: true).Count);
     }
 
+    private sealed class Watcher : Behaviour
+    {
+        public List<string> Log = null!;
+        public bool LoadOnAwake;
+        protected override void Awake()
+        {
+            Log.Add($"awake {gameObject.name} t={Time.time:F3} f={Time.frameCount} found={FindObjectsOfType<Recorder>(includeInactive: true).Count}");
+            if (LoadOnAwake) SceneManager.LoadScene("other");
+        }
+        protected override void Start() => Log.Add($"start {gameObject.name} t={Time.time:F3} f={Time.frameCount}");
+        protected override void Update() => Log.Add("update " + gameObject.name);
+    }
+
+    private static IEnumerable<object?> Watched(List<string> log, bool loadOnAwake)
+    {
+        new GameObject("cam").AddComponent<Camera>();
+        for (int i = 0; i < 6; i++)
+        {
+            var go = new GameObject("w" + i);
+            go.AddComponent<Recorder>();
+            var w = go.AddComponent<Watcher>();
+            w.Log = log;
+            w.LoadOnAwake = loadOnAwake && i == 2;
+            yield return null;
+        }
+    }
+
+    // A scene opened over several frames (one object a frame here) gives its Awake, Start and first
+    // frame what an opening in one frame gives them: the same order, clock, finds and deferred load;
+    // the kept curtain stays, hidden from finds, until the scene is awake. In the window the opening
+    // ends with a frame for the collection and one that draws the scene, nothing drawn before.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_scene_woken_over_frames_sees_what_a_scene_woken_at_once_sees(bool loadOnAwake, bool window)
+    {
+        string Run(double sliceMs, out int wakingFrames, out bool curtainHeld)
+        {
+            var log = new List<string>();
+            using var game = new HeadlessGame();
+            game.Host.App.isHeadless = !window;
+            game.Host.CollectAfterSceneLoad = window;
+            var scenes = game.Host.Scenes;
+            scenes.AddToBuild("menu", _ => { });
+            scenes.AddToBuild("level", s => Watched(log, loadOnAwake));
+            scenes.AddToBuild("other", s => { _ = new GameObject("other"); });
+            scenes.OpeningSliceMs = sliceMs;
+            game.LoadScene(0);
+            var curtain = new GameObject("curtain");
+            curtain.AddComponent<Recorder>();
+            game.RunFrames(3);
+            SceneManager.PrepareScene("level");
+            game.RunFrames(20);
+            SceneManager.KeepWhileOpening(curtain);
+            SceneManager.LoadScene("level");
+            wakingFrames = 0;
+            curtainHeld = true;
+            game.RunFrames(1);
+            var render = game.Host.GetSystem<RenderSystem>();
+            while (scenes.IsOpening && !scenes.IsOpeningDrawn)
+            {
+                curtainHeld &= !curtain.IsDestroyed && GameObject.Find("curtain") == null;
+                Assert.Empty(render.ActiveCameras);
+                wakingFrames++;
+                game.RunFrames(1);
+            }
+            // Awake, collected and drawn once behind the curtain; the next frame is the scene's first.
+            Assert.Equal(window && sliceMs > 0, scenes.IsOpeningDrawn);
+            if (scenes.IsOpeningDrawn)
+            {
+                Assert.Single(render.ActiveCameras);
+                Assert.False(curtain.IsDestroyed);
+                Assert.True(game.Host.LastLoadCollectMs > 0);
+            }
+            game.RunFrames(3);
+            Assert.True(curtain.IsDestroyed);
+            Assert.Equal(window, game.Host.LastLoadCollectMs > 0);
+            log.Add("then " + SceneManager.GetActiveScene().name);
+            return string.Join("\n", log);
+        }
+
+        string atOnce = Run(0, out int none, out _);
+        string sliced = Run(1e-6, out int waking, out bool held);
+        Assert.Equal(0, none);
+        Assert.True(waking >= 5, $"{waking} waking frames");
+        Assert.True(held);
+        Assert.Equal(atOnce, sliced);
+        Assert.Contains("start w5", atOnce, StringComparison.Ordinal);
+        Assert.EndsWith(loadOnAwake ? "then other" : "then level", atOnce, StringComparison.Ordinal);
+    }
+
     // Frames go on while a step's task runs; the load waits for it and finishes the build.
     [Fact]
     public void Frames_go_on_while_a_step_waits_for_its_task_and_the_load_finishes_it()

@@ -46,9 +46,16 @@ public sealed class SceneReleaseTests
     {
         using var game = GameBuild.StartLevelHeadless(1);
         game.Host.CollectAfterSceneLoad = true;
+        // The platform's trim of the C heap comes after the collection, once per load: the
+        // collection is what frees the old level's native physics buffers for it to hand back.
+        int trims = 0, collectionsAtTrim = -1;
+        game.Host.TrimNativeMemory = () => { trims++; collectionsAtTrim = GC.CollectionCount(GC.MaxGeneration); };
         var old = PlayAndWatch(game, bot: true, seconds: 5);
+        int collectionsBefore = GC.CollectionCount(GC.MaxGeneration);
         game.Session().StartLevel(1);
         Assert.True(game.Host.LastLoadCollectMs > 0);
+        Assert.Equal(1, trims);
+        Assert.True(collectionsAtTrim > collectionsBefore, "the C heap was trimmed before the load's collection");
         // No collection of our own: what the load's did is what counts.
         var alive = old.Where(w => w.Reference.IsAlive).Select(w => w.What).ToList();
         Assert.True(alive.Count == 0, $"still reachable when the restart's collection ran: {string.Join(", ", alive.Distinct().Take(12))}");
@@ -67,7 +74,13 @@ public sealed class SceneReleaseTests
             game.Host.Frame(1f / 60f);
         }
         var watched = game.Host.Scenes.ActiveScene.GetRootGameObjects().Select(g => new Watched(g.name, new WeakReference(g))).ToList();
-        if (bot) watched.Add(new("the level's world layout", new WeakReference(GameplayScene.Last!.World)));
+        // The ground is plain data the build's worker threads make: nothing in the scene points at
+        // the workers, so a worker holding its last loop would keep it alive unseen by the objects.
+        if (bot)
+        {
+            watched.Add(new("the level's world layout", new WeakReference(GameplayScene.Last!.World)));
+            watched.Add(new("the level's terrain", new WeakReference(GameplayScene.Last!.World.Terrain)));
+        }
         else watched.Add(new("the yard's layout", new WeakReference(HubScene.Last!.Yard)));
         return watched;
     }

@@ -37,7 +37,7 @@ public class LoadAheadTests
         viaMenu.RunFrames(5);
         if (!snow) MainMenu.Instance!.LevelPlay();
         bool builtAhead = false;
-        for (int i = 0; i < 300 && SceneManager.GetActiveScene().name != GameBuild.GameplayName; i++)
+        for (int i = 0; i < 300 && (SceneManager.GetActiveScene().name != GameBuild.GameplayName || viaMenu.Host.Scenes.IsOpening); i++)
         {
             viaMenu.RunFrames(1);
             builtAhead |= viaMenu.Host.Scenes.IsPreparing;

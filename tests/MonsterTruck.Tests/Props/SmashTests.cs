@@ -66,6 +66,42 @@ public class SmashTests
     }
 
     [Fact]
+    public void A_crate_waiting_its_turn_lets_the_truck_through_instead_of_being_crushed()
+    {
+        var game = HeadlessGame.Start();
+        game.Clock.fixedDeltaTime = Dt;
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        var kit = new BreakableKit();
+        kit.Budget.Limit = 1000;
+        var crates = Enumerable.Range(0, 12).Select(i => kit.Place(BreakableKind.Crate, new Vector3(i * 2f - 12f, 0, 0), Quaternion.Identity)).ToArray();
+        // A heavy body on the truck's layer, just short of the last crate and driving into it.
+        var truck = new GameObject("Truck") { layer = MonsterTruck.Game.Layers.Vehicle };
+        truck.transform.position = new Vector3(10f, 0.7f, -1.7f);
+        truck.AddComponent<BoxCollider>().size = new Vector3(2f, 1f, 2f);
+        var tb = truck.AddComponent<Rigidbody>();
+        tb.mass = 5000f;
+        tb.useGravity = false;
+        game.RunFrames(30, Dt);
+        var last = crates[^1];
+        var at = last.transform.position;
+        tb.velocity = new Vector3(0, 0, 15f);
+        var shot = Shot();
+        foreach (var c in crates) c.OnTriggerEnter(shot);
+        int waited = 0;
+        while (last.brokenVersion == null && waited < 20)
+        {
+            game.RunFrames(1, Dt);
+            waited++;
+        }
+        // It waited long enough for the truck to reach it, and stayed where it stood meanwhile.
+        Assert.InRange(waited, 3, 19);
+        Assert.True(Vector3.Distance(at, last.transform.position) < 0.05f, $"shoved {Vector3.Distance(at, last.transform.position)} m");
+        Assert.True(tb.velocity.Z > 14.9f, $"the truck slowed to {tb.velocity.Z}");
+    }
+
+    [Fact]
     public void Pieces_land_on_the_ground_in_a_scene_with_a_truck()
     {
         // The truck's own layers ignore most others: the pieces must not share one of them and fall through the ground.

@@ -28,11 +28,19 @@ public static class LevelBreakables
 
     public static Placed? Build(WorldLayout world, int mode, int level)
     {
-        if (mode != 1 || !world.HasLevel(level)) return null;
+        var into = new System.Runtime.CompilerServices.StrongBox<Placed?>();
+        SceneSteps.RunNow(BuildSteps(world, mode, level, into));
+        return into.Value;
+    }
+
+    /// <summary>The same build in short steps (one a spot), for a level built over the loading screen's frames.</summary>
+    public static IEnumerable<object?> BuildSteps(WorldLayout world, int mode, int level, System.Runtime.CompilerServices.StrongBox<Placed?> into)
+    {
+        if (mode != 1 || !world.HasLevel(level)) yield break;
         var levelRoot = world.LevelRoots[level - 1];
-        if (levelRoot == null) return null;
+        if (levelRoot == null) yield break;
         var route = world.Route(level);
-        if (route.Count < 8) return null;
+        if (route.Count < 8) yield break;
         var ground = world.Terrain.Surface;
 
         var along = new float[route.Count];
@@ -46,12 +54,15 @@ public static class LevelBreakables
         foreach (var c in world.Environment.GetComponentsInChildren<BoxCollider>(true))
             if (c.attachedRigidbody == null) avoid.Add(c.transform.position);
 
+        yield return null;
         var root = new GameObject(RootName);
         root.transform.SetParent(levelRoot.transform, false);
         var placed = root.AddComponent<Placed>();
+        into.Value = placed;
         var kit = new BreakableKit();
         foreach (var (at, fence) in Layout)
         {
+            yield return null;
             int i = FindSpot(route, along, at * total, total, ground, avoid);
             if (i < 0) continue;
             var p = route[i];
@@ -63,7 +74,6 @@ public static class LevelBreakables
             if (fence) FenceAcross(kit, root.transform, p, fwd, ground, placed.Fences);
             else CrateStack(kit, root.transform, p, fwd, ground, placed.Stacks);
         }
-        return placed;
     }
 
     /// <summary>The drive waypoint nearest the wanted distance that is straight, flat, on the ground and clear of everything else.</summary>

@@ -35,9 +35,19 @@ public static class LevelWeapons
 
     public static Placement? Build(WorldLayout world, CharacterObjects character, int mode, int level)
     {
-        if (mode != 1 || !Offered.TryGetValue(level, out var kind) || !world.HasLevel(level)) return null;
+        var into = new System.Runtime.CompilerServices.StrongBox<Placement?>();
+        SceneSteps.RunNow(BuildSteps(world, character, mode, level, into));
+        return into.Value;
+    }
+
+    /// <summary>The same build in short steps, for a level built over the loading screen's frames.</summary>
+    public static IEnumerable<object?> BuildSteps(WorldLayout world, CharacterObjects character, int mode, int level, System.Runtime.CompilerServices.StrongBox<Placement?> into)
+    {
+        if (mode != 1 || !Offered.TryGetValue(level, out var kind) || !world.HasLevel(level)) yield break;
         var plan = Plan(world, level, kind);
-        if (plan == null) return null;
+        if (plan == null) yield break;
+        into.Value = plan;
+        yield return null;
         var root = new GameObject("LevelWeapons");
         var parent = world.LevelRoots[level - 1]?.transform;
         if (parent != null) root.transform.SetParent(parent, false);
@@ -49,6 +59,7 @@ public static class LevelWeapons
         sr.mesh = stand.ToMesh("pick-up stand");
         sr.material = new Material(Color.white) { name = "stand" };
         WeaponKit.Pickup(kind, g + new Vector3(0, 1.1f, 0), 0f, root.transform);
+        yield return null;
         for (int i = 0; i < plan.Targets.Count; i++)
         {
             var t = plan.Targets[i];
@@ -56,12 +67,13 @@ public static class LevelWeapons
             HubRange.Target(root.transform, t, face, $"Target {i + 1}");
         }
 
-        WeaponKit.Arm(character);
+        yield return null;
+        foreach (var step in WeaponKit.ArmSteps(character, new System.Runtime.CompilerServices.StrongBox<Weapon[]>())) yield return step;
+        yield return null;
         var canvas = UiKit.Canvas("ShooterHudCanvas", 15);
         // Under the character's manager, so it goes with the character at the hand-over.
         canvas.transform.SetParent(character.HumanPlayerManager.transform, false);
         ShooterHud.Build(canvas.transform, character.Controller, character.Hud, WeaponTextures.Crosshair());
-        return plan;
     }
 
     private static Vector3 Flat(Vector3 v)
