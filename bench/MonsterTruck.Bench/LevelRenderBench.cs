@@ -18,7 +18,8 @@ namespace MonsterTruck.Bench;
 /// measured in the same run. First in a 1280×720 window at a fixed 100 % scale, then in a
 /// 1920×1080 one with the game's automatic render scale (as the default options have it).
 /// --level N runs one level, --quick level 1, --no-1080 skips the big window, --shots DIR saves
-/// a picture of every measured view.
+/// a picture of every measured view. LEVELRENDER_2D=1 adds, for each view, the HUD and the
+/// stretch of a reduced-scale view timed on their own against an empty frame (TwoDCostProbe).
 /// </summary>
 public static class LevelRenderBench
 {
@@ -201,6 +202,7 @@ public static class LevelRenderBench
         for (int i = 0; i < 30; i++) Frame(host, session, renderer, ui, w, h, dt, out _, out _);
 
         bool counts = Environment.GetEnvironmentVariable("LEVELRENDER_COUNTS") == "1";
+        if (Environment.GetEnvironmentVariable("LEVELRENDER_2D") == "1") TwoDCostProbe.Run(host, ui, w, h, $"level {level} walking");
         if (counts) Counts(host, renderer, ui, w, h, $"level {level} walking");
         if (Environment.GetEnvironmentVariable("LEVELRENDER_PROBE") == "1") LevelRenderProbe.Run(host, renderer, ui, w, h, $"level {level} walking");
         var walk = Measure(level, "walking", frames, host, session, renderer, ui, w, h, dt,
@@ -210,6 +212,7 @@ public static class LevelRenderBench
             Frame(host, session, renderer, ui, w, h, dt, out _, out _);
         if (Environment.GetEnvironmentVariable("LEVELRENDER_SPLIT") == "1") Split(host, session, renderer, ui, w, h);
         if (counts) Counts(host, renderer, ui, w, h, $"level {level} driving");
+        if (Environment.GetEnvironmentVariable("LEVELRENDER_2D") == "1") TwoDCostProbe.Run(host, ui, w, h, $"level {level} driving");
         if (Environment.GetEnvironmentVariable("LEVELRENDER_PROBE") == "1" && Environment.GetEnvironmentVariable("LEVELRENDER_PROBE_WALK") != "1") LevelRenderProbe.Run(host, renderer, ui, w, h, $"level {level} driving");
         Case? drive = session.Bot is { State: PlayerBot.Phase.Driving } && !session.Over
             ? Measure(level, "driving", frames, host, session, renderer, ui, w, h, dt, () => !session.Over)
@@ -275,13 +278,15 @@ public static class LevelRenderBench
         lastThreeD = sw.Elapsed.TotalMilliseconds - gameMs;
         ui.Draw(host, w, h);
         lastHud = sw.Elapsed.TotalMilliseconds - gameMs - lastThreeD;
+        double uiMs = lastHud;
         calls = renderer.Stats.drawCalls;
         if (shot == null)
         {
             EndDrawing();
             double ms = sw.Elapsed.TotalMilliseconds;
-            // What the game does after each frame: the automatic scale (when on) learns from it.
-            renderer.ReportFrameTime(ms);
+            // What the game does after each frame: the automatic scale (when on) learns from it,
+            // told which part no scale changes (the game's frame and the HUD's drawing).
+            renderer.ReportFrameTime(ms, gameMs + uiMs);
             return ms;
         }
         // A picture's frame pays for the PNG: it is left out of the figures and of the scale's samples.

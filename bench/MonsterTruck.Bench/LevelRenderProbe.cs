@@ -61,6 +61,10 @@ internal static class LevelRenderProbe
         bool drawUi = true;
         Renderer active = renderer;
         conditions.Add(new("no HUD", () => drawUi = false, () => drawUi = true));
+        conditions.Add(new("HUD shapes as polygons", () => ui.slicedShapes = false, () => ui.slicedShapes = true));
+        conditions.Add(new("HUD outlines grown in one pass", () => ui.bakedOutlines = true, () => ui.bakedOutlines = false));
+        conditions.Add(new("HUD glyphs with their padding", () => ui.trimmedGlyphs = false, () => ui.trimmedGlyphs = true));
+        conditions.Add(new("HUD as it was (polygons, padded glyphs)", () => ui.slicedShapes = ui.trimmedGlyphs = false, () => ui.slicedShapes = ui.trimmedGlyphs = true));
         conditions.Add(new("quarter-size target", () => (host.App.renderWidth, host.App.renderHeight) = (w / 4, h / 4),
             () => host.App.renderWidth = host.App.renderHeight = 0));
         var counts = new Dictionary<string, (int draws, int tris)>();
@@ -102,6 +106,15 @@ internal static class LevelRenderProbe
             shadowDistanceScale = renderer.shadowDistanceScale, lodDistanceScale = renderer.lodDistanceScale,
         };
         conditions.Add(new("as before (sky per pixel on a cube)", () => active = cubeSky, () => active = renderer));
+        // What the HUD sends, either way.
+        ui.slicedShapes = ui.trimmedGlyphs = false;
+        BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
+        var polygons = ui.Stats;
+        ui.slicedShapes = ui.trimmedGlyphs = true;
+        BeginDrawing(); renderer.Draw(host, w, h); ui.Draw(host, w, h); EndDrawing();
+        var sliced = ui.Stats;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "probe {0}: HUD {1} items, {2} quads in {3} texture runs (as it was: {4} quads in {5})",
+            view, sliced.items, sliced.vertices / 4, sliced.textureSwitches, polygons.vertices / 4, polygons.textureSwitches));
         var times = conditions.Select(_ => new List<double>(rounds)).ToArray();
         var cpu = conditions.Select(_ => new List<double>(rounds)).ToArray();
         // The whole view's frame in its three parts on the main thread: handing the 3D scene to

@@ -218,7 +218,8 @@ public static class DesktopHost
             // Screenshot frames pay for the PNG; leave them out of the figures.
             double loopMs = System.Diagnostics.Stopwatch.GetElapsedTime(loopStart).TotalMilliseconds;
             if (shot == null) frameStats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds, loopMs, host);
-            renderer.ReportFrameTime(loopMs);
+            // Input, the game's update and the HUD (drawn at the window's size) stay what they are at any render scale.
+            renderer.ReportFrameTime(loopMs, Ms(loopStart, drawStart) + Ms(t3, t4));
             pacer.Wait(display.Cap);
             if (opt.CaptureDir != null && (tour == null ? frame >= opt.Frames : tour.Done || frame >= 20000)) break;
             // Without a capture, --frames ends a timed run (frame-rate cap checks with --stats).

@@ -174,10 +174,10 @@ public sealed unsafe class Renderer : IDisposable
         autoScale = new AutoRenderScale(AutoRenderScale.BudgetFor(targetFps, hz));
     }
 
-    /// <summary>One frame's measured time (whole loop), for the automatic render scale.</summary>
-    public void ReportFrameTime(double ms)
+    /// <summary>One frame's measured time (whole loop) and the part of it no render scale changes, for the automatic render scale.</summary>
+    public void ReportFrameTime(double ms, double fixedMs = 0)
     {
-        if (autoScale != null && autoScale.Sample((float)ms))
+        if (autoScale != null && autoScale.Sample((float)ms, (float)fixedMs))
             Log.Info($"render scale now {autoScale.scale:0.##}{(autoScale.pixelsDoNotMatter ? " (smaller did not help; holding for a while)" : "")}");
     }
 

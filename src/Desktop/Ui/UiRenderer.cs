@@ -32,6 +32,10 @@ public sealed unsafe class UiRenderer
     private Vector2[] inner = new Vector2[256];
     private Vector2[] clipA = new Vector2[512];
     private Vector2[] clipB = new Vector2[512];
+    // Every rounded shape's corners come from here: nine quads a shape, all in one texture.
+    private readonly MaskAtlas masks = new();
+    private readonly SliceQuad[] pieces = new SliceQuad[9];
+    private uint batchTexture;
     private bool scissorOn;
     private Rect scissor;
     // The item being drawn is turned by turn (cos, sin) about turnCentre; shapes are built upright
@@ -45,6 +49,38 @@ public sealed unsafe class UiRenderer
         TextMetrics.Measurer = fonts;
     }
 
+    /// <summary>What the last <see cref="Draw"/> sent: items drawn, vertices (four a quad), and texture switches (each a draw call of its own).</summary>
+    public struct FrameStats
+    {
+        public int items, vertices, textureSwitches;
+    }
+
+    public FrameStats Stats;
+
+    /// <summary>
+    /// Panels, outlines and shadows as nine quads over corner tiles. Off: as polygons, a fan of
+    /// thin triangles per rounded corner and six rings per shadow (kept to weigh the two in one run).
+    /// </summary>
+    public bool slicedShapes = true;
+
+    /// <summary>
+    /// A text outline as one pass of glyphs grown by the outline (made once per font size, width
+    /// and strength), not eight offset copies of the text. Off by default: on software GL it did
+    /// not draw measurably faster than eight copies of the trimmed glyph quads, and growing a
+    /// font costs 20–45 ms the first time a size shows (150 ms of hitches when the driving HUD
+    /// first appears at 1080p). Kept to weigh the two in the level render bench.
+    /// </summary>
+    public bool bakedOutlines;
+
+    /// <summary>
+    /// Upright text as quads over the glyphs' own boxes. Off: each glyph through the library's
+    /// text drawing, padding and all (kept to weigh the two in one run).
+    /// </summary>
+    public bool trimmedGlyphs = true;
+
+    /// <summary>Corner tiles rebuilt because the atlas ran full.</summary>
+    public int MaskAtlasRestarts => masks.Restarts;
+
     public void Draw(GameHost host, int windowWidth, int windowHeight)
     {
         var ui = host.FindSystem<UiSystem>();
@@ -57,6 +93,8 @@ public sealed unsafe class UiRenderer
             ReleaseCollected();
         }
         ui.Layout(windowWidth, windowHeight);
+        Stats = default;
+        batchTexture = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -66,6 +104,7 @@ public sealed unsafe class UiRenderer
             var it = list[i];
             if (it.alpha <= 0.001f) continue;
             if (!SetClip(it)) continue;
+            Stats.items++;
             turned = it.rotation != 0f;
             turn = turned ? RectTransform.Turn(it.rotation) : new Vector2(1f, 0f);
             turnCentre = it.screenRect.center;
@@ -113,6 +152,7 @@ public sealed unsafe class UiRenderer
         textures.Clear();
         textureOwners.Clear();
         fonts.Unload();
+        masks.Unload();
         if (TextMetrics.Measurer == fonts) TextMetrics.Measurer = null;
     }
 
@@ -166,7 +206,31 @@ public sealed unsafe class UiRenderer
             // The shadow keeps falling the same way on screen however the image is turned.
             if (turned) off = RectTransform.Rotate(off, new Vector2(turn.X, -turn.Y));
             float soft = MathF.Max(0, img.shadowSoftness * s);
-            DrawSoftShadow(r, off, radius, soft, img.shadowColor, it.alpha, img.uvRect);
+            if (!slicedShapes || !SlicedShadow(r, off, radius, soft, img.shadowColor, it.alpha))
+                DrawSoftShadow(r, off, radius, soft, img.shadowColor, it.alpha, img.uvRect);
+        }
+
+        // Untextured shapes (all but pictures, and a radial fill's wedge) as nine quads each.
+        bool radial = img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360 && img.fillAmount < 1f;
+        if (slicedShapes && !tex.HasValue && !radial && masks.Ready)
+        {
+            // On whole pixels, as the polygons' edges fell: a straight edge half a pixel off
+            // would blend into a soft line, and small dots and frames would look washed out.
+            if (!turned) r = Rect.MinMax(MathF.Round(r.xMin), MathF.Round(r.yMin), MathF.Round(r.xMax), MathF.Round(r.yMax));
+            if (r.width <= 0 || r.height <= 0) return;
+            radius = MathF.Min(radius, MathF.Min(r.width, r.height) * 0.5f);
+            float amount = img.type == ImageType.Filled ? img.fillAmount : 1f;
+            if (amount > 0f)
+                Sliced(r, CornerMask.Fill(radius), ToRaylib(top, it.alpha), ToRaylib(bottom, it.alpha), true, img.fillMethod, img.fillOrigin, amount);
+            float w = img.outlineWidth * s;
+            if (w > 0.01f && img.outlineColor.a > 0.001f)
+            {
+                if (!turned) w = MathF.Max(1f, MathF.Round(w));
+                w = MathF.Min(w, MathF.Min(r.width, r.height) * 0.5f);
+                var oc = ToRaylib(img.outlineColor * img.tint, it.alpha);
+                Sliced(r, CornerMask.Ring(radius, w), oc, oc, false);
+            }
+            return;
         }
 
         int count = RoundedRect(outer, r, radius);
@@ -247,6 +311,67 @@ public sealed unsafe class UiRenderer
         EndQuads();
     }
 
+    /// <summary>
+    /// The soft shadow as nine quads over a tile of its fade: the same dense core, shrunk by a
+    /// quarter of the softness, fading out over five sixths of it. False when no tile fits.
+    /// </summary>
+    private bool SlicedShadow(Rect r, Vector2 off, float radius, float soft, EColor color, float alpha)
+    {
+        if (!masks.Ready) return false;
+        const int layers = 6;
+        float layer = Math.Clamp(color.a * alpha / layers, 0f, 1f);
+        float dense = 1f - MathF.Pow(1f - layer, layers);
+        float inset = -soft * 0.25f;
+        float fade = soft < 0.5f ? 0f : soft * (layers - 1) / layers;
+        float e = inset + fade;
+        var box = new Rect(r.x - e + off.X, r.y - e + off.Y, r.width + 2 * e, r.height + 2 * e);
+        if (box.width <= 0 || box.height <= 0) return true;
+        var c = ToRaylib(new EColor(color.r, color.g, color.b, dense), 1f);
+        return Sliced(box, CornerMask.Shadow(MathF.Max(0, radius + inset), fade), c, c, true);
+    }
+
+    /// <summary>
+    /// A corner tile stretched over <paramref name="r"/> in nine pieces, coloured top to bottom;
+    /// a fill below 1 keeps only its part. False when the atlas has no room for the tile.
+    /// </summary>
+    private bool Sliced(Rect r, CornerMask mask, RColor top, RColor bottom, bool middle,
+        FillMethod method = FillMethod.Horizontal, FillOrigin origin = FillOrigin.Left, float amount = 1f)
+    {
+        if (!masks.Place(mask, out int ax, out int ay)) return false;
+        int n = NineSlice.Slice(r, mask, pieces, middle);
+        if (n == 0) return true;
+        BeginQuads(masks.TextureId);
+        bool flat = top.R == bottom.R && top.G == bottom.G && top.B == bottom.B && top.A == bottom.A;
+        if (flat) Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        const float inv = 1f / MaskAtlas.Side;
+        for (int i = 0; i < n; i++)
+        {
+            var q = pieces[i];
+            if (amount < 1f && !NineSlice.Clip(ref q, method, origin, r, amount)) continue;
+            var sr = q.screen;
+            float u0 = (ax + q.u0) * inv, u1 = (ax + q.u1) * inv, v0 = (ay + q.v0) * inv, v1 = (ay + q.v1) * inv;
+            SlicePoint(sr.xMin, sr.yMin, u0, v0, r, top, bottom, flat);
+            SlicePoint(sr.xMin, sr.yMax, u0, v1, r, top, bottom, flat);
+            SlicePoint(sr.xMax, sr.yMax, u1, v1, r, top, bottom, flat);
+            SlicePoint(sr.xMax, sr.yMin, u1, v0, r, top, bottom, flat);
+        }
+        EndQuads();
+        return true;
+    }
+
+    private void SlicePoint(float x, float y, float u, float v, Rect box, RColor top, RColor bottom, bool flat)
+    {
+        if (!flat)
+        {
+            float ty = box.height <= 0 ? 0 : Math.Clamp((y - box.y) / box.height, 0f, 1f);
+            Rlgl.Color4ub(
+                (byte)(top.R + (bottom.R - top.R) * ty), (byte)(top.G + (bottom.G - top.G) * ty),
+                (byte)(top.B + (bottom.B - top.B) * ty), (byte)(top.A + (bottom.A - top.A) * ty));
+        }
+        Rlgl.TexCoord2f(u, v);
+        V(new Vector2(x, y));
+    }
+
     private void Vc(Vector2 p, RColor c)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -278,14 +403,22 @@ public sealed unsafe class UiRenderer
     {
         if (turned) p = RectTransform.Rotate(p - turnCentre, turn) + turnCentre;
         Rlgl.Vertex2f(p.X, p.Y);
+        Stats.vertices++;
     }
 
     // Everything goes through quads (a triangle repeats its last corner), like the library's own
     // shapes and text: switching the batch's primitive mode would drop the bound texture.
-    private static void BeginQuads(uint texture)
+    private void BeginQuads(uint texture)
     {
+        NoteTexture(texture);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
+    }
+
+    private void NoteTexture(uint texture)
+    {
+        if (texture != batchTexture) Stats.textureSwitches++;
+        batchTexture = texture;
     }
 
     private static void EndQuads()
@@ -509,6 +642,10 @@ public sealed unsafe class UiRenderer
         public readonly List<byte[]> lines = new();
         public int lineCount;
         public readonly List<float> widths = new();
+        // Each line's glyphs in the font drawn (index into its tables; -1 for a space), so an
+        // upright line goes out as its glyphs' own quads without a search per letter.
+        public readonly List<int[]> glyphs = new();
+        public readonly List<int> glyphCounts = new();
     }
 
     private TextLayout Layout(EText t, Rect r, float scale)
@@ -535,6 +672,8 @@ public sealed unsafe class UiRenderer
         }
         lay.drawPx = size;
         lay.widths.Clear();
+        lay.glyphCounts.Clear();
+        var glyphFont = fonts.Get(t.fontStyle, size);
         for (int i = 0; i < lines.Count; i++)
         {
             var l = lines[i];
@@ -544,6 +683,13 @@ public sealed unsafe class UiRenderer
             var bytes = lay.lines[i];
             bytes[Encoding.UTF8.GetBytes(l, 0, l.Length, bytes, 0)] = 0;
             lay.widths.Add(fonts.Measure(l, size, t.fontStyle));
+            if (i == lay.glyphs.Count) lay.glyphs.Add(new int[Math.Max(l.Length, 8)]);
+            else if (lay.glyphs[i].Length < l.Length) lay.glyphs[i] = new int[l.Length];
+            var gl = lay.glyphs[i];
+            int gc = 0;
+            foreach (var rune in l.EnumerateRunes())
+                gl[gc++] = rune.Value is ' ' or '\t' ? -1 : GetGlyphIndex(glyphFont, rune.Value);
+            lay.glyphCounts.Add(gc);
         }
         lay.lineCount = lines.Count;
         lines.Clear();
@@ -571,20 +717,46 @@ public sealed unsafe class UiRenderer
         var oc = ToRaylib(t.outlineColor, it.alpha);
         var so = t.shadowOffset * scale;
         float ow = MathF.Max(1f, t.outlineWidth * scale);
+        var outlineFont = outline && bakedOutlines ? fonts.Outline(t.fontStyle, px, ow, t.outlineColor.a) : null;
         for (int i = 0; i < lay.lineCount; i++)
         {
             float x = r.x + (r.width - lay.widths[i]) * align.X;
             var pos = new Vector2(MathF.Round(x), MathF.Round(y0 + i * lineH));
+            // Upright text in a font made at its size: its glyphs' quads, trimmed to the glyphs.
+            if (trimmedGlyphs && !turned && font.BaseSize == px && font.Glyphs != null)
+            {
+                var gl = lay.glyphs[i];
+                int gc = lay.glyphCounts[i];
+                if (shadow) Glyphs(font, gl, gc, pos + so, sc, 0f);
+                if (outline)
+                {
+                    if (outlineFont is { } of) Glyphs(of, gl, gc, pos, new RColor(oc.R, oc.G, oc.B, ToRaylib(EColor.white, it.alpha).A), MathF.Ceiling(ow) + 1f);
+                    else
+                    {
+                        for (int k = 0; k < 8; k++)
+                        {
+                            float a = k * MathF.PI / 4f;
+                            Glyphs(font, gl, gc, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, oc, 0f);
+                        }
+                    }
+                }
+                Glyphs(font, gl, gc, pos, main, 0f);
+                continue;
+            }
             fixed (byte* b = lay.lines[i])
             {
                 var s = (sbyte*)b;
                 if (shadow) Line(font, s, pos + so, px, sc, it.rotation);
                 if (outline)
                 {
-                    for (int k = 0; k < 8; k++)
+                    if (outlineFont is { } of) Line(of, s, pos, px, new RColor(oc.R, oc.G, oc.B, ToRaylib(EColor.white, it.alpha).A), it.rotation);
+                    else
                     {
-                        float a = k * MathF.PI / 4f;
-                        Line(font, s, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, px, oc, it.rotation);
+                        for (int k = 0; k < 8; k++)
+                        {
+                            float a = k * MathF.PI / 4f;
+                            Line(font, s, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, px, oc, it.rotation);
+                        }
                     }
                 }
                 Line(font, s, pos, px, main, it.rotation);
@@ -592,9 +764,53 @@ public sealed unsafe class UiRenderer
         }
     }
 
+    /// <summary>
+    /// One upright line as a quad per glyph over just the glyph's box in the font's texture
+    /// (<paramref name="grow"/> pixels more each side for a grown outline), where the library
+    /// draws each glyph with its atlas padding round it: blended pixels that are all empty.
+    /// </summary>
+    private void Glyphs(Font font, int[] glyphs, int count, Vector2 pos, RColor color, float grow)
+    {
+        BeginQuads(font.Texture.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        float iw = 1f / font.Texture.Width, ih = 1f / font.Texture.Height;
+        grow = MathF.Min(grow, font.GlyphPadding);
+        float x = pos.X;
+        int space = -1;
+        for (int i = 0; i < count; i++)
+        {
+            int g = glyphs[i];
+            if (g < 0)
+            {
+                // Spaces advance as the font says, like the library's own text.
+                if (space < 0) space = GetGlyphIndex(font, ' ');
+                var sg = font.Glyphs[space];
+                x += sg.AdvanceX == 0 ? font.Recs[space].Width : sg.AdvanceX;
+                continue;
+            }
+            var info = font.Glyphs[g];
+            var rec = font.Recs[g];
+            float gx = x + info.OffsetX - grow, gy = pos.Y + info.OffsetY - grow;
+            float w = rec.Width + 2 * grow, h = rec.Height + 2 * grow;
+            float u0 = (rec.X - grow) * iw, v0 = (rec.Y - grow) * ih, u1 = (rec.X + rec.Width + grow) * iw, v1 = (rec.Y + rec.Height + grow) * ih;
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(gx, gy);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(gx, gy + h);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(gx + w, gy + h);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(gx + w, gy);
+            Stats.vertices += 4;
+            x += info.AdvanceX == 0 ? rec.Width : info.AdvanceX;
+        }
+        EndQuads();
+    }
+
     /// <summary>One line of text at its upright position, turned about the item's centre when the item is turned.</summary>
     private void Line(Font font, sbyte* text, Vector2 pos, int px, RColor color, float rotation)
     {
+        NoteTexture(font.Texture.Id);
+        // Four corners a glyph, spaces too (near enough for a count).
+        int len = 0;
+        while (text[len] != 0) len++;
+        Stats.vertices += len * 4;
         if (!turned) DrawTextEx(font, text, pos, px, 0, color);
         else DrawTextPro(font, text, turnCentre, turnCentre - pos, rotation, px, 0, color);
     }
@@ -650,6 +866,75 @@ internal sealed class UiFonts : ITextMeasurer
         return f;
     }
 
+    private readonly Dictionary<(FontStyle, int, int, int), Font?> outlines = new();
+
+    /// <summary>
+    /// The font at <paramref name="px"/> with every glyph grown into its outline: what eight
+    /// copies of it, <paramref name="width"/> pixels off in the eight directions and each
+    /// <paramref name="strength"/> opaque, leave where they overlap, so one pass of glyphs draws
+    /// the same outline (in the outline's colour, at the item's own alpha). Null where that cannot
+    /// be made (the built-in font, or an outline wider than the glyphs' padding).
+    /// </summary>
+    public unsafe Font? Outline(FontStyle style, int px, float width, float strength)
+    {
+        px = Math.Clamp(px, 4, 256);
+        var key = (style, px, (int)MathF.Round(width * 8f), (int)MathF.Round(Math.Clamp(strength, 0f, 1f) * 64f));
+        if (outlines.TryGetValue(key, out var known)) return known;
+        var f = Get(style, px);
+        Font? made = null;
+        if (f.Texture.Id != GetFontDefault().Texture.Id && width <= f.GlyphPadding && f.Recs != null)
+        {
+            width = key.Item3 / 8f;
+            strength = key.Item4 / 64f;
+            var img = LoadImageFromTexture(f.Texture);
+            ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            int w = img.Width, h = img.Height;
+            var src = (byte*)img.Data;
+            var dst = new byte[w * h * 4];
+            for (int i = 0; i < dst.Length; i += 4) dst[i] = dst[i + 1] = dst[i + 2] = 255;
+            Span<Vector2> offs = stackalloc Vector2[8];
+            for (int k = 0; k < 8; k++) offs[k] = new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f)) * width;
+            int pad = f.GlyphPadding;
+            for (int g = 0; g < f.GlyphCount; g++)
+            {
+                var rec = f.Recs[g];
+                int x0 = Math.Max(0, (int)rec.X - pad), y0 = Math.Max(0, (int)rec.Y - pad);
+                int x1 = Math.Min(w, (int)(rec.X + rec.Width) + pad), y1 = Math.Min(h, (int)(rec.Y + rec.Height) + pad);
+                // Each glyph reads only its own padded box: a neighbour in the atlas is not part of it.
+                float At(int x, int y) => x < x0 || y < y0 || x >= x1 || y >= y1 ? 0f : src[(y * w + x) * 4 + 3] / 255f;
+                float Bilinear(float x, float y)
+                {
+                    x -= 0.5f; y -= 0.5f;
+                    int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
+                    float fx = x - ix, fy = y - iy;
+                    return (At(ix, iy) * (1 - fx) + At(ix + 1, iy) * fx) * (1 - fy) + (At(ix, iy + 1) * (1 - fx) + At(ix + 1, iy + 1) * fx) * fy;
+                }
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        float clear = 1f;
+                        for (int k = 0; k < 8; k++) clear *= 1f - strength * Bilinear(x + 0.5f - offs[k].X, y + 0.5f - offs[k].Y);
+                        dst[(y * w + x) * 4 + 3] = (byte)Math.Clamp((int)MathF.Round((1f - clear) * 255f), 0, 255);
+                    }
+            }
+            UnloadImage(img);
+            fixed (byte* p = dst)
+            {
+                var grown = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var tex = LoadTextureFromImage(grown);
+                if (IsTextureValid(tex))
+                {
+                    SetTextureFilter(tex, TextureFilter.Bilinear);
+                    var o = f;
+                    o.Texture = tex;
+                    made = o;
+                }
+            }
+        }
+        outlines[key] = made;
+        return made;
+    }
+
     public float Measure(string line, float size, FontStyle style)
     {
         if (line.Length == 0) return 0;
@@ -664,5 +949,9 @@ internal sealed class UiFonts : ITextMeasurer
         foreach (var f in loaded.Values)
             if (f.Texture.Id != def.Texture.Id) UnloadFont(f);
         loaded.Clear();
+        // The grown fonts share the glyph tables of the fonts just freed: only their textures are theirs.
+        foreach (var o in outlines.Values)
+            if (o is { } of) UnloadTexture(of.Texture);
+        outlines.Clear();
     }
 }

@@ -42,8 +42,8 @@ public static class RenderScale
 /// less than <see cref="MinGain"/> (the cost is in triangles, not pixels) is undone and the scale holds, but only for a while: the scene changes as the
 /// player moves, so it tries again later, waiting twice as long after each miss. Fed one
 /// sample per frame, the frame's work without any wait for the frame-rate cap (a capped frame
-/// reads the cap however light it was, and would never show headroom); allocation-free after
-/// construction.
+/// reads the cap however light it was, and would never show headroom), with the part of it
+/// that no scale changes; allocation-free after construction.
 /// </summary>
 public sealed class AutoRenderScale
 {
@@ -57,6 +57,7 @@ public sealed class AutoRenderScale
 
     private readonly float[] window;
     private readonly float[] sorted;
+    private readonly float[] fixedWindow;
     private int filled;
     private int windowLength;
     private int level;
@@ -76,6 +77,7 @@ public sealed class AutoRenderScale
         this.budgetMs = budgetMs;
         window = new float[windowFrames];
         sorted = new float[windowFrames];
+        fixedWindow = new float[windowFrames];
         level = StepAtOrBelow(startScale);
         // The first window is a third as long: a slow machine should not wait 1.5 s for relief.
         windowLength = Math.Max(3, windowFrames / 3);
@@ -97,20 +99,32 @@ public sealed class AutoRenderScale
         return 1000f / fps;
     }
 
-    /// <summary>Adds one frame's time; returns true when the scale changed.</summary>
-    public bool Sample(float frameMs)
+    /// <summary>
+    /// Adds one frame's time; returns true when the scale changed. <paramref name="fixedMs"/> is
+    /// the part of it no render scale changes (the game's update, the HUD drawn at the window's
+    /// size): only the rest is expected to grow and shrink with the pixel count.
+    /// </summary>
+    public bool Sample(float frameMs, float fixedMs = 0f)
     {
         if (!float.IsFinite(frameMs) || frameMs < 0f) return false;
+        if (!float.IsFinite(fixedMs) || fixedMs < 0f) fixedMs = 0f;
+        fixedWindow[filled] = MathF.Min(fixedMs, frameMs);
         window[filled++] = frameMs;
         if (filled < windowLength) return false;
         int n = filled;
         filled = 0;
         windowLength = window.Length;
         windows++;
+        Array.Copy(fixedWindow, sorted, n);
+        Array.Sort(sorted, 0, n);
+        float fixedPart = sorted[n / 2];
         Array.Copy(window, sorted, n);
         Array.Sort(sorted, 0, n);
         float median = sorted[n / 2];
         float p90 = sorted[Math.Min(n - 1, (int)(n * 0.9f))];
+        // The fixed part is measured per frame, the slow tenth is not: keep each projection's
+        // scaled share at least a little above zero.
+        fixedPart = MathF.Min(fixedPart, median * 0.9f);
         int before = level;
 
         if (!measured)
@@ -118,8 +132,10 @@ public sealed class AutoRenderScale
             measured = true;
             if (p90 > budgetMs && level < Steps.Length - 1)
             {
-                // If pixels are the cost, time scales with the pixel count: s² of what it is now.
-                float fit = scale * MathF.Sqrt(budgetMs * 0.9f / p90);
+                // If pixels are the cost, that share scales with the pixel count: s² of what it is now.
+                float room = budgetMs * 0.9f - fixedPart;
+                // Nothing fits when the fixed part alone is over: then one step, to see what it buys.
+                float fit = room > 0f ? scale * MathF.Sqrt(room / (p90 - fixedPart)) : scale;
                 int to = Math.Max(level + 1, StepAtOrBelow(fit));
                 p90BeforeDrop = p90;
                 levelBeforeDrop = level;
@@ -150,9 +166,12 @@ public sealed class AutoRenderScale
             level++;
             return Changed(before);
         }
-        // Step up only if even a cost that grew with the pixel count would stay well in budget.
+        // Step up only if even a cost that grew with the pixel count would stay well in budget
+        // (the fixed part stays what it is: a HUD drawn at the window's size does not grow).
         float grow = level > 0 ? Steps[level - 1] / Steps[level] : 1f;
-        if (level > 0 && windows - lastChange >= UpCooldown && median * grow * grow < budgetMs * 0.8f && p90 * grow * grow < budgetMs * 0.95f)
+        float g2 = grow * grow;
+        if (level > 0 && windows - lastChange >= UpCooldown
+            && fixedPart + (median - fixedPart) * g2 < budgetMs * 0.8f && fixedPart + (p90 - fixedPart) * g2 < budgetMs * 0.95f)
         {
             level--;
             return Changed(before);

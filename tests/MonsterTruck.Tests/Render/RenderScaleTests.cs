@@ -124,6 +124,37 @@ public class RenderScaleTests
         Assert.Equal(0.7f, auto.scale);
     }
 
+    // A frame with a large part no scale touches (the game's update and a HUD drawn at the
+    // window's size) and a pixel part: 10 ms + 6 ms at full size, within the 19 ms budget. The
+    // fault this guards: every projection treated the whole frame as pixels, so a scale that
+    // had dropped (a heavy moment, a start at half size) saw 11.5 ms × 1.44 "at the next step"
+    // and never climbed back, however much room there was.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.7f)]
+    public void AFixedPartOfTheFrameDoesNotHoldTheScaleDown(float start)
+    {
+        var auto = new AutoRenderScale(19f, start, windowFrames: 30);
+        for (int i = 0; i < 30 * 40; i++)
+        {
+            float s = auto.scale, jitter = i % 3 * 0.3f;
+            auto.Sample(10f + 6f * s * s + jitter, 10f + jitter);
+        }
+        Assert.True(auto.scale >= 0.8f, $"held at {auto.scale}");
+    }
+
+    // The same fixed part makes the first jump land where the frame fits in one go: 10 ms fixed
+    // and 30 ms of pixels at full size fit only at half size, where a frame that is all pixels
+    // would have pointed at 0.6 (20.8 ms, late) and needed another window of late frames.
+    [Fact]
+    public void TheFirstJumpAllowsForTheFixedPart()
+    {
+        var auto = new AutoRenderScale(19f, 1f, windowFrames: 30);
+        int frames = 0;
+        while (frames < 10) { float s = auto.scale; auto.Sample(10f + 30f * s * s, 10f); frames++; }
+        Assert.Equal(0.5f, auto.scale);
+    }
+
     [Theory]
     [InlineData(0, 60, 16.67f)]
     [InlineData(30, 60, 33.33f)]
