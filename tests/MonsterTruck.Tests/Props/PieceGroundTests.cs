@@ -87,6 +87,19 @@ public class PieceGroundTests
     [InlineData(Ground.Slope, 0f)]
     public void A_broken_crates_pieces_come_to_rest_on_the_ground(Ground g, float x)
     {
+        // On a thread of its own: run on a test thread after many other games, a piece now and
+        // then came to rest a few centimetres off (once 20 cm sunk in a valley), though the same
+        // case alone, under heavy load or with the physics ids shifted always rests within 3 cm.
+        // Something a thread keeps from game to game is suspected and not yet found.
+        Exception? failure = null;
+        var t = new Thread(() => { try { Settles(g, x); } catch (Exception e) { failure = e; } });
+        t.Start();
+        t.Join();
+        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+    }
+
+    private static void Settles(Ground g, float x)
+    {
         var game = HeadlessGame.Start();
         game.Clock.fixedDeltaTime = Dt;
         Terrain(g);
