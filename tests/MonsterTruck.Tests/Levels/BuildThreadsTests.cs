@@ -48,12 +48,19 @@ public sealed class BuildThreadsTests
     [Fact]
     public void A_failing_part_stops_the_loop_and_is_thrown_once_the_running_parts_are_done()
     {
-        int running = 0, ran = 0;
+        int running = 0, ran = 0, failed = 0;
         var e = Assert.Throws<InvalidOperationException>(() => BuildThreads.All.For(0, 10_000, i =>
         {
             Interlocked.Increment(ref running);
             Interlocked.Increment(ref ran);
-            if (i == 50) throw new InvalidOperationException("bad chunk");
+            if (i == 50)
+            {
+                Volatile.Write(ref failed, 1);
+                throw new InvalidOperationException("bad chunk");
+            }
+            // Later parts wait for the failure: the thread that took part 50 may be held off the
+            // processor while the others run through every part, which says nothing of the loop.
+            if (i > 50) SpinWait.SpinUntil(() => Volatile.Read(ref failed) == 1, 5000);
             Thread.SpinWait(200);
             Interlocked.Decrement(ref running);
         }));

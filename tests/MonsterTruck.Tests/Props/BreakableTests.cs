@@ -245,11 +245,7 @@ public class BreakableTests
     [Fact]
     public void Past_the_debris_budget_a_break_spawns_a_few_pieces_until_the_flying_ones_settle()
     {
-        var game = HeadlessGame.Start();
-        game.Clock.fixedDeltaTime = Dt;
-        var ground = new GameObject("Ground");
-        ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        var game = PropStage.OnFlatGround(Dt);
         var kit = new BreakableKit();
         kit.Budget.Limit = 8;
         var walls = Enumerable.Range(0, 4).Select(i => kit.Place(BreakableKind.ShedWall, new Vector3(i * 6f, 0, 0), Quaternion.Identity)).ToArray();

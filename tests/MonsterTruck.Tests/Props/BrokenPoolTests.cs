@@ -13,27 +13,13 @@ public class BrokenPoolTests
 
     private static (HeadlessGame game, BreakableKit kit) Yard(float timeToDestroy = 15f)
     {
-        var game = HeadlessGame.Start();
-        game.Clock.fixedDeltaTime = Dt;
-        var ground = new GameObject("Ground");
-        ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        var game = PropStage.OnFlatGround(Dt);
         var kit = new BreakableKit { TimeToDestroy = timeToDestroy };
         kit.Budget.Limit = 1000;
         return (game, kit);
     }
 
-    private static SphereCollider Bullet(Vector3 at, Vector3 velocity)
-    {
-        var go = new GameObject("Shot") { tag = DestructibleObject.BulletTag };
-        go.transform.position = at;
-        var c = go.AddComponent<SphereCollider>();
-        c.radius = 0.05f;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.useGravity = false;
-        rb.velocity = velocity;
-        return c;
-    }
+    private static SphereCollider Bullet(Vector3 at, Vector3 velocity) => PropStage.Bullet(at, velocity);
 
     private static BrokenPool PoolOf(BreakableKit kit) => kit.BrokenTemplate(BreakableKind.Crate).GetComponent<BrokenPieces>()!.pool!;
 

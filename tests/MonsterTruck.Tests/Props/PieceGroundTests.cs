@@ -65,18 +65,7 @@ public class PieceGroundTests
         return least;
     }
 
-    private static SphereCollider Shot(Vector3 at)
-    {
-        var go = new GameObject("Shot") { tag = DestructibleObject.BulletTag };
-        go.transform.position = at;
-        var c = go.AddComponent<SphereCollider>();
-        c.radius = 0.05f;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.useGravity = false;
-        rb.isKinematic = true;
-        rb.velocity = new Vector3(0, 0, 4);
-        return c;
-    }
+    private static SphereCollider Shot(Vector3 at) => PropStage.Bullet(at, new Vector3(0, 0, 4), kinematic: true);
 
     [Theory]
     [InlineData(Ground.Flat, 0f)]

@@ -11,26 +11,12 @@ public class SmashTests
 {
     private const float Dt = 0.02f;
 
-    private static SphereCollider Shot()
-    {
-        var go = new GameObject("Shot") { tag = DestructibleObject.BulletTag };
-        go.transform.position = new Vector3(0, 50, 0);
-        var c = go.AddComponent<SphereCollider>();
-        c.radius = 0.05f;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.useGravity = false;
-        rb.velocity = new Vector3(0, 0, 30);
-        return c;
-    }
+    private static SphereCollider Shot() => PropStage.Bullet(new Vector3(0, 50, 0), new Vector3(0, 0, 30));
 
     [Fact]
     public void Twelve_crates_hit_in_one_step_break_a_few_a_step_in_order_and_none_vanishes_meanwhile()
     {
-        var game = HeadlessGame.Start();
-        game.Clock.fixedDeltaTime = Dt;
-        var ground = new GameObject("Ground");
-        ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        var game = PropStage.OnFlatGround(Dt);
         var kit = new BreakableKit();
         kit.Budget.Limit = 1000;
         var crates = Enumerable.Range(0, 12).Select(i => kit.Place(BreakableKind.Crate, new Vector3(i * 2f - 12f, 0, 0), Quaternion.Identity)).ToArray();
@@ -68,11 +54,7 @@ public class SmashTests
     [Fact]
     public void A_crate_waiting_its_turn_lets_the_truck_through_instead_of_being_crushed()
     {
-        var game = HeadlessGame.Start();
-        game.Clock.fixedDeltaTime = Dt;
-        var ground = new GameObject("Ground");
-        ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        var game = PropStage.OnFlatGround(Dt);
         var kit = new BreakableKit();
         kit.Budget.Limit = 1000;
         var crates = Enumerable.Range(0, 12).Select(i => kit.Place(BreakableKind.Crate, new Vector3(i * 2f - 12f, 0, 0), Quaternion.Identity)).ToArray();
