@@ -11,6 +11,15 @@ namespace MonsterTruck.Tests.Props;
 /// the ground through the plain box-against-plane test: they must come to rest on the surface,
 /// neither sunk into it nor floating, over creases and slopes too.
 /// </summary>
+/// <remarks>
+/// Run with no other test beside it, after the rest. Beside the whole suite a piece now and then
+/// came to rest a few centimetres off (once 20 cm sunk in a valley), though in a process of its
+/// own the same cases always rest within 3 cm (alone, under heavy machine load, with the physics
+/// ids shifted, with the runtime's compiler tiers forced either way). Suspected: the settling is
+/// chaotic and which compiled form of the math runs depends on what the process ran before.
+/// </remarks>
+[CollectionDefinition(nameof(PieceGroundTests), DisableParallelization = true)]
+[Collection(nameof(PieceGroundTests))]
 public class PieceGroundTests
 {
     private const float Dt = 0.02f;
@@ -75,19 +84,6 @@ public class PieceGroundTests
     [InlineData(Ground.Valley, 3f)]
     [InlineData(Ground.Slope, 0f)]
     public void A_broken_crates_pieces_come_to_rest_on_the_ground(Ground g, float x)
-    {
-        // On a thread of its own: run on a test thread after many other games, a piece now and
-        // then came to rest a few centimetres off (once 20 cm sunk in a valley), though the same
-        // case alone, under heavy load or with the physics ids shifted always rests within 3 cm.
-        // Something a thread keeps from game to game is suspected and not yet found.
-        Exception? failure = null;
-        var t = new Thread(() => { try { Settles(g, x); } catch (Exception e) { failure = e; } });
-        t.Start();
-        t.Join();
-        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-    }
-
-    private static void Settles(Ground g, float x)
     {
         var game = HeadlessGame.Start();
         game.Clock.fixedDeltaTime = Dt;
