@@ -35,13 +35,7 @@ public static class GameplayBench
         // The ghost of the bot's win replays beside the driven truck and the minimap is on, as a
         // player sees them on a second go. (Playing that win first warms the code the level load
         // and the frames below run.)
-        var ghost = AutoplaySession.RunHeadless(1).Recording;
-
-        var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
-        var session = GameSession.Of(game.Host);
-        session.Settings = SettingsStore.InMemory();
-        if (ghost != null) RaceRecords.Of(session).KeepGhost(1, 1, ghost);
+        var (game, session, ghost) = GameWithGhost();
         var load = Stopwatch.StartNew();
         long loadBytes = GC.GetAllocatedBytesForCurrentThread();
         session.StartLevel(1);
@@ -124,6 +118,18 @@ public static class GameplayBench
     /// The game's own hand-over: the character is put into the hand-over volume beside the
     /// parked truck and the volume does the rest (truck camera rig, driving HUD, checkpoints).
     /// </summary>
+    /// <summary>A headless game holding the ghost of the bot's win of level 1, the level not yet started.</summary>
+    internal static (HeadlessGame game, GameSession session, GhostRecording? ghost) GameWithGhost()
+    {
+        var ghost = AutoplaySession.RunHeadless(1).Recording;
+        var game = new HeadlessGame();
+        GameBuild.Register(game.Host.Scenes);
+        var session = GameSession.Of(game.Host);
+        session.Settings = SettingsStore.InMemory();
+        if (ghost != null) RaceRecords.Of(session).KeepGhost(1, 1, ghost);
+        return (game, session, ghost);
+    }
+
     internal static void HandOver(HeadlessGame game)
     {
         var handles = GameplayScene.Last!;

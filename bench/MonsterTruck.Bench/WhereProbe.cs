@@ -21,12 +21,7 @@ internal static class WhereProbe
     public static int Run(int frames)
     {
         Log.WriteToStandardError = false;
-        var ghost = AutoplaySession.RunHeadless(1).Recording;
-        var game = new HeadlessGame();
-        GameBuild.Register(game.Host.Scenes);
-        var session = GameSession.Of(game.Host);
-        session.Settings = SettingsStore.InMemory();
-        if (ghost != null) RaceRecords.Of(session).KeepGhost(1, 1, ghost);
+        var (game, session, _) = GameplayBench.GameWithGhost();
         session.StartLevel(1);
         game.RunFrames(150);
         GameplayBench.HandOver(game);
@@ -51,11 +46,7 @@ internal static class WhereProbe
             if (b1 == b0) continue;
             var sb = new StringBuilder();
             sb.Append($"frame {f}: {b1 - b0} B, coroutines {co0}->{game.Host.Coroutines.Count};");
-            for (int i = 0; i < (int)FrameStages.Stage.Count; i++)
-                if (game.Host.Stages.Bytes((FrameStages.Stage)i) != 0) sb.Append($" {FrameStages.Names[i]} {game.Host.Stages.Bytes((FrameStages.Stage)i)}");
-            if (game.Host.Stages.FixedSteps > 0)
-                for (int i = 0; i < (int)PhysicsSystem.Stage.Count; i++)
-                    if (phys.Stages.Bytes(i) != 0) sb.Append($" [{PhysicsSystem.StageNames[i]} {phys.Stages.Bytes(i)}]");
+            AppendStageBytes(sb, game.Host, phys);
             Console.WriteLine(sb);
             after.Clear();
             Snapshot(phys, after);
@@ -90,11 +81,7 @@ internal static class WhereProbe
                 total += b1 - b0;
                 var sb = new StringBuilder();
                 sb.Append($"frame {f}: {b1 - b0} B;");
-                for (int i = 0; i < (int)FrameStages.Stage.Count; i++)
-                    if (game.Host.Stages.Bytes((FrameStages.Stage)i) != 0) sb.Append($" {FrameStages.Names[i]} {game.Host.Stages.Bytes((FrameStages.Stage)i)}");
-                if (game.Host.Stages.FixedSteps > 0)
-                    for (int i = 0; i < (int)PhysicsSystem.Stage.Count; i++)
-                        if (phys.Stages.Bytes(i) != 0) sb.Append($" [{PhysicsSystem.StageNames[i]} {phys.Stages.Bytes(i)}]");
+                AppendStageBytes(sb, game.Host, phys);
                 Console.WriteLine(sb);
                 if (!walk) continue;
                 after.Clear();
@@ -146,5 +133,15 @@ internal static class WhereProbe
             try { v = f.GetValue(o); } catch { continue; }
             Walk(v, path + "." + f.Name, depth + 1, into, seen);
         }
+    }
+
+    /// <summary>The stages (and physics stages, when the frame stepped) that allocated this frame.</summary>
+    private static void AppendStageBytes(StringBuilder sb, GameHost host, PhysicsSystem phys)
+    {
+        for (int i = 0; i < (int)FrameStages.Stage.Count; i++)
+            if (host.Stages.Bytes((FrameStages.Stage)i) != 0) sb.Append($" {FrameStages.Names[i]} {host.Stages.Bytes((FrameStages.Stage)i)}");
+        if (host.Stages.FixedSteps > 0)
+            for (int i = 0; i < (int)PhysicsSystem.Stage.Count; i++)
+                if (phys.Stages.Bytes(i) != 0) sb.Append($" [{PhysicsSystem.StageNames[i]} {phys.Stages.Bytes(i)}]");
     }
 }
