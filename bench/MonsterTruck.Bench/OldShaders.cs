@@ -21,6 +21,32 @@ vec3 skyColor(vec3 d)
 }
 ";
 
+    // Both older fragment stages light each pixel the same way; they differ in their fog colour.
+    private const string PixelLight = @"void main()
+{
+    vec4 tex = texture(texture0, fragUv);
+    vec4 base = tex * colDiffuse * vec4(fragColor.rgb, 1.0);
+    float ao = fragColor.a;
+    vec3 col;
+    if (unlit > 0.5)
+    {
+        col = base.rgb;
+    }
+    else
+    {
+        vec3 n = normalize(fragNormal);
+        if (!gl_FrontFacing) n = -n;
+        float ndl = max(dot(n, sunDir), 0.0);
+        vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
+        col = base.rgb * (sunColor * ndl * mix(1.0, ao, 0.5) + amb * ao);
+        col += base.rgb * emission;
+    }
+    vec3 toFrag = fragPos - viewPos;
+    float dist = length(toFrag);
+    float fd = dist * fogDensity;
+    float fog = 1.0 - exp(-fd * fd);
+";
+
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -59,30 +85,7 @@ uniform float emission;
 uniform float unlit;
 out vec4 finalColor;
 " + SkyFunction + @"
-void main()
-{
-    vec4 tex = texture(texture0, fragUv);
-    vec4 base = tex * colDiffuse * vec4(fragColor.rgb, 1.0);
-    float ao = fragColor.a;
-    vec3 col;
-    if (unlit > 0.5)
-    {
-        col = base.rgb;
-    }
-    else
-    {
-        vec3 n = normalize(fragNormal);
-        if (!gl_FrontFacing) n = -n;
-        float ndl = max(dot(n, sunDir), 0.0);
-        vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
-        col = base.rgb * (sunColor * ndl * mix(1.0, ao, 0.5) + amb * ao);
-        col += base.rgb * emission;
-    }
-    vec3 toFrag = fragPos - viewPos;
-    float dist = length(toFrag);
-    float fd = dist * fogDensity;
-    float fog = 1.0 - exp(-fd * fd);
-    col = mix(col, skyColor(toFrag / max(dist, 1e-4)), fog);
+" + PixelLight + @"    col = mix(col, skyColor(toFrag / max(dist, 1e-4)), fog);
     // A touch of contrast and warmth: flat software-GL output reads as grey otherwise.
     col = clamp(col, 0.0, 1.0);
     col = mix(col, col * col * (3.0 - 2.0 * col), 0.25);
@@ -206,30 +209,7 @@ uniform float unlit;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 out vec4 finalColor;
-void main()
-{
-    vec4 tex = texture(texture0, fragUv);
-    vec4 base = tex * colDiffuse * vec4(fragColor.rgb, 1.0);
-    float ao = fragColor.a;
-    vec3 col;
-    if (unlit > 0.5)
-    {
-        col = base.rgb;
-    }
-    else
-    {
-        vec3 n = normalize(fragNormal);
-        if (!gl_FrontFacing) n = -n;
-        float ndl = max(dot(n, sunDir), 0.0);
-        vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
-        col = base.rgb * (sunColor * ndl * mix(1.0, ao, 0.5) + amb * ao);
-        col += base.rgb * emission;
-    }
-    vec3 toFrag = fragPos - viewPos;
-    float dist = length(toFrag);
-    float fd = dist * fogDensity;
-    float fog = 1.0 - exp(-fd * fd);
-    col = mix(col, fragFogColor, fog);
+" + PixelLight + @"    col = mix(col, fragFogColor, fog);
     // A touch of contrast and warmth: flat software-GL output reads as grey otherwise.
     col = clamp(col, 0.0, 1.0);
     col = mix(col, col * col * (3.0 - 2.0 * col), 0.25);
